@@ -1,0 +1,1 @@
+return 0; // The command set arrives with the assets work.
