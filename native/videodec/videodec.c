@@ -20,7 +20,7 @@
 
 /* Custom I/O reads in blocks of this size. */
 #define VD_IO_BUFFER 65536
-/* Consecutive undecodable packets tolerated before the clip counts as broken. */
+/* Undecodable packets tolerated in a row (no picture between them) before the clip counts as broken. */
 #define VD_MAX_BAD_PACKETS 64
 
 struct vd_decoder {
@@ -371,6 +371,7 @@ int32_t vd_decode_next(vd_decoder *dec, uint8_t *rgba, int64_t capacity, double 
                 continue;
             }
             dec->skip_before = -1;
+            dec->bad_packets = 0;
             ret = convert(dec, dec->frame, rgba);
             av_frame_unref(dec->frame);
             if (ret != VD_OK)
@@ -387,8 +388,13 @@ int32_t vd_decode_next(vd_decoder *dec, uint8_t *rgba, int64_t capacity, double 
         }
         if (ret == AVERROR_EOF)
             return VD_END;
-        if (ret != AVERROR(EAGAIN))
-            return fail_av(dec, "video decoding failed", ret);
+        if (ret != AVERROR(EAGAIN)) {
+            /* Damaged data surfaces here with frame threads (a truncated last packet, for one): skip it as
+             * players do; a long run of damage without a single picture means the data is not video. */
+            if (ret != AVERROR_INVALIDDATA || ++dec->bad_packets > VD_MAX_BAD_PACKETS)
+                return fail_av(dec, "video decoding failed", ret);
+            continue;
+        }
         if (dec->draining)
             return VD_END;
 
@@ -407,13 +413,8 @@ int32_t vd_decode_next(vd_decoder *dec, uint8_t *rgba, int64_t capacity, double 
         }
         ret = avcodec_send_packet(dec->codec, dec->packet);
         av_packet_unref(dec->packet);
-        if (ret < 0 && ret != AVERROR(EAGAIN)) {
-            /* A damaged packet is skipped as players do; a run of them means the data is not video. */
-            if (++dec->bad_packets > VD_MAX_BAD_PACKETS)
-                return fail_av(dec, "video data is damaged", ret);
-        } else {
-            dec->bad_packets = 0;
-        }
+        if (ret < 0 && ret != AVERROR(EAGAIN) && ++dec->bad_packets > VD_MAX_BAD_PACKETS)
+            return fail_av(dec, "video data is damaged", ret);
     }
 }
 
