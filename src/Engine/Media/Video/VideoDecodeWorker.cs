@@ -9,8 +9,9 @@ namespace LanternKit.Engine.Media.Video;
 /// </summary>
 internal sealed class VideoDecodeWorker
 {
-    // A frame is due when its time is at most this far ahead of the clock (absorbs rounding of stepped clocks).
-    private const double DueTolerance = 1e-4;
+    // A frame is due once the clock is within this fraction of a frame of its time: the nearest frame is shown,
+    // and containers that round timestamps to milliseconds (Matroska) do not make frames late by a hair.
+    private const double DueFraction = 0.4;
 
     private readonly object gate = new();
     private readonly ManualResetEventSlim idle = new(false);
@@ -89,7 +90,8 @@ internal sealed class VideoDecodeWorker
         {
             int chosen = -1;
             int dropped = 0;
-            while (readyCount > 0 && times[readySlots[readyHead]] <= clock + DueTolerance)
+            double due = clock + DueFraction * info.FrameDuration;
+            while (readyCount > 0 && times[readySlots[readyHead]] <= due)
             {
                 int slot = DequeueReady();
                 if (chosen >= 0)

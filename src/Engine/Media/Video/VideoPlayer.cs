@@ -166,7 +166,8 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake)
+        // A player added in code gets its source afterwards: only a player that already has one starts by itself.
+        if (PlayOnAwake && playback.Source is not null)
             Play();
     }
 
