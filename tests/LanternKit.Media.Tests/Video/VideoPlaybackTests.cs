@@ -84,10 +84,12 @@ public sealed class VideoPlaybackTests(MediaFixture media) : IDisposable
         Assert.True(playback.IsPlaying);
     }
 
-    [Fact]
-    public void Looping_wraps_to_the_start_and_reports_each_loop_point()
+    [Theory]
+    [InlineData("clip.mp4")]
+    [InlineData("clip.webm")]
+    public void Looping_wraps_to_the_start_and_reports_each_loop_point(string clip)
     {
-        Open().IsLooping = true;
+        Open(VideoSource.FromFile(media.PathOf(clip))).IsLooping = true;
         playback.Play();
         Step(Frame, 2 * MediaFixture.Frames + 10);
 
@@ -96,6 +98,7 @@ public sealed class VideoPlaybackTests(MediaFixture media) : IDisposable
         var indices = probe.Indices;
         int wrap = indices.IndexOf(MediaFixture.Frames - 1) + 1;
         Assert.Equal(Enumerable.Range(0, 5).Select(i => (long)i), indices.Skip(wrap).Take(5));
+        Assert.Equal(0, playback.DroppedFrames);
         Assert.DoesNotContain("error", string.Join(",", events));
     }
 

@@ -11,7 +11,7 @@ internal sealed class VideoDecodeWorker
 {
     // A frame is due once the clock is within this fraction of a frame of its time: the nearest frame is shown,
     // and containers that round timestamps to milliseconds (Matroska) do not make frames late by a hair.
-    private const double DueFraction = 0.4;
+    internal const double DueFraction = 0.4;
 
     private readonly object gate = new();
     private readonly ManualResetEventSlim idle = new(false);

@@ -233,7 +233,9 @@ public sealed class VideoPlayback : IDisposable
             clock = Math.Min(clock, Math.Max(0, Frame) * Info.FrameDuration + Info.FrameDuration);
         }
 
-        if (IsPlaying && shown.Exhausted && clock >= shown.StreamEnd - 1e-9)
+        // The end counts as reached when a next frame would be due (see the worker's due rule): containers that round
+        // timestamps would otherwise make the last frame linger a step and the loop skip the first one.
+        if (IsPlaying && shown.Exhausted && clock >= shown.StreamEnd - VideoDecodeWorker.DueFraction * Info.FrameDuration)
             PassEnd(shown.StreamEnd);
     }
 
@@ -273,7 +275,7 @@ public sealed class VideoPlayback : IDisposable
             return;
         if (IsLooping)
         {
-            double remainder = streamEnd > 0 ? (clock - streamEnd) % streamEnd : 0;
+            double remainder = streamEnd > 0 ? Math.Max(0, clock - streamEnd) % streamEnd : 0;
             SeekTo(remainder);
         }
         else
