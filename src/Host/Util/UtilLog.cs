@@ -1,0 +1,7 @@
+namespace GameCore;
+
+/// <summary>Error sink of the utility classes until they write through the host logger.</summary>
+internal static class UtilLog
+{
+    internal static Action<string> Error = static message => Console.Error.WriteLine(message);
+}
