@@ -14,8 +14,7 @@ internal static class DateClock
     {
         if (time.Kind == DateTimeKind.Local)
             return time;
-        DateTime utc = DateTime.SpecifyKind(time, DateTimeKind.Utc);
-        return DateTime.SpecifyKind(utc + LocalZone().GetUtcOffset(utc), DateTimeKind.Local);
+        return Shift(time, LocalZone().GetUtcOffset(DateTime.SpecifyKind(time, DateTimeKind.Utc)), DateTimeKind.Local);
     }
 
     /// <summary>Same rule as <see cref="DateTime.ToUniversalTime"/>: a value not marked UTC counts as local.</summary>
@@ -23,7 +22,10 @@ internal static class DateClock
     {
         if (time.Kind == DateTimeKind.Utc)
             return time;
-        DateTime local = DateTime.SpecifyKind(time, DateTimeKind.Unspecified);
-        return DateTime.SpecifyKind(local - LocalZone().GetUtcOffset(local), DateTimeKind.Utc);
+        return Shift(time, -LocalZone().GetUtcOffset(DateTime.SpecifyKind(time, DateTimeKind.Unspecified)), DateTimeKind.Utc);
     }
+
+    // Clamped at the ends of the date range, as the framework's own conversions are.
+    private static DateTime Shift(DateTime time, TimeSpan offset, DateTimeKind kind) =>
+        new(Math.Clamp(time.Ticks + offset.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), kind);
 }

@@ -161,14 +161,18 @@ public sealed class DateUtilsTests
         Assert.Equal("Sunday", DateUtils.GetDateInfo("DayOfWeek", null, isUtc: false));
     }
 
-    [Fact]
-    public void GetDateInfo_UniversalAndLocalTime_ConvertWithTheLocalZone()
+    [Theory]
+    [InlineData("UniversalTime", "2024-01-01 10:00:00", "01/01/2024 09:00:00")]
+    [InlineData("UniversalTime", "2024-07-01 10:00:00", "07/01/2024 08:00:00")]
+    [InlineData("LocalTime", "2024-01-01 10:00:00", "01/01/2024 11:00:00")]
+    [InlineData("LocalTime", "2024-07-01 10:00:00", "07/01/2024 12:00:00")]
+    [InlineData("LocalTime", "9999-12-31 23:30:00", "12/31/9999 23:59:59")] // clamped at the end of the range
+    public void GetDateInfo_UniversalAndLocalTime_ConvertWithTheLocalZone(string kind, string time, string expected)
     {
-        using var clock = new FixedDateClock(new DateTime(2024, 1, 1), FixedDateClock.FixedOffset(TimeSpan.FromHours(2)));
+        using var clock = new FixedDateClock(new DateTime(2024, 1, 1), FixedDateClock.CentralEuropean());
 
         // A date without a zone counts as local for the UTC form and as UTC for the local form.
-        Assert.Equal("01/01/2024 08:00:00", DateUtils.GetDateInfo("UniversalTime", "2024-01-01 10:00:00", false));
-        Assert.Equal("01/01/2024 12:00:00", DateUtils.GetDateInfo("LocalTime", "2024-01-01 10:00:00", false));
+        Assert.Equal(expected, DateUtils.GetDateInfo(kind, time, false));
     }
 
     [Theory]
