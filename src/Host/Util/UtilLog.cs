@@ -1,7 +1,9 @@
+using LanternKit.Engine.Core;
+
 namespace GameCore;
 
 /// <summary>Error sink of the utility classes until they write through the host logger.</summary>
 internal static class UtilLog
 {
-    internal static Action<string> Error = static message => Console.Error.WriteLine(message);
+    internal static Action<string> Error = EngineLog.Error;
 }
