@@ -38,7 +38,7 @@ public static class DateUtils
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {
-            UtilLog.Error(e.Message);
+            BaseLogger.LogError(e.Message);
             return -1;
         }
     }
@@ -87,7 +87,7 @@ public static class DateUtils
         }
         catch (FormatException e)
         {
-            UtilLog.Error(e.Message);
+            BaseLogger.LogError(e.Message);
             return -1;
         }
     }
@@ -183,7 +183,7 @@ public static class DateUtils
         }
         catch (Exception e) when (e is FormatException or ArgumentException)
         {
-            UtilLog.Error(e.Message);
+            BaseLogger.LogError(e.Message);
             return null;
         }
     }

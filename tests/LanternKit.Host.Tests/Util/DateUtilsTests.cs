@@ -2,7 +2,6 @@ using GameLogic;
 
 namespace LanternKit.Host.Tests.Util;
 
-[Collection(UtilStateCollection.Name)]
 [InvariantCulture]
 public sealed class DateUtilsTests
 {

@@ -1,15 +1,35 @@
 using GameCore;
+using LanternKit.Engine.Core;
 
 namespace LanternKit.Host.Tests.Util;
 
-/// <summary>Collects the error lines the utilities write while it is alive.</summary>
-public sealed class ErrorCapture : IDisposable
+/// <summary>Collects the error lines written on the test's thread while it is alive, with the logger letting errors through.</summary>
+public sealed class ErrorCapture : IDisposable, ILogSink
 {
-    private readonly Action<string> _previous = UtilLog.Error;
+    private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private readonly LogLevel _previousLevel = BaseLogger.level;
 
-    public ErrorCapture() => UtilLog.Error = Lines.Add;
+    public ErrorCapture()
+    {
+        BaseLogger.level = LogLevel.All;
+        EngineLog.SetSinks(this);
+    }
 
     public List<string> Lines { get; } = [];
 
-    public void Dispose() => UtilLog.Error = _previous;
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Type == LogType.Error && Environment.CurrentManagedThreadId == _threadId)
+            Lines.Add(entry.Message);
+    }
+
+    public void Flush()
+    {
+    }
+
+    public void Dispose()
+    {
+        EngineLog.SetSinks(new ConsoleLogSink());
+        BaseLogger.level = _previousLevel;
+    }
 }

@@ -2,7 +2,6 @@ using GameCore;
 
 namespace LanternKit.Host.Tests.Util;
 
-[Collection(UtilStateCollection.Name)]
 public sealed class PoolTests
 {
     private const string DoubleReleaseError = "Internal error. Trying to destroy object that is already released to pool.";

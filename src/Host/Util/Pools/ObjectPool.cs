@@ -36,7 +36,7 @@ public sealed class ObjectPool<T> where T : class, new()
     public void Release(T element)
     {
         if (m_Stack.TryPeek(out T? top) && ReferenceEquals(top, element))
-            UtilLog.Error("Internal error. Trying to destroy object that is already released to pool.");
+            BaseLogger.LogError("Internal error. Trying to destroy object that is already released to pool.");
         m_ActionOnRelease?.Invoke(element);
         m_Stack.Push(element);
     }
