@@ -2,7 +2,6 @@ using GameLogic;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace LanternKit.Host.Tests;
 
