@@ -1,0 +1,23 @@
+namespace LanternKit.Engine.Core;
+
+/// <summary>The window (or its absence): it reports input and window events each frame and draws the render layers.</summary>
+public interface IPlatformBackend : IDisposable
+{
+    /// <summary>A short name for logs ("headless", "raylib").</summary>
+    string Name { get; }
+
+    /// <summary>Opens the window (or sets up the headless surface) with a size in pixels.</summary>
+    void Open(int width, int height, string title);
+
+    /// <summary>Reads input and window events for a new frame.</summary>
+    void PollEvents(InputState input, WindowEvents events);
+
+    /// <summary>Draws one frame: the callback draws the layers onto the surface.</summary>
+    void Draw(Action<IDrawSurface> drawLayers);
+
+    /// <summary>Makes the next <see cref="Draw"/> save its frame as a PNG file.</summary>
+    void RequestScreenshot(string path);
+
+    /// <summary>The path of the last saved screenshot or the reason it failed, once the request has been served.</summary>
+    ScreenshotResult? LastScreenshot { get; }
+}
