@@ -11,6 +11,10 @@ public sealed class VideoPlayback : IDisposable
 {
     private const int DefaultRingSize = 3;
 
+    // Two FFmpeg threads decode a 1080x1656 clip at several times its frame rate while keeping a player near 55 MB;
+    // FFmpeg's own choice (one thread per core) doubles that and lengthens the seek that every loop makes.
+    private const int DefaultDecoderThreads = 2;
+
     private readonly int decoderThreads;
     private readonly int ringSize;
     private VideoDecodeWorker? worker;
@@ -24,8 +28,8 @@ public sealed class VideoPlayback : IDisposable
     private bool frameShownSinceSeek;
     private bool reachedEnd;
 
-    /// <summary>Creates a playback whose decoder uses <paramref name="decoderThreads"/> FFmpeg threads (0: FFmpeg chooses).</summary>
-    public VideoPlayback(int decoderThreads = 0, int ringSize = DefaultRingSize)
+    /// <summary>Creates a playback whose decoder uses <paramref name="decoderThreads"/> FFmpeg threads (0: FFmpeg chooses) and keeps <paramref name="ringSize"/> frames decoded ahead.</summary>
+    public VideoPlayback(int decoderThreads = DefaultDecoderThreads, int ringSize = DefaultRingSize)
     {
         this.decoderThreads = decoderThreads;
         this.ringSize = ringSize;

@@ -45,6 +45,16 @@ public sealed class VideoSource
         return new VideoSource(VideoSourceKind.Url, url, url, 0, 0, default);
     }
 
+    /// <summary>A URL when <paramref name="location"/> names a protocol ("http://", "file:"), else a local file path.</summary>
+    public static VideoSource FromLocation(string location)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(location);
+        int colon = location.IndexOf(':');
+        // "C:" style drive letters aside, a scheme is two or more letters before the colon.
+        bool hasScheme = colon > 1 && location.AsSpan(0, colon).IndexOfAnyExceptInRange('a', 'z') < 0;
+        return hasScheme ? FromUrl(location) : FromFile(location);
+    }
+
     /// <summary>A clip stored as <paramref name="length"/> bytes at <paramref name="offset"/> of a local file.</summary>
     public static VideoSource FromFileRange(string path, long offset, long length, string? name = null)
     {
