@@ -1,0 +1,23 @@
+using LanternKit.Engine.Assets.Archive;
+using LanternKit.Engine.Assets.Catalog;
+
+namespace LanternKit.Engine.Assets.Readers;
+
+/// <summary>What an <see cref="IAssetReader"/> is given: the catalog entry, its node and the archive to read it from.</summary>
+public sealed class AssetReadContext(ArchiveReader archive, CatalogEntry entry, ArchiveNode node, Type assetType)
+{
+    public ArchiveReader Archive { get; } = archive;
+
+    public CatalogEntry Entry { get; } = entry;
+
+    public ArchiveNode Node { get; } = node;
+
+    /// <summary>The type the reader reported for the entry.</summary>
+    public Type AssetType { get; } = assetType;
+
+    /// <summary>The node's bytes, read whole.</summary>
+    public byte[] ReadBytes() => Archive.ReadNode(Node);
+
+    /// <summary>The node's bytes as a stream, for large assets that are read in parts.</summary>
+    public Stream OpenStream() => Archive.OpenNode(Node);
+}

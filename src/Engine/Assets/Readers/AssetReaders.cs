@@ -1,0 +1,33 @@
+using LanternKit.Engine.Assets.Catalog;
+
+namespace LanternKit.Engine.Assets.Readers;
+
+/// <summary>The asset readers by kind: the one place where asset kinds are registered.</summary>
+public sealed class AssetReaders
+{
+    readonly Dictionary<string, IAssetReader> byKind = new(StringComparer.Ordinal);
+
+    /// <summary>The reader of typed data assets, where data types are registered.</summary>
+    public DataAssetReader Data { get; } = new();
+
+    /// <summary>A registry holding every asset kind the engine reads.</summary>
+    public static AssetReaders CreateDefault()
+    {
+        var readers = new AssetReaders();
+        var text = new TextAssetReader();
+        readers.Register(AssetKinds.Text, text);
+        readers.Register(AssetKinds.Bytes, text);
+        readers.Register(AssetKinds.Data, readers.Data);
+        return readers;
+    }
+
+    /// <summary>Registers the reader of a kind; a kind has one reader.</summary>
+    public void Register(string kind, IAssetReader reader)
+    {
+        if (!byKind.TryAdd(kind, reader))
+            throw new InvalidOperationException($"asset kind '{kind}' already has a reader");
+    }
+
+    /// <summary>The reader of a kind, or null for a kind nothing reads.</summary>
+    public IAssetReader? Find(string kind) => byKind.GetValueOrDefault(kind);
+}
