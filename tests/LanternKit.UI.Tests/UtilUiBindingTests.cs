@@ -1,0 +1,126 @@
+using System.Numerics;
+using GameLogic;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.UI;
+using LanternKit.Lua;
+
+namespace LanternKit.UI.Tests;
+
+public class UtilUiBindingTests
+{
+    private static LuaFunction Function(LuaState lua, string name) => lua.GetFunction(name)!;
+
+    [Fact]
+    public void AddClick_twice_without_a_button_leaves_one_click_entry_calling_the_second_function()
+    {
+        using var ui = new UiScene();
+        using var lua = new LuaState();
+        lua.DoString("calls = '' function first(o) calls = calls .. 'first ' end function second(o) calls = calls .. 'second ' end");
+        var target = UiFactory.CreateImage("Card", ui.Canvas, Color.White);
+        target.GetComponent<Image>()!.RaycastTarget = false;
+
+        Util.AddClick(target, Function(lua, "first"));
+        Util.AddClick(target, Function(lua, "second"));
+        var trigger = target.GetComponent<EventTrigger>()!;
+        Assert.Single(trigger.Triggers, e => e.EventID == EventTriggerType.PointerClick);
+        Assert.True(target.GetComponent<Image>()!.RaycastTarget);
+
+        ui.Click(ui.Window(0, 0));
+        Assert.Equal("second ", lua.GetGlobal<string>("calls"));
+    }
+
+    [Fact]
+    public void AddClick_on_a_button_adds_a_listener_and_AddOnceClick_replaces_them()
+    {
+        using var ui = new UiScene();
+        using var lua = new LuaState();
+        lua.DoString("calls = '' function a(o) calls = calls .. 'a:' .. o.Name .. ' ' end function b(o) calls = calls .. 'b ' end");
+        lua.Types.Register<SceneObject>();
+        var button = UiFactory.CreateButton("Ok", ui.Canvas, "OK", new Vector2(100, 40), Vector2.Zero, Color.White);
+        Util.AddClick(button.SceneObject, Function(lua, "a"));
+        Util.AddClick(button.SceneObject, Function(lua, "a"));
+        ui.Click(ui.Window(0, 0));
+        Util.AddOnceClick(button.SceneObject, Function(lua, "b"));
+        ui.Click(ui.Window(0, 0));
+        Assert.Equal("a:Ok a:Ok b ", lua.GetGlobal<string>("calls"));
+        Assert.Null(button.SceneObject.GetComponent<EventTrigger>());
+    }
+
+    [Fact]
+    public void Silent_setters_change_values_without_calling_listeners()
+    {
+        using var ui = new UiScene();
+        using var lua = new LuaState();
+        lua.DoString("heard = 0 function listen(...) heard = heard + 1 end");
+        var listen = Function(lua, "listen");
+        var slider = UiFactory.CreateImage("Slider", ui.Canvas, Color.Gray).AddComponent<Slider>();
+        var toggle = UiFactory.CreateImage("Toggle", ui.Canvas, Color.Gray).AddComponent<Toggle>();
+        var field = UiFactory.CreateImage("Field", ui.Canvas, Color.Gray).AddComponent<InputField>();
+        var scrollbar = UiFactory.CreateImage("Bar", ui.Canvas, Color.Gray).AddComponent<Scrollbar>();
+        var dropdown = UiFactory.CreateImage("Drop", ui.Canvas, Color.Gray).AddComponent<Dropdown>();
+        dropdown.AddOptions(["a", "b", "c"]);
+        Util.AddSlider(slider.SceneObject, listen);
+        Util.AddToggle(toggle.SceneObject, listen);
+        Util.AddInputField_OnValueChanged(field.SceneObject, listen);
+        Util.AddScrollBar(scrollbar.SceneObject, listen);
+        Util.AddDropDownOptionEvent(dropdown.SceneObject, listen);
+
+        Util.SliderSet(slider.SceneObject, 0.7f);
+        Util.ToggleSet(toggle.SceneObject, true);
+        Util.InputFieldSet(field.SceneObject, "quiet");
+        Util.ScrollbarSet(scrollbar.SceneObject, 0.4f);
+        Util.DropdownSet(dropdown.SceneObject, 2);
+        Assert.Equal(0, lua.GetGlobal<int>("heard"));
+        Assert.Equal((0.7f, true, "quiet", 0.4f, 2), (slider.Value, toggle.IsOn, field.Text, scrollbar.Value, dropdown.Value));
+
+        slider.Value = 0.1f;
+        Assert.Equal(1, lua.GetGlobal<int>("heard"));
+    }
+
+    [Fact]
+    public void Binding_functions_do_nothing_for_missing_objects_or_widgets()
+    {
+        using var ui = new UiScene();
+        var plain = new SceneObject("Plain");
+        Util.AddClick(null, null);
+        Util.AddClick(plain, null);
+        Util.SliderSet(plain, 1);
+        Util.AddDropDownOption(plain, "x");
+        Util.ResetRectTransform(plain);
+        Assert.Null(plain.GetComponent<EventTrigger>());
+    }
+
+    [Fact]
+    public void Particle_functions_scale_and_sort_everything_below()
+    {
+        using var ui = new UiScene();
+        var root = new SceneObject("Effect");
+        var child = new SceneObject("Sparks");
+        child.SetParent(root);
+        var particles = child.AddComponent<ParticleSystem>();
+        particles.StartSize3D = true;
+        var renderer = child.AddComponent<ParticleSystemRenderer>();
+        renderer.SortingOrder = 3;
+        Util.AddParticleSortLayer(root, 2);
+        Util.SetParticleScale(root, 2);
+        Assert.Equal(5, renderer.SortingOrder);
+        Assert.Equal((2f, 2f, 1f, 10f), (particles.StartSizeX, particles.StartSizeZ, particles.StartSize, particles.StartSpeed));
+        Assert.Equal(new Vector3(2), root.Transform.LocalScale);
+        Assert.Equal(new Vector3(2), child.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void WorldToLocalInRect_goes_from_a_world_point_through_the_camera_into_the_rectangle()
+    {
+        using var ui = new UiScene();
+        var cameraObject = new SceneObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 3; // 6 world units over 600 pixels
+        var rect = UiFactory.CreateRect("Marker Layer", ui.Canvas, new Vector2(800, 600)).GetComponent<RectTransform>()!;
+        ui.Step();
+        var local = Util.WorldToLocalInRect(camera, new Vector3(1, -0.5f, 10), null, rect);
+        Assert.Equal(100, local.X, 3);
+        Assert.Equal(-50, local.Y, 3);
+    }
+}
