@@ -1,5 +1,6 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.UI;
 using Raylib_cs;
 using Color = LanternKit.Engine.Core.Color;
 using RaylibApi = Raylib_cs.Raylib;
@@ -51,6 +52,7 @@ public sealed class RaylibBackend : IPlatformBackend
         // Escape is the game's back key, not a way out of the app.
         RaylibApi.SetExitKey(KeyboardKey.Null);
         surface = new RaylibDrawSurface(UiFont.Load());
+        Clipboard.System = (static () => RaylibApi.GetClipboardText_() ?? "", static text => RaylibApi.SetClipboardText(text));
         open = true;
     }
 
@@ -98,6 +100,7 @@ public sealed class RaylibBackend : IPlatformBackend
             return;
         }
         open = false;
+        Clipboard.System = null;
         surface?.Dispose();
         RaylibApi.CloseWindow();
     }

@@ -11,7 +11,7 @@ namespace LanternKit.Engine.Backends.Raylib;
 /// <summary>Draws the layers' calls into the raylib window with the interface font; triangles go through rlgl's batch.</summary>
 internal sealed class RaylibDrawSurface(UiFont font) : IDrawSurface, IDisposable
 {
-    // rlgl's default batch holds 8192 quads; a mesh is sent in chunks that fit it.
+    // rlgl's default batch holds 8192 quads; a mesh is sent in chunks of triangles that fit it.
     private const int ChunkIndices = 3 * 4096;
 
     private readonly ClipStack clips = new();
@@ -27,11 +27,16 @@ internal sealed class RaylibDrawSurface(UiFont font) : IDrawSurface, IDisposable
     {
         textures.ReleaseDisposed();
         clips.Reset();
+        // UI meshes wind either way (a mirrored graphic flips them): draw both faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
     }
 
     public void EndFrame()
     {
         SetGray(false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (!clips.IsEmpty)
         {
             RaylibApi.EndScissorMode();
@@ -58,22 +63,31 @@ internal sealed class RaylibDrawSurface(UiFont font) : IDrawSurface, IDisposable
         }
         var textureId = textures.Prepare(texture ?? Texture.White);
         SetGray(material?.Shader == MaterialShader.Grayscale);
-        for (var start = 0; start < indices.Length; start += ChunkIndices)
+        // Triangles go in as quads with the last corner repeated: rlgl keeps its batch in quad mode (as raylib's own
+        // shapes and text do), and switching modes resets a batch entry's texture.
+        for (var start = 0; start + 2 < indices.Length; start += ChunkIndices)
         {
             var chunk = indices.Slice(start, Math.Min(ChunkIndices, indices.Length - start));
-            Rlgl.CheckRenderBatchLimit(chunk.Length);
+            Rlgl.CheckRenderBatchLimit(chunk.Length / 3 * 4);
             Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DrawMode.Triangles);
-            foreach (var index in chunk)
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = 0; i + 2 < chunk.Length; i += 3)
             {
-                ref readonly var v = ref vertices[index];
-                Rlgl.Color4ub((byte)v.Rgba, (byte)(v.Rgba >> 8), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 24));
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                Emit(in vertices[chunk[i]]);
+                Emit(in vertices[chunk[i + 1]]);
+                Emit(in vertices[chunk[i + 2]]);
+                Emit(in vertices[chunk[i + 2]]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static void Emit(in DrawVertex v)
+    {
+        Rlgl.Color4ub((byte)v.Rgba, (byte)(v.Rgba >> 8), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 24));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     public void PushClip(float x, float y, float width, float height) => ApplyScissor(clips.Push(x, y, width, height));

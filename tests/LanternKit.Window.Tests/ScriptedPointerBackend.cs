@@ -1,0 +1,38 @@
+using System.Numerics;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Window.Tests;
+
+/// <summary>A window backend whose pointer comes from a script, one (position, button) step per frame, instead of the real mouse.</summary>
+internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatformBackend
+{
+    private readonly Queue<(Vector2 Point, bool Down)> script = new();
+    private readonly InputState ignored = new();
+    private (Vector2 Point, bool Down) current;
+
+    public string Name => window.Name;
+
+    public ScreenshotResult? LastScreenshot => window.LastScreenshot;
+
+    public void Queue(Vector2 point, bool down) => script.Enqueue((point, down));
+
+    public void Open(int width, int height, string title) => window.Open(width, height, title);
+
+    public void PollEvents(InputState input, WindowEvents events)
+    {
+        // The real mouse goes to a scratch state; the script alone moves the pointer.
+        ignored.BeginFrame();
+        window.PollEvents(ignored, events);
+        if (script.TryDequeue(out var step))
+        {
+            current = step;
+        }
+        input.SetPointer(current.Point, current.Down);
+    }
+
+    public void Draw(Action<IDrawSurface> drawLayers) => window.Draw(drawLayers);
+
+    public void RequestScreenshot(string path) => window.RequestScreenshot(path);
+
+    public void Dispose() => window.Dispose();
+}
