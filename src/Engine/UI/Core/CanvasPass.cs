@@ -30,6 +30,7 @@ internal sealed class CanvasPass
         canvas.ScaleFactor = scale;
         var wasDirty = root.IsDirty;
         root.SetAsRoot(screenSize / scale, scale, screenSize);
+        root.RefreshRoles();
         VisitContents(root, wasDirty || root.LayoutVersion != rootVersion, 1f, true, false, default);
         rootVersion = root.LayoutVersion;
     }
@@ -38,8 +39,8 @@ internal sealed class CanvasPass
 
     private void Visit(RectTransform node, RectTransform parent, bool parentChanged, float alpha, bool blocks, bool hasClip, RectF clip)
     {
-        var fitter = node.SceneObject.GetComponent<ContentSizeFitter>();
-        if (fitter is { IsActiveAndEnabled: true })
+        node.RefreshRoles();
+        if (node.RoleFitter is { IsActiveAndEnabled: true } fitter)
         {
             fitter.Apply(node);
         }
@@ -52,49 +53,33 @@ internal sealed class CanvasPass
         VisitContents(node, changed, alpha, blocks, hasClip, clip);
     }
 
+    /// <summary>Records the node's graphic and goes on to its children; the node's roles are current.</summary>
     private void VisitContents(RectTransform node, bool changed, float alpha, bool blocks, bool hasClip, RectF clip)
     {
-        Graphic? graphic = null;
-        var masks = false;
-        LayoutGroup? group = null;
-        foreach (var component in node.SceneObject.Components)
+        if (node.RoleGroup is { IsActiveAndEnabled: true } canvasGroup)
         {
-            switch (component)
-            {
-                case Graphic g when graphic is null && g.IsActiveAndEnabled:
-                    graphic = g;
-                    break;
-                case CanvasGroup { IsActiveAndEnabled: true } canvasGroup:
-                    alpha = (canvasGroup.IgnoreParentGroups ? 1f : alpha) * canvasGroup.Alpha;
-                    blocks = (canvasGroup.IgnoreParentGroups || blocks) && canvasGroup.BlocksRaycasts;
-                    break;
-                case RectMask2D { IsActiveAndEnabled: true }:
-                    masks = true;
-                    break;
-                case LayoutGroup { IsActiveAndEnabled: true } layoutGroup:
-                    group = layoutGroup;
-                    break;
-            }
+            alpha = (canvasGroup.IgnoreParentGroups ? 1f : alpha) * canvasGroup.Alpha;
+            blocks = (canvasGroup.IgnoreParentGroups || blocks) && canvasGroup.BlocksRaycasts;
         }
-        if (graphic is not null)
+        if (node.RoleGraphic is { IsActiveAndEnabled: true } graphic)
         {
             items.Add(new DrawItem(graphic, alpha, blocks, hasClip && graphic.Maskable, clip));
         }
-        if (masks)
+        if (node.RoleMask is { IsActiveAndEnabled: true })
         {
             var bounds = node.WorldBounds;
             clip = hasClip ? clip.Intersect(bounds) : bounds;
             hasClip = true;
         }
-        group?.Arrange(node);
-        foreach (var child in node.SceneObject.Children)
+        if (node.RoleLayout is { IsActiveAndEnabled: true } group)
         {
-            if (!child.ActiveSelf)
-            {
-                continue;
-            }
-            var rect = child.GetComponent<RectTransform>();
-            if (rect is not null)
+            group.Arrange(node);
+        }
+        var children = node.SceneObject.Children as List<SceneObject> ?? [.. node.SceneObject.Children];
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.ActiveSelf && RectTransform.Of(child) is { } rect)
             {
                 Visit(rect, node, changed, alpha, blocks, hasClip, clip);
             }

@@ -22,6 +22,20 @@ public sealed class RectTransform : Component
     /// <summary>Grows on every change of any rectangle, so an unchanged canvas skips its layout.</summary>
     internal static int ChangeCount;
 
+    private int rolesCount = -1;
+    private Component? rolesLast;
+
+    // What the layout pass needs of the object's other components, looked up again only when they change.
+    internal Graphic? RoleGraphic { get; private set; }
+
+    internal CanvasGroup? RoleGroup { get; private set; }
+
+    internal RectMask2D? RoleMask { get; private set; }
+
+    internal LayoutGroup? RoleLayout { get; private set; }
+
+    internal ContentSizeFitter? RoleFitter { get; private set; }
+
     public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
 
     public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
@@ -115,6 +129,51 @@ public sealed class RectTransform : Component
 
     /// <summary>The rectangle of this object's parent, or null at a canvas root.</summary>
     public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
+
+    /// <summary>The rectangle of a scene object (usually its second component, right after the transform), or null.</summary>
+    internal static RectTransform? Of(SceneObject sceneObject)
+    {
+        var components = sceneObject.Components;
+        return components.Count > 1 && components[1] is RectTransform { IsDestroyed: false } rect ? rect : sceneObject.GetComponent<RectTransform>();
+    }
+
+    internal void RefreshRoles()
+    {
+        // The scene object's list is a List underneath; reading it without the interface keeps the walk cheap.
+        var components = SceneObject.Components as List<Component> ?? [.. SceneObject.Components];
+        if (components.Count == rolesCount && components[^1] == rolesLast)
+        {
+            return;
+        }
+        rolesCount = components.Count;
+        rolesLast = components[^1];
+        RoleGraphic = null;
+        RoleGroup = null;
+        RoleMask = null;
+        RoleLayout = null;
+        RoleFitter = null;
+        foreach (var component in components)
+        {
+            switch (component)
+            {
+                case Graphic graphic:
+                    RoleGraphic ??= graphic;
+                    break;
+                case CanvasGroup group:
+                    RoleGroup ??= group;
+                    break;
+                case RectMask2D mask:
+                    RoleMask ??= mask;
+                    break;
+                case LayoutGroup layout:
+                    RoleLayout ??= layout;
+                    break;
+                case ContentSizeFitter fitter:
+                    RoleFitter ??= fitter;
+                    break;
+            }
+        }
+    }
 
     internal void MarkDirty()
     {

@@ -179,35 +179,42 @@ public sealed class UiSystem : IRenderLayer
     private void DrawGraphic(IDrawSurface surface, Graphic graphic, float alpha, int height)
     {
         var mesh = graphic.Mesh;
-        var vertices = mesh.Vertices;
-        var indices = mesh.Indices;
-        if (indices.Count == 0)
+        var vertices = mesh.VertexSpan;
+        var indices = mesh.IndexSpan;
+        if (indices.Length == 0)
         {
             return;
         }
-        if (vertexBuffer.Length < vertices.Count)
+        if (vertexBuffer.Length < vertices.Length)
         {
-            vertexBuffer = new DrawVertex[Math.Max(vertices.Count, vertexBuffer.Length * 2)];
+            vertexBuffer = new DrawVertex[Math.Max(vertices.Length, vertexBuffer.Length * 2)];
         }
-        if (indexBuffer.Length < indices.Count)
+        if (indexBuffer.Length < indices.Length)
         {
-            indexBuffer = new int[Math.Max(indices.Count, indexBuffer.Length * 2)];
+            indexBuffer = new int[Math.Max(indices.Length, indexBuffer.Length * 2)];
         }
         var matrix = graphic.RectTransform.LocalToWorld;
         var tint = graphic.Tint;
-        for (var i = 0; i < vertices.Count; i++)
+        var plain = tint == Color.White && alpha >= 1f;
+        var packed = mesh.PackedColorSpan;
+        for (var i = 0; i < vertices.Length; i++)
         {
-            var v = vertices[i];
+            ref readonly var v = ref vertices[i];
             var world = Vector2.Transform(v.Position, matrix);
-            var c = v.Color;
-            var color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
-            vertexBuffer[i] = new DrawVertex(new Vector2(world.X, height - world.Y), v.Uv, DrawVertex.Pack(color));
+            uint rgba;
+            if (plain)
+            {
+                rgba = packed[i];
+            }
+            else
+            {
+                var c = v.Color;
+                rgba = DrawVertex.Pack(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha));
+            }
+            vertexBuffer[i] = new DrawVertex(new Vector2(world.X, height - world.Y), v.Uv, rgba);
         }
-        for (var i = 0; i < indices.Count; i++)
-        {
-            indexBuffer[i] = indices[i];
-        }
-        DrawMeshPages(surface, graphic, vertices.Count, indices.Count);
+        indices.CopyTo(indexBuffer);
+        DrawMeshPages(surface, graphic, vertices.Length, indices.Length);
         LastDrawnGraphics++;
     }
 
@@ -216,8 +223,10 @@ public sealed class UiSystem : IRenderLayer
         if (graphic is Text text && text.PageRanges.Count > 0)
         {
             // A text's glyphs may sit on several atlas pages: one batch per page.
-            foreach (var (page, start, count) in text.PageRanges)
+            var ranges = text.PageRanges;
+            for (var i = 0; i < ranges.Count; i++)
             {
+                var (page, start, count) = ranges[i];
                 surface.DrawTriangles(vertexBuffer.AsSpan(0, vertexCount), indexBuffer.AsSpan(start, count), page, graphic.MaterialForRendering);
             }
             return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using LanternKit.Engine.Core;
 
 namespace LanternKit.Engine.UI;
@@ -8,6 +9,7 @@ public sealed class MeshBuilder
 {
     private readonly List<UiVertex> vertices = [];
     private readonly List<int> indices = [];
+    private readonly List<uint> packedColors = [];
 
     public IReadOnlyList<UiVertex> Vertices => vertices;
 
@@ -15,13 +17,25 @@ public sealed class MeshBuilder
 
     public int VertexCount => vertices.Count;
 
+    /// <summary>Each vertex's colour packed as drawing wants it, made once per rebuild.</summary>
+    internal ReadOnlySpan<uint> PackedColorSpan => CollectionsMarshal.AsSpan(packedColors);
+
+    internal ReadOnlySpan<UiVertex> VertexSpan => CollectionsMarshal.AsSpan(vertices);
+
+    internal ReadOnlySpan<int> IndexSpan => CollectionsMarshal.AsSpan(indices);
+
     public void Clear()
     {
         vertices.Clear();
         indices.Clear();
+        packedColors.Clear();
     }
 
-    public void AddVertex(Vector2 position, Color color, Vector2 uv) => vertices.Add(new UiVertex(position, uv, color));
+    public void AddVertex(Vector2 position, Color color, Vector2 uv)
+    {
+        vertices.Add(new UiVertex(position, uv, color));
+        packedColors.Add(DrawVertex.Pack(color));
+    }
 
     public void AddTriangle(int a, int b, int c)
     {
@@ -38,6 +52,11 @@ public sealed class MeshBuilder
         vertices.Add(new UiVertex(new Vector2(rect.X, rect.YMax), new Vector2(uv.X, uv.Y), color));
         vertices.Add(new UiVertex(new Vector2(rect.XMax, rect.YMax), new Vector2(uv.XMax, uv.Y), color));
         vertices.Add(new UiVertex(new Vector2(rect.XMax, rect.Y), new Vector2(uv.XMax, uv.YMax), color));
+        var packed = DrawVertex.Pack(color);
+        packedColors.Add(packed);
+        packedColors.Add(packed);
+        packedColors.Add(packed);
+        packedColors.Add(packed);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }
