@@ -13,7 +13,7 @@ internal sealed class UiBenchScene : IDisposable
 
     private readonly string folder;
 
-    public UiBenchScene(bool window)
+    public UiBenchScene(bool window, int elements = Elements)
     {
         folder = Directory.CreateTempSubdirectory("lanternkit-bench-ui-").FullName;
         var paths = EnginePaths.Resolve(folder, folder, folder);
@@ -21,7 +21,7 @@ internal sealed class UiBenchScene : IDisposable
         Runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 1280, Height = 720 }, backend, new ManualClock());
         var canvas = UiFactory.CreateCanvas("Bench", new Vector2(1280, 720));
         // 40 columns × 50 rows of cells; each pair of cells is an image and a text.
-        for (var i = 0; i < Elements; i++)
+        for (var i = 0; i < elements; i++)
         {
             var column = i % 40;
             var row = i / 40;

@@ -11,6 +11,10 @@ public class UiWindowFrameBenchmarks
 {
     private UiBenchScene? scene;
 
+    /// <summary>0 measures the window's own cost per frame (clear, swap) for comparison.</summary>
+    [Params(0, UiBenchScene.Elements)]
+    public int Elements { get; set; }
+
     [GlobalSetup]
     public void SetUp()
     {
@@ -18,7 +22,7 @@ public class UiWindowFrameBenchmarks
         {
             throw new InvalidOperationException("the window benchmark needs a display: run it under xvfb-run");
         }
-        scene = new UiBenchScene(window: true);
+        scene = new UiBenchScene(window: true, Elements);
     }
 
     [GlobalCleanup]

@@ -63,29 +63,49 @@ internal sealed class RaylibDrawSurface(UiFont font) : IDrawSurface, IDisposable
         }
         var textureId = textures.Prepare(texture ?? Texture.White);
         SetGray(material?.Shader == MaterialShader.Grayscale);
-        // Triangles go in as quads with the last corner repeated: rlgl keeps its batch in quad mode (as raylib's own
-        // shapes and text do), and switching modes resets a batch entry's texture.
+        // rlgl's batch stays in quad mode (as raylib's own shapes and text keep it; switching modes resets a batch
+        // entry's texture): a triangle pair of the form (a, b, c, c, d, a) goes in as one quad, any other triangle
+        // as a quad with its last corner repeated. The colour is sent only when it changes.
         for (var start = 0; start + 2 < indices.Length; start += ChunkIndices)
         {
             var chunk = indices.Slice(start, Math.Min(ChunkIndices, indices.Length - start));
             Rlgl.CheckRenderBatchLimit(chunk.Length / 3 * 4);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin(DrawMode.Quads);
-            for (var i = 0; i + 2 < chunk.Length; i += 3)
+            var color = ~vertices[chunk[0]].Rgba;
+            var i = 0;
+            while (i + 2 < chunk.Length)
             {
-                Emit(in vertices[chunk[i]]);
-                Emit(in vertices[chunk[i + 1]]);
-                Emit(in vertices[chunk[i + 2]]);
-                Emit(in vertices[chunk[i + 2]]);
+                int a = chunk[i], b = chunk[i + 1], c = chunk[i + 2];
+                if (i + 5 < chunk.Length && chunk[i + 3] == c && chunk[i + 5] == a)
+                {
+                    Emit(in vertices[a], ref color);
+                    Emit(in vertices[b], ref color);
+                    Emit(in vertices[c], ref color);
+                    Emit(in vertices[chunk[i + 4]], ref color);
+                    i += 6;
+                }
+                else
+                {
+                    Emit(in vertices[a], ref color);
+                    Emit(in vertices[b], ref color);
+                    Emit(in vertices[c], ref color);
+                    Emit(in vertices[c], ref color);
+                    i += 3;
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
     }
 
-    private static void Emit(in DrawVertex v)
+    private static void Emit(in DrawVertex v, ref uint color)
     {
-        Rlgl.Color4ub((byte)v.Rgba, (byte)(v.Rgba >> 8), (byte)(v.Rgba >> 16), (byte)(v.Rgba >> 24));
+        if (v.Rgba != color)
+        {
+            color = v.Rgba;
+            Rlgl.Color4ub((byte)color, (byte)(color >> 8), (byte)(color >> 16), (byte)(color >> 24));
+        }
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }

@@ -54,8 +54,14 @@ public class Texture : IDisposable
 
     internal int UploadedVersion { get; set; }
 
+    /// <summary>
+    /// Where the texture has an opaque white texel (the white texture, glyph atlas pages): plain fills may draw
+    /// with such a texture instead of switching textures between a text and an image.
+    /// </summary>
+    internal System.Numerics.Vector2? SolidUv { get; set; }
+
     /// <summary>A 1×1 white texture: plain fills draw with it.</summary>
-    public static Texture White { get; } = new(1, 1, [255, 255, 255, 255], "white");
+    public static Texture White { get; } = new(1, 1, [255, 255, 255, 255], "white") { SolidUv = new System.Numerics.Vector2(0.5f, 0.5f) };
 
     public void MarkChanged() => Version++;
 

@@ -18,7 +18,7 @@ public sealed class UiSystem : IRenderLayer
     private readonly EngineRuntime runtime;
     private readonly List<Canvas> canvases = [];
     private DrawVertex[] vertexBuffer = new DrawVertex[4096];
-    private int[] indexBuffer = new int[8192];
+    private Texture? lastTexture;
     private int refreshedFrame = -1;
     private int refreshedChangeCount = -1;
     private Vector2 refreshedScreen;
@@ -111,6 +111,7 @@ public sealed class UiSystem : IRenderLayer
         EnsureFresh();
         WarnOnceWithoutEventSystem();
         LastDrawnGraphics = 0;
+        lastTexture = null;
         var height = surface.Height;
         foreach (var canvas in canvases)
         {
@@ -189,9 +190,14 @@ public sealed class UiSystem : IRenderLayer
         {
             vertexBuffer = new DrawVertex[Math.Max(vertices.Length, vertexBuffer.Length * 2)];
         }
-        if (indexBuffer.Length < indices.Length)
+        var text = graphic as Text;
+        var texture = text is { PageRanges.Count: > 0 } ? null : graphic.MainTexture;
+        Vector2? solidUv = null;
+        if (text is null && texture is null)
         {
-            indexBuffer = new int[Math.Max(indices.Length, indexBuffer.Length * 2)];
+            // A plain fill samples a white texel: of the texture drawn last when it has one, so no switch is needed.
+            texture = lastTexture?.SolidUv is not null && !lastTexture.IsDisposed ? lastTexture : Texture.White;
+            solidUv = texture.SolidUv;
         }
         var matrix = graphic.RectTransform.LocalToWorld;
         var tint = graphic.Tint;
@@ -211,26 +217,25 @@ public sealed class UiSystem : IRenderLayer
                 var c = v.Color;
                 rgba = DrawVertex.Pack(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha));
             }
-            vertexBuffer[i] = new DrawVertex(new Vector2(world.X, height - world.Y), v.Uv, rgba);
+            vertexBuffer[i] = new DrawVertex(new Vector2(world.X, height - world.Y), solidUv ?? v.Uv, rgba);
         }
-        indices.CopyTo(indexBuffer);
-        DrawMeshPages(surface, graphic, vertices.Length, indices.Length);
-        LastDrawnGraphics++;
-    }
-
-    private void DrawMeshPages(IDrawSurface surface, Graphic graphic, int vertexCount, int indexCount)
-    {
-        if (graphic is Text text && text.PageRanges.Count > 0)
+        var drawn = vertexBuffer.AsSpan(0, vertices.Length);
+        if (text is { PageRanges.Count: > 0 })
         {
             // A text's glyphs may sit on several atlas pages: one batch per page.
             var ranges = text.PageRanges;
             for (var i = 0; i < ranges.Count; i++)
             {
                 var (page, start, count) = ranges[i];
-                surface.DrawTriangles(vertexBuffer.AsSpan(0, vertexCount), indexBuffer.AsSpan(start, count), page, graphic.MaterialForRendering);
+                surface.DrawTriangles(drawn, indices.Slice(start, count), page, graphic.MaterialForRendering);
+                lastTexture = page;
             }
-            return;
         }
-        surface.DrawTriangles(vertexBuffer.AsSpan(0, vertexCount), indexBuffer.AsSpan(0, indexCount), graphic.MainTexture ?? Texture.White, graphic.MaterialForRendering);
+        else
+        {
+            surface.DrawTriangles(drawn, indices, texture ?? Texture.White, graphic.MaterialForRendering);
+            lastTexture = texture;
+        }
+        LastDrawnGraphics++;
     }
 }

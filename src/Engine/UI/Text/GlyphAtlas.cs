@@ -13,6 +13,7 @@ public sealed class GlyphAtlas
 {
     private const int PageSize = 1024;
     private const int Padding = 1;
+    private const int SolidBlock = 4;
 
     private readonly Font font;
     private readonly Dictionary<int, Glyph> glyphs = [];
@@ -115,6 +116,18 @@ public sealed class GlyphAtlas
         }
     }
 
+    // Each page starts with a small white block, so plain fills between texts can draw from the same page.
+    private Texture NewPage()
+    {
+        var page = new Texture(PageSize, PageSize, $"{font.Name} {PixelSize}px atlas {pages.Count}");
+        for (var y = 0; y < SolidBlock; y++)
+        {
+            page.Pixels.AsSpan(y * PageSize * 4, SolidBlock * 4).Fill(255);
+        }
+        page.SolidUv = new System.Numerics.Vector2(SolidBlock / 2f / PageSize, SolidBlock / 2f / PageSize);
+        return page;
+    }
+
     private Glyph Blank(int codepoint) => new(codepoint, codepoint == ' ' ? PixelSize / 4f : PixelSize / 2f, 0, 0, 0, 0, null, default);
 
     private unsafe Glyph Pack(int codepoint, GlyphInfo info)
@@ -138,8 +151,10 @@ public sealed class GlyphAtlas
         }
         if (pages.Count == 0 || shelfY + height + Padding > PageSize)
         {
-            pages.Add(new Texture(PageSize, PageSize, $"{font.Name} {PixelSize}px atlas {pages.Count}"));
+            pages.Add(NewPage());
             shelfX = shelfY = shelfHeight = 0;
+            shelfX = SolidBlock + Padding;
+            shelfHeight = SolidBlock + Padding;
         }
         var page = pages[^1];
         var alpha = (byte*)info.Image.Data;
