@@ -22,6 +22,11 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
     /// <summary>Calls a Lua function by its dotted name; null while Lua cannot run.</summary>
     public object?[]? CallFunction(string funcName, params object?[] args) => null;
 
+    /// <summary>A full garbage collection of the state, when it runs.</summary>
+    public void LuaGC()
+    {
+    }
+
     /// <summary>Tears the state down; there is none to tear down without a Lua runtime.</summary>
     public void Close()
     {
