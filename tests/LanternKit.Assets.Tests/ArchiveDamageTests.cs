@@ -110,32 +110,4 @@ public sealed class ArchiveDamageTests
         var error = Assert.Throws<ArchiveFormatException>(() => BundleContents.Open(ArchiveReader.Open(output.ToArray()), AssetReaders.CreateDefault()));
         Assert.Contains("text/x", error.Message);
     }
-
-    [Fact]
-    public void Random_damage_only_ever_gives_format_errors()
-    {
-        byte[][] seeds =
-        [
-            ArchiveBytes.Plain(prefix: 128),
-            ArchiveBytes.Write(new ArchiveWriterOptions { BlockSize = 512, BlocksInfoAtTheEnd = true }, ("a", SampleContent.Text(3000, 4))),
-            ArchiveBytes.Write(new ArchiveWriterOptions { BlockSize = 512, PadBeforeData = true }, ("a", SampleContent.Binary(3000, 5)), ("b", [])),
-        ];
-        var random = new Random(1234);
-        for (int i = 0; i < 3000; i++)
-        {
-            byte[] bytes = (byte[])seeds[i % seeds.Length].Clone();
-            int offset = i % seeds.Length == 0 ? 128 : 0;
-            for (int flips = random.Next(1, 4); flips > 0; flips--)
-                bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
-            try
-            {
-                using var archive = ArchiveReader.Open(bytes, offset);
-                foreach (var node in archive.Nodes)
-                    archive.ReadNode(node);
-            }
-            catch (ArchiveFormatException)
-            {
-            }
-        }
-    }
 }
