@@ -82,20 +82,23 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Lz4_block_decoder_answers_false_for_damaged_blocks_and_never_throws()
+    public void Lz4_block_decoder_agrees_with_the_plain_rules_on_damaged_blocks()
     {
         var random = new Random(2);
         byte[] content = SampleContent.Text(4096, 3);
         byte[] block = new byte[LZ4Codec.MaximumOutputSize(content.Length)];
         block = block[..LZ4Codec.Encode(content, block, LZ4Level.L09_HC)];
         byte[] decoded = new byte[content.Length + 64];
+        byte[] expected = new byte[decoded.Length];
         var stopwatch = Stopwatch.StartNew();
         for (int i = 0; i < Inputs * 10; i++)
         {
             byte[] damaged = Mutate(block, random);
             int dstLen = random.Next(4) == 0 ? random.Next(decoded.Length + 1) : content.Length;
-            if (Lz4BlockCodec.Decode(damaged, 0, damaged.Length, decoded, dstLen))
-                Assert.Equal(LZ4Codec.Decode(damaged, decoded.AsSpan(0, dstLen).ToArray()), dstLen);
+            bool fast = Lz4BlockCodec.Decode(damaged, 0, damaged.Length, decoded, dstLen);
+            Assert.Equal(PlainLz4Decoder.Decode(damaged, expected, dstLen), fast);
+            if (fast)
+                Assert.True(decoded.AsSpan(0, dstLen).SequenceEqual(expected.AsSpan(0, dstLen)));
         }
         output.WriteLine($"LZ4 decoder: {Inputs * 10} inputs in {stopwatch.ElapsedMilliseconds} ms");
     }
