@@ -105,6 +105,8 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         var fullPath = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        // Draw calls are batched until the frame ends; flush them so the read-back sees this frame.
+        Rlgl.DrawRenderBatchActive();
         var image = RaylibApi.LoadImageFromScreen();
         try
         {

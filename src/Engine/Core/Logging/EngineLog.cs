@@ -55,6 +55,9 @@ public static class EngineLog
     /// <summary>Marks the calling thread as the main thread; listeners are called only there.</summary>
     internal static void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>Forgets the main thread when its runtime shuts down, so listeners hear every thread again at once.</summary>
+    internal static void UnbindMainThread() => mainThreadId = -1;
+
     /// <summary>Hands the lines written on other threads since the last call to the listeners.</summary>
     internal static void DispatchFromOtherThreads()
     {

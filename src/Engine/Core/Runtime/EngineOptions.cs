@@ -13,6 +13,9 @@ public sealed record EngineOptions
 
     public InternetReachability Reachability { get; init; } = InternetReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>Running as the studio's development host (from the source tree) rather than as the player's app.</summary>
+    public bool IsDevelopmentHost { get; init; }
+
     /// <summary>Also write the log to "lanternkit.log" in the persistent data directory.</summary>
     public bool LogToFile { get; init; }
 }

@@ -192,6 +192,7 @@ public sealed class EngineRuntime : IDisposable
             fileLog.Dispose();
         }
         EngineLog.Flush();
+        EngineLog.UnbindMainThread();
         current = null;
     }
 

@@ -10,7 +10,7 @@ namespace LanternKit.Engine.Core;
 public abstract class Component
 {
     private bool enabled = true;
-    private List<FrameTaskRecord>? tasks;
+    private HashSet<FrameTaskRecord>? tasks;
 
     /// <summary>The scene object this component belongs to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -99,16 +99,13 @@ public abstract class Component
     /// <summary>Stops every task running on this component.</summary>
     public void StopAllTasks()
     {
-        if (tasks is null)
+        if (tasks is not { Count: > 0 })
         {
             return;
         }
-        for (var i = tasks.Count - 1; i >= 0; i--)
+        foreach (var record in tasks.ToArray())
         {
-            if (i < tasks.Count)
-            {
-                Runtime.Tasks.Stop(tasks[i]);
-            }
+            Runtime.Tasks.Stop(record);
         }
         tasks.Clear();
     }

@@ -1,0 +1,140 @@
+using Raylib_cs;
+
+namespace LanternKit.Engine.Media.Audio;
+
+/// <summary>The audio device that plays through raylib's sound output (miniaudio); one can be open at a time.</summary>
+public sealed class RaylibAudioDevice : AudioDevice
+{
+    private static bool open;
+
+    private RaylibAudioDevice()
+    {
+    }
+
+    /// <inheritdoc/>
+    public override string Name => "raylib";
+
+    /// <summary>Opens the sound output; false with a readable <paramref name="error"/> when there is none (no sound card, or already open).</summary>
+    public static bool TryOpen(out RaylibAudioDevice? device, out string error)
+    {
+        device = null;
+        if (open)
+        {
+            error = "the raylib audio device is already open";
+            return false;
+        }
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                error = "no audio output could be started (no sound card or audio server)";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            error = $"raylib is not available: {e.Message}";
+            return false;
+        }
+        open = true;
+        device = new RaylibAudioDevice();
+        error = string.Empty;
+        return true;
+    }
+
+    /// <inheritdoc/>
+    protected override AudioClip? CreateClip(string name, Wave wave, out string error)
+    {
+        var sound = Raylib.LoadSoundFromWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            error = $"'{name}' could not be loaded into the audio device";
+            return null;
+        }
+        error = string.Empty;
+        return new RaylibAudioClip(name, (int)wave.SampleRate, (int)wave.Channels, wave.SampleCount, sound);
+    }
+
+    /// <inheritdoc/>
+    protected override void Close()
+    {
+        Raylib.CloseAudioDevice();
+        open = false;
+    }
+
+    internal override IAudioOutput CreateOutput(AudioClip clip) => ((RaylibAudioClip)clip).CreateOutput();
+
+    /// <summary>A clip whose samples live in the device; each voice plays it through its own alias.</summary>
+    private sealed class RaylibAudioClip(string name, int sampleRate, int channels, long frameCount, Sound sound)
+        : AudioClip(name, sampleRate, channels, frameCount)
+    {
+        private readonly List<RaylibSoundOutput> outputs = [];
+
+        public RaylibSoundOutput CreateOutput()
+        {
+            var output = new RaylibSoundOutput(this, Raylib.LoadSoundAlias(sound));
+            outputs.Add(output);
+            return output;
+        }
+
+        public void Forget(RaylibSoundOutput output) => outputs.Remove(output);
+
+        protected override void Release()
+        {
+            // Aliases share the clip's samples: they go first.
+            for (int i = outputs.Count - 1; i >= 0; i--)
+                outputs[i].Dispose();
+            Raylib.UnloadSound(sound);
+        }
+    }
+
+    private sealed class RaylibSoundOutput(RaylibAudioClip clip, Sound alias) : IAudioOutput
+    {
+        private bool disposed;
+
+        public void Start()
+        {
+            if (disposed)
+                return;
+            Raylib.StopSound(alias);
+            Raylib.PlaySound(alias);
+        }
+
+        public void Stop()
+        {
+            if (!disposed)
+                Raylib.StopSound(alias);
+        }
+
+        public void Pause()
+        {
+            if (!disposed)
+                Raylib.PauseSound(alias);
+        }
+
+        public void Resume()
+        {
+            if (!disposed)
+                Raylib.ResumeSound(alias);
+        }
+
+        public void SetGain(float volume, float pitch)
+        {
+            if (disposed)
+                return;
+            Raylib.SetSoundVolume(alias, volume);
+            Raylib.SetSoundPitch(alias, Math.Max(pitch, 0.01f));
+        }
+
+        public void Dispose()
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+            clip.Forget(this);
+        }
+    }
+}

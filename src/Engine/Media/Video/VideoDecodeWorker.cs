@@ -1,0 +1,299 @@
+using System.Buffers;
+
+namespace LanternKit.Engine.Media.Video;
+
+/// <summary>
+/// Opens one clip and decodes it on its own thread into a small ring of RGBA frames that the main thread takes by time.
+/// The main thread never waits for decoding: it only takes the lock to move ready frames and post seeks.
+/// The worker owns the decoder and the frame buffers and releases both when it ends.
+/// </summary>
+internal sealed class VideoDecodeWorker
+{
+    // A frame is due once the clock is within this fraction of a frame of its time: the nearest frame is shown,
+    // and containers that round timestamps to milliseconds (Matroska) do not make frames late by a hair.
+    internal const double DueFraction = 0.4;
+
+    private readonly object gate = new();
+    private readonly ManualResetEventSlim idle = new(false);
+    private readonly VideoSource source;
+    private readonly VideoDecoder decoder;
+    private readonly int ringSize;
+
+    private byte[][] buffers = [];
+    private double[] times = [];
+    private long[] indices = [];
+    private int[] freeSlots = [];
+    private int freeCount;
+    private int[] readySlots = [];
+    private int readyHead;
+    private int readyCount;
+
+    private VideoInfo info;
+    private long generation;
+    private double pendingSeek = double.NaN;
+    private double streamEnd;
+    private bool openFinished;
+    private bool endOfStream;
+    private bool stopRequested;
+    private bool released;
+    private string? error;
+
+    public VideoDecodeWorker(VideoSource source, int decoderThreads, int ringSize)
+    {
+        this.source = source;
+        this.ringSize = Math.Max(2, ringSize);
+        decoder = new VideoDecoder(decoderThreads);
+    }
+
+    /// <summary>Starts opening and decoding on a background thread.</summary>
+    public void Start()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = $"Video decode: {source.Name}" };
+        thread.Start();
+    }
+
+    /// <summary>True once opening has finished; <paramref name="openError"/> is null when it succeeded.</summary>
+    public bool TryGetOpenResult(out VideoInfo openedInfo, out string? openError)
+    {
+        lock (gate)
+        {
+            openedInfo = info;
+            openError = error;
+            return openFinished;
+        }
+    }
+
+    /// <summary>The error that stopped decoding, or null.</summary>
+    public string? Error
+    {
+        get { lock (gate) return error; }
+    }
+
+    /// <summary>Drops the queued frames and makes the worker continue from <paramref name="seconds"/>.</summary>
+    public void RequestSeek(double seconds)
+    {
+        lock (gate)
+        {
+            generation++;
+            pendingSeek = Math.Max(0, seconds);
+            endOfStream = false;
+            while (readyCount > 0)
+                freeSlots[freeCount++] = DequeueReady();
+            Wake();
+        }
+    }
+
+    /// <summary>Hands the newest frame due at <paramref name="clock"/> (the oldest one without skipping) to the consumer.</summary>
+    public VideoPresentResult Present(double clock, bool skipOnDrop, IVideoFrameConsumer? consumer)
+    {
+        lock (gate)
+        {
+            int chosen = -1;
+            int dropped = 0;
+            double due = clock + DueFraction * info.FrameDuration;
+            while (readyCount > 0 && times[readySlots[readyHead]] <= due)
+            {
+                int slot = DequeueReady();
+                if (chosen >= 0)
+                {
+                    freeSlots[freeCount++] = chosen;
+                    dropped++;
+                }
+                chosen = slot;
+                if (!skipOnDrop)
+                    break;
+            }
+
+            long index = 0;
+            double time = 0;
+            if (chosen >= 0)
+            {
+                index = indices[chosen];
+                time = times[chosen];
+                try
+                {
+                    if (!released && consumer is not null)
+                        consumer.PresentFrame(new VideoFrame(buffers[chosen].AsSpan(0, info.Width * info.Height * 4), info.Width, info.Height, index, time));
+                }
+                finally
+                {
+                    freeSlots[freeCount++] = chosen;
+                    Wake();
+                }
+            }
+            else if (dropped > 0)
+            {
+                Wake();
+            }
+            bool drained = readyCount == 0;
+            return new VideoPresentResult(chosen >= 0, index, time, dropped,
+                Exhausted: drained && endOfStream, Starved: drained && !endOfStream && error is null, streamEnd);
+        }
+    }
+
+    /// <summary>Asks the worker to end and release everything; returns at once.</summary>
+    public void Stop()
+    {
+        lock (gate)
+        {
+            stopRequested = true;
+            Wake();
+        }
+        try
+        {
+            decoder.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The worker has already closed the decoder.
+        }
+    }
+
+    /// <summary>Blocks until the worker has nothing to do (ring full, end, error or ended) or the timeout passes.</summary>
+    public bool WaitUntilIdle(TimeSpan timeout) => idle.Wait(timeout);
+
+    private void Run()
+    {
+        try
+        {
+            if (!decoder.TryOpen(source))
+            {
+                lock (gate)
+                {
+                    error = decoder.LastError;
+                    openFinished = true;
+                }
+                return;
+            }
+            AllocateRing();
+            DecodeLoop();
+        }
+        catch (Exception e)
+        {
+            lock (gate)
+            {
+                error ??= $"video decoding failed: {e.Message}";
+                openFinished = true;
+            }
+        }
+        finally
+        {
+            lock (gate)
+            {
+                released = true;
+                foreach (var buffer in buffers)
+                    ArrayPool<byte>.Shared.Return(buffer);
+                buffers = [];
+                freeCount = 0;
+                readyCount = 0;
+            }
+            decoder.Dispose();
+            idle.Set();
+        }
+    }
+
+    private void AllocateRing()
+    {
+        var ring = new byte[ringSize][];
+        for (int i = 0; i < ringSize; i++)
+            ring[i] = ArrayPool<byte>.Shared.Rent(decoder.FrameBufferSize);
+        lock (gate)
+        {
+            buffers = ring;
+            times = new double[ringSize];
+            indices = new long[ringSize];
+            readySlots = new int[ringSize];
+            freeSlots = new int[ringSize];
+            for (int i = 0; i < ringSize; i++)
+                freeSlots[i] = i;
+            freeCount = ringSize;
+            info = decoder.Info;
+            openFinished = true;
+        }
+    }
+
+    private void DecodeLoop()
+    {
+        double frameDuration = decoder.Info.FrameDuration;
+        while (true)
+        {
+            int slot = -1;
+            long taken;
+            double seekTo = double.NaN;
+            lock (gate)
+            {
+                while (true)
+                {
+                    if (stopRequested)
+                        return;
+                    if (!double.IsNaN(pendingSeek))
+                    {
+                        seekTo = pendingSeek;
+                        pendingSeek = double.NaN;
+                        break;
+                    }
+                    if (error is null && !endOfStream && freeCount > 0)
+                    {
+                        slot = freeSlots[--freeCount];
+                        break;
+                    }
+                    idle.Set();
+                    Monitor.Wait(gate);
+                }
+                taken = generation;
+            }
+
+            if (slot < 0)
+            {
+                if (!decoder.TrySeek(seekTo))
+                {
+                    lock (gate)
+                    {
+                        if (taken == generation)
+                            error = decoder.LastError;
+                    }
+                }
+                continue;
+            }
+
+            var result = decoder.DecodeNext(buffers[slot], out double time, out long index);
+            lock (gate)
+            {
+                if (stopRequested || taken != generation || result != VideoDecodeResult.Frame)
+                {
+                    freeSlots[freeCount++] = slot;
+                    if (!stopRequested && taken == generation)
+                    {
+                        if (result == VideoDecodeResult.End)
+                            endOfStream = true;
+                        else if (result == VideoDecodeResult.Error)
+                            error = decoder.LastError;
+                    }
+                    continue;
+                }
+                times[slot] = time;
+                indices[slot] = index;
+                readySlots[(readyHead + readyCount) % ringSize] = slot;
+                readyCount++;
+                streamEnd = time + frameDuration;
+            }
+        }
+    }
+
+    private int DequeueReady()
+    {
+        int slot = readySlots[readyHead];
+        readyHead = (readyHead + 1) % ringSize;
+        readyCount--;
+        return slot;
+    }
+
+    // Called with the lock held: the worker re-checks its work after every change the main thread makes.
+    private void Wake()
+    {
+        if (released)
+            return;
+        idle.Reset();
+        Monitor.Pulse(gate);
+    }
+}

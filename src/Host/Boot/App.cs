@@ -1,0 +1,159 @@
+using System.Collections;
+using GameCore;
+using GameLogic;
+using LanternKit.Engine.Assets;
+using LanternKit.Engine.Core;
+using ResMgr;
+using SDK;
+
+/// <summary>
+/// The application object: initialises configuration and versions, starts the Lua host and the remote log reporter,
+/// restarts the game, forwards pause, focus and quit to the scripts, and reaches every manager.
+/// </summary>
+public sealed class App : SceneSingleton<App>
+{
+    public static GameLogic.ResourcesManager ResMgr => GameLogic.ResourcesManager.Instance;
+
+    public static AssetBundleManager AssetBundleMgr => AssetBundleManager.Instance;
+
+    public static LuaManager LuaMgr => LuaManager.Instance;
+
+    public static ObjectPoolManager ObjectPoolMgr => ObjectPoolManager.Instance;
+
+    public static NetworkManager NetWorkMgr => NetworkManager.Instance;
+
+    public static CompressManager CompressMgr => CompressManager.Instance;
+
+    public static GameManager GameMgr => GameManager.Instance;
+
+    public static ImageDownloadManager ImageDownloadMgr => ImageDownloadManager.Instance;
+
+    public static SpeakManager SpeakMgr => SpeakManager.Instance;
+
+    public static SDKManager SDKMgr => SDKManager.Instance;
+
+    public static VersionManager VersionMgr => VersionManager.Instance;
+
+    public static ConfigManager ConfigMgr => ConfigManager.Instance;
+
+    /// <summary>Reads the configuration and the version files. Never throws.</summary>
+    public void Initialize()
+    {
+        EngineLog.Info("### App.Initialize() called");
+        try
+        {
+            EngineLog.Info("### Calling ConfigMgr.Init()");
+            ConfigMgr.Init();
+            EngineLog.Info("### ConfigMgr.Init() completed");
+            EngineLog.Info("### Calling VersionMgr.Initialize()");
+            VersionMgr.Initialize();
+            EngineLog.Info("### VersionMgr.Initialize() completed");
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format("### App.Initialize() failed: {0}", ex.Message));
+        }
+        EngineLog.Info("### App.Initialize() finished");
+    }
+
+    /// <summary>Clears the downloaded-bundle cache, starts the Lua host and the remote log reporter. Never throws.</summary>
+    public void StartUp()
+    {
+        EngineLog.Info("### App.StartUp() called");
+        try
+        {
+            EngineLog.Info("### Clearing cache");
+            BundleCache.Clear();
+            EngineLog.Info("### Calling InitManager()");
+            InitManager();
+            EngineLog.Info("### InitManager() completed");
+            EngineLog.Info("### Calling InitLuaMgr()");
+            InitLuaMgr();
+            EngineLog.Info("### InitLuaMgr() completed");
+            EngineLog.Info("### Calling SendLogToServer.Instance.Init()");
+            SendLogToServer.Instance.Init();
+            EngineLog.Info("### SendLogToServer.Instance.Init() completed");
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format("### App.StartUp() failed: {0}", ex.Message));
+        }
+        EngineLog.Info("### App.StartUp() finished");
+    }
+
+    public void InitManager()
+    {
+    }
+
+    public void InitResMgr()
+    {
+    }
+
+    /// <summary>The Lua start sequence; a failing call skips the rest and is logged. Never throws.</summary>
+    public void InitLuaMgr()
+    {
+        EngineLog.Info("### InitLuaMgr() called");
+        try
+        {
+            Run("LuaMgr.InitLua()", () => LuaMgr.InitLua());
+            Run("LuaMgr.InitStart()", () => LuaMgr.InitStart());
+            Run("LuaMgr.DoFile(\"Logic/Game\")", () => LuaMgr.DoFile("Logic/Game"));
+            Run("LuaMgr.DoFile(\"Logic/SocketManager\")", () => LuaMgr.DoFile("Logic/SocketManager"));
+            Run("NetWorkMgr.OnInit()", () => NetWorkMgr.OnInit());
+            Run("Util.CallMethod(\"Game\", \"Initialize\")", () => Util.CallMethod("Game", "Initialize"));
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format("### InitLuaMgr() failed: {0}", ex.Message));
+        }
+        EngineLog.Info("### InitLuaMgr() finished");
+
+        static void Run(string text, Action call)
+        {
+            EngineLog.Info("### Calling " + text);
+            call();
+            EngineLog.Info("### " + text + " completed");
+        }
+    }
+
+    /// <summary>Starts the restart task: unload everything, reset Lua, the network and the image downloads, update again.</summary>
+    public void ReStart()
+    {
+        try
+        {
+            StartTask(BeginReStart());
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(ex.ToString());
+        }
+    }
+
+    public void CallLuaMessage(string msgID, object? data) => Util.CallMethod("Network", "OnLuaMessage", msgID, data);
+
+    protected override void OnApplicationFocus(bool focused) => Util.CallMethod("Game", "OnApplicationFocus", focused);
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        SendLogToServer.Instance.SetPaused(paused);
+        Util.CallMethod("Game", "OnApplicationPause", paused);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        SendLogToServer.Instance.MarkQuit();
+        Util.CallMethod("Game", "OnApplicationQuit");
+    }
+
+    private IEnumerator BeginReStart()
+    {
+        EngineLog.Info("[LoginTrace] App.BeginReStart LuaReset + NetworkManager.Reset");
+        ResMgr.UnLoadAll();
+        yield return Wait.EndOfFrame;
+        LuaMgr.Reset();
+        NetWorkMgr.Reset();
+        ImageDownloadMgr.Reset();
+        Util.m_lan = 0;
+        UpdateManager.Instance.StartUp();
+    }
+}

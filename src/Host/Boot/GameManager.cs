@@ -1,0 +1,53 @@
+using GameCore;
+
+namespace GameLogic;
+
+/// <summary>The per-frame callback hub the scripts register with; its destruction closes the network and the Lua state.</summary>
+public sealed class GameManager : SceneSingleton<GameManager>
+{
+    public Action? UpdateAction;
+    public string uid = "";
+
+    public void AddUpdateEvent(Action? callback)
+    {
+        if (callback is not null)
+        {
+            UpdateAction += callback;
+        }
+    }
+
+    /// <summary>Removes the last registration of the callback; an unknown one changes nothing.</summary>
+    public void RemoveUpdateEvent(Action? callback)
+    {
+        if (callback is not null)
+        {
+            UpdateAction -= callback;
+        }
+    }
+
+    public string GetUid() => uid;
+
+    public void SetUid(string newUid)
+    {
+        uid = newUid;
+        SendLogToServer.Instance.TouchSession();
+    }
+
+    public void Restart()
+    {
+    }
+
+    public void Reset()
+    {
+    }
+
+    protected override void Awake() => SceneObject.MarkSurvivesSceneLoad();
+
+    protected override void Update() => UpdateAction?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        App.NetWorkMgr.Unload();
+        App.LuaMgr.Close();
+    }
+}

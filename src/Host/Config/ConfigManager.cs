@@ -1,0 +1,48 @@
+using System.Text;
+using GameCore;
+using LanternKit.Engine.Core;
+
+namespace GameLogic;
+
+/// <summary>Keeps "config.txt" in the persistent resource directory, which the scripts set and query by dotted key paths.</summary>
+public sealed class ConfigManager : Singleton<ConfigManager>
+{
+    public MConfig? NetInfo;
+
+    public static string FilePath => AppConst.PersistentDataPath + "config.txt";
+
+    /// <summary>Loads the file when it exists; failures are logged and keep the document loaded before.</summary>
+    public void Init()
+    {
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                NetInfo = new MConfig(File.ReadAllText(FilePath, Encoding.UTF8));
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("ConfigManager.Init failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Replaces the document and saves it (UTF-8 with a byte-order mark), through a temporary file so a crash never leaves half a file.</summary>
+    public void SetNetInfo(string json)
+    {
+        try
+        {
+            var config = new MConfig(json);
+            NetInfo = config;
+            AtomicFile.WriteAllText(FilePath, config.ToJson(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("ConfigManager.SetNetInfo failed: " + ex.Message);
+        }
+    }
+
+    public string? GetConfigInfo(string key) => NetInfo?.GetInfo(key);
+
+    public string? GetConfigNetInfo(string key) => NetInfo?.GetInfo(key);
+}

@@ -1,0 +1,32 @@
+namespace GameLogic;
+
+/// <summary>
+/// Values that belong to a deployment, not to the program: the application key, the private key, the signing salt
+/// shared with the server and the log collector's host. They come from the settings file or the environment and are
+/// never written to the log.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string AppKeyVariable = "LANTERNKIT_APP_KEY";
+    public const string PrivateKeyVariable = "LANTERNKIT_PRIVATE_KEY";
+    public const string SignSaltVariable = "LANTERNKIT_SIGN_SALT";
+    public const string LogHostVariable = "LANTERNKIT_LOG_HOST";
+
+    public string AppKey { get; init; } = "";
+
+    public string PrivateKey { get; init; } = "";
+
+    public string SignSalt { get; init; } = "";
+
+    /// <summary>Host name or address of the log collector (port 9091).</summary>
+    public string LogCollectorHost { get; init; } = "127.0.0.1";
+
+    /// <summary>The environment's values take the place of the file's where they are set.</summary>
+    public DeploymentSettings WithEnvironment() => new()
+    {
+        AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? AppKey,
+        PrivateKey = Environment.GetEnvironmentVariable(PrivateKeyVariable) ?? PrivateKey,
+        SignSalt = Environment.GetEnvironmentVariable(SignSaltVariable) ?? SignSalt,
+        LogCollectorHost = Environment.GetEnvironmentVariable(LogHostVariable) ?? LogCollectorHost,
+    };
+}

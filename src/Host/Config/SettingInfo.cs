@@ -1,0 +1,22 @@
+using GameCore;
+
+namespace GameLogic;
+
+/// <summary>The first scene's settings record: build switches that <see cref="GameSettings"/> copies into <see cref="AppConst"/>.</summary>
+[Serializable]
+public sealed class SettingInfo
+{
+    public LogLevel logLevel = LogLevel.All;
+    public bool isDebug;
+    public bool bundleMode;
+    public bool luaBundleMode;
+    public bool isUpdate;
+    public bool isSDK;
+    public bool isSDKLogin;
+    public bool isGuide;
+    public bool isOpenGM;
+    public bool isOpenTLog;
+    public bool isOpenBLog;
+    public int originLan;
+    public bool offlineMode;
+}

@@ -1,0 +1,91 @@
+using System.Text;
+using GameCore;
+using LanternKit.Engine.Core;
+
+namespace XDebug;
+
+/// <summary>
+/// The host's log formatter: joins its arguments into one line, stamps info lines with the time, keeps them in an
+/// in-memory list for the on-screen console and hands them to the logger.
+/// </summary>
+public static class Log
+{
+    private static readonly object ConsoleLock = new();
+    private static readonly List<ConsoleLine> console = [];
+
+    /// <summary>Console colours by kind: blue, red, yellow, white, green and black.</summary>
+    public static readonly Color[] KindColors =
+    [
+        new(0f, 0f, 1f), new(1f, 0f, 0f), new(1f, 0.92f, 0.016f), new(1f, 1f, 1f), new(0f, 1f, 0f), new(0f, 0f, 0f),
+    ];
+
+    /// <summary>−2 silences info lines; a negative mode keeps them off the logger but still on the console.</summary>
+    public static int mode = 1;
+
+    /// <summary>The console list is cleared when it holds more lines than this.</summary>
+    public static int consoleLimit = int.MaxValue;
+
+    /// <summary>The lines kept for the on-screen console, oldest first (a copy).</summary>
+    public static IReadOnlyList<ConsoleLine> ConsoleLines
+    {
+        get
+        {
+            lock (ConsoleLock)
+            {
+                return console.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Raised after a line was added to the console list.</summary>
+    public static event Action<ConsoleLine>? ConsoleLineAdded;
+
+    public static void l(params object?[]? args)
+    {
+        if (mode == -2)
+        {
+            return;
+        }
+        var text = ArgumentText(args);
+        var line = "[" + DateTime.Now.ToString("HH:mm:ss:ffff") + "] : " + text[..Math.Max(0, text.Length - 3)];
+        AddToConsole(new ConsoleLine(line, KindColors[3]));
+        if (mode >= 0)
+        {
+            BaseLogger.Log(line);
+        }
+    }
+
+    public static void warning(params object?[]? args) => BaseLogger.LogWarning(ArgumentText(args));
+
+    public static void error(params object?[]? args) => BaseLogger.LogError(ArgumentText(args));
+
+    /// <summary>Adds a line to the console list (the window's log view also feeds engine lines here).</summary>
+    public static void AddToConsole(ConsoleLine line)
+    {
+        lock (ConsoleLock)
+        {
+            if (console.Count > consoleLimit)
+            {
+                console.Clear();
+            }
+            console.Add(line);
+        }
+        ConsoleLineAdded?.Invoke(line);
+    }
+
+    /// <summary>Each argument's text followed by " , " ("[NULL] , " for null); a null list gives "[NULL]   ".</summary>
+    public static string ArgumentText(object?[]? args)
+    {
+        if (args is null)
+        {
+            return "[NULL]   ";
+        }
+        var builder = new StringBuilder();
+        foreach (var arg in args)
+        {
+            builder.Append(arg is null ? "[NULL]" : arg.ToString()).Append(" , ");
+        }
+        return builder.ToString();
+    }
+}
+

@@ -1,0 +1,23 @@
+using System.Collections.Concurrent;
+
+namespace LanternKit.Lua.Binding;
+
+/// <summary>The compiled Lua-callable wrappers of one host type's members, made once per process and shared by every state.</summary>
+internal sealed class ClassWrappers(Type type)
+{
+    private static readonly ConcurrentDictionary<Type, Lazy<ClassWrappers>> Cache = new();
+
+    public Type Type { get; } = type;
+    public Dictionary<string, LuaCallback> Methods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaCallback> Getters { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaCallback> Setters { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaCallback> StaticMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaCallback> StaticGetters { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, LuaCallback> StaticSetters { get; } = new(StringComparer.Ordinal);
+    public LuaCallback? Constructor { get; set; }
+    public LuaCallback? IndexGet { get; set; }
+    public LuaCallback? IndexSet { get; set; }
+
+    public static ClassWrappers For(Type type) =>
+        Cache.GetOrAdd(type, t => new Lazy<ClassWrappers>(() => ClassBinder.Build(t))).Value;
+}

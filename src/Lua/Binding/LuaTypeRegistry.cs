@@ -1,0 +1,166 @@
+using LanternKit.Lua.Native;
+using static LanternKit.Lua.Native.LuaApi;
+
+namespace LanternKit.Lua.Binding;
+
+/// <summary>Registers host classes and enums with a state: each becomes a global under its short name and under its namespace path.</summary>
+/// <remarks>
+/// Classes: static members with '.', instance methods with ':', fields and properties with '.', constructors as
+/// <c>X.New(...)</c> and <c>X(...)</c>. Enums: tables of numbers. An object of an unregistered type travels with the
+/// metatable of its nearest registered base class.
+/// </remarks>
+public sealed class LuaTypeRegistry
+{
+    private readonly LuaState state;
+    private readonly Dictionary<Type, ClassInfo> classes = [];
+    private readonly Dictionary<Type, ClassInfo> resolved = [];
+    private readonly HashSet<Type> enums = [];
+    private readonly ClassInfo fallback;
+    private readonly int gcRef;
+    private readonly int toStringRef;
+
+    internal LuaTypeRegistry(LuaState state)
+    {
+        this.state = state;
+        nint L = state.CurrentThread;
+        state.PushCallback(L, state.CollectUserdata, "__gc");
+        gcRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        state.PushCallback(L, ToString, "__tostring");
+        toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        fallback = Define(typeof(object), publish: false);
+    }
+
+    /// <summary>Registers <typeparamref name="T"/>; registering a type twice does nothing.</summary>
+    public void Register<T>() => Register(typeof(T));
+
+    /// <summary>Registers each type of an explicit export list.</summary>
+    public void Register(params IEnumerable<Type> types)
+    {
+        foreach (Type type in types) Register(type);
+    }
+
+    public void Register(Type type)
+    {
+        if (classes.ContainsKey(type) || enums.Contains(type)) return;
+        if (type.IsEnum) DefineEnum(type);
+        else if (type.IsGenericTypeDefinition || type.IsGenericType) throw new ArgumentException($"generic type {type} cannot be registered");
+        else classes[type] = Define(type, publish: true);
+    }
+
+    public bool IsRegistered(Type type) => classes.ContainsKey(type) || enums.Contains(type);
+
+    /// <summary>The class of an object's run-time type: its own, its nearest registered base's, or the plain object class.</summary>
+    internal ClassInfo ClassOf(Type type)
+    {
+        if (classes.TryGetValue(type, out ClassInfo? info) || resolved.TryGetValue(type, out info)) return info;
+        info = fallback;
+        for (Type? t = type.BaseType; t != null; t = t.BaseType)
+        {
+            if (classes.TryGetValue(t, out ClassInfo? found))
+            {
+                info = found;
+                break;
+            }
+        }
+        resolved[type] = info;
+        return info;
+    }
+
+    private ClassInfo Define(Type type, bool publish)
+    {
+        ClassWrappers wrappers = ClassWrappers.For(type);
+        nint L = state.CurrentThread;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
+            GetField(L, -1, "defineclass");
+            lua_createtable(L, 0, 20);
+            lua_newtable(L);
+            LuaApi.SetField(L, -2, "meta");
+            lua_newtable(L);
+            LuaApi.SetField(L, -2, "class");
+            PushString(L, FullName(type));
+            LuaApi.SetField(L, -2, "name");
+            PushString(L, publish ? type.Name : "");
+            LuaApi.SetField(L, -2, "shortname");
+            PushString(L, publish ? type.Namespace ?? "" : "");
+            LuaApi.SetField(L, -2, "namespace");
+            PushTable(L, wrappers.Methods, "methods", type);
+            PushTable(L, wrappers.Getters, "getters", type);
+            PushTable(L, wrappers.Setters, "setters", type);
+            PushTable(L, wrappers.StaticMethods, "statics", type);
+            PushTable(L, wrappers.StaticGetters, "sgetters", type);
+            PushTable(L, wrappers.StaticSetters, "ssetters", type);
+            PushMember(L, wrappers.Constructor, "ctor", $"{type.Name}.New");
+            PushMember(L, wrappers.IndexGet, "indexget", $"{type.Name}[]");
+            PushMember(L, wrappers.IndexSet, "indexset", $"{type.Name}[]=");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, gcRef);
+            LuaApi.SetField(L, -2, "gc");
+            lua_rawgeti(L, LUA_REGISTRYINDEX, toStringRef);
+            LuaApi.SetField(L, -2, "tostring");
+
+            lua_pushvalue(L, -1);
+            lua_insert(L, -3); // keep the description below the call: defineclass(c)
+            if (lua_pcall(L, 1, 0, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot define {type}");
+            GetField(L, -1, "meta");
+            return new ClassInfo(type, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void DefineEnum(Type type)
+    {
+        nint L = state.CurrentThread;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
+            GetField(L, -1, "publish");
+            PushString(L, type.Name);
+            PushString(L, type.Namespace ?? "");
+            string[] names = Enum.GetNames(type);
+            lua_createtable(L, 0, names.Length);
+            foreach (string name in names)
+            {
+                lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name)));
+                LuaApi.SetField(L, -2, name);
+            }
+            if (lua_pcall(L, 3, 0, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot define {type}");
+            enums.Add(type);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void PushTable(nint L, Dictionary<string, LuaCallback> members, string field, Type type)
+    {
+        lua_createtable(L, 0, members.Count);
+        foreach (var (name, callback) in members)
+        {
+            state.PushCallback(L, callback, $"{type.Name}.{name}");
+            LuaApi.SetField(L, -2, name);
+        }
+        LuaApi.SetField(L, -2, field);
+    }
+
+    private void PushMember(nint L, LuaCallback? callback, string field, string name)
+    {
+        if (callback == null) return;
+        state.PushCallback(L, callback, name);
+        LuaApi.SetField(L, -2, field);
+    }
+
+    private static int ToString(LuaState s, nint L)
+    {
+        PushString(L, s.ToHostObject(L, 1)?.ToString() ?? "null");
+        return 1;
+    }
+
+    private static string FullName(Type type) => type.FullName ?? type.Name;
+}

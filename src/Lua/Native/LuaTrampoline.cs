@@ -1,0 +1,16 @@
+using System.Runtime.InteropServices;
+
+namespace LanternKit.Lua.Native;
+
+/// <summary>P/Invoke declarations of native/luatramp, the C frame that raises Lua errors for managed callbacks.</summary>
+internal static unsafe partial class LuaTrampoline
+{
+    public const string Library = "luatramp";
+
+    [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, int> fn);
+    [LibraryImport(Library)] public static partial void lk_pushfunction(nint L, int id);
+    [LibraryImport(Library)] public static partial int lk_pgettable(nint L, int idx);
+    [LibraryImport(Library)] public static partial int lk_psettable(nint L, int idx);
+    [LibraryImport(Library)] public static partial int lk_getpath(nint L, byte* path);
+    [LibraryImport(Library)] public static partial void lk_where(nint L, int level);
+}

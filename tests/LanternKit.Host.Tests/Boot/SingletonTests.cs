@@ -1,0 +1,81 @@
+using GameLogic;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Host.Tests.Boot;
+
+public class SingletonTests
+{
+    [Fact]
+    public void A_second_component_of_a_self_registering_singleton_destroys_itself_and_the_first_stays()
+    {
+        using var test = new HostTestRuntime();
+        var first = new SceneObject("first").AddComponent<Registry>();
+        var duplicate = new SceneObject("second").AddComponent<Registry>();
+        test.Step();
+
+        Assert.Same(first, Registry.instance);
+        Assert.True(duplicate.SceneObject.IsDestroyed);
+        Assert.Equal(1, first.InitCount);
+        Assert.True(first.SceneObject.SurvivesSceneLoad);
+    }
+
+    [Fact]
+    public void A_scene_singleton_is_found_or_made_under_its_full_name_and_replaced_once_destroyed()
+    {
+        using var test = new HostTestRuntime();
+        var made = GameManager.Instance;
+        Assert.Equal("GameLogic.GameManager", made.SceneObject.Name);
+        Assert.Same(made, GameManager.Instance);
+
+        SceneObject.DestroyImmediate(made.SceneObject);
+        var replacement = GameManager.Instance;
+        Assert.NotSame(made, replacement);
+        Assert.Equal("App", App.Instance.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Update_events_registered_twice_run_twice_and_removal_takes_one_registration()
+    {
+        using var test = new HostTestRuntime();
+        var calls = 0;
+        Action tick = () => calls++;
+        var manager = GameManager.Instance;
+        manager.AddUpdateEvent(tick);
+        manager.AddUpdateEvent(tick);
+        manager.AddUpdateEvent(null);
+        test.Step();
+        Assert.Equal(2, calls);
+
+        manager.RemoveUpdateEvent(tick);
+        manager.RemoveUpdateEvent(() => { });
+        test.Step();
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void A_plain_singleton_is_made_once_under_concurrent_first_access()
+    {
+        var instances = new Counted[16];
+        Parallel.For(0, instances.Length, i => instances[i] = Counted.Instance);
+        Assert.All(instances, i => Assert.Same(instances[0], i));
+        Assert.Equal(1, Counted.Made);
+    }
+
+    private sealed class Registry : SingletonMono<Registry>
+    {
+        public int InitCount { get; private set; }
+
+        protected override void OnSingletonInit() => InitCount++;
+    }
+
+    private sealed class Counted : GameCore.Singleton<Counted>
+    {
+        public static int Made;
+
+        public Counted()
+        {
+            Interlocked.Increment(ref Made);
+            Thread.Sleep(5);
+        }
+    }
+}

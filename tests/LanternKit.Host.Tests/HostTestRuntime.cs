@@ -1,0 +1,51 @@
+using GameLogic;
+using LanternKit.Engine.Backends.Headless;
+using LanternKit.Engine.Core;
+
+
+namespace LanternKit.Host.Tests;
+
+/// <summary>
+/// A headless engine on a manual clock with the host's folders in a temp directory: a packaged folder whose
+/// built-in "version" resource the test may write, and a persistent folder. Captures every log line.
+/// </summary>
+internal sealed class HostTestRuntime : IDisposable
+{
+    public HostTestRuntime(string? packagedVersion = null)
+    {
+        Folder = Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
+        Directory.CreateDirectory(Path.Combine(Folder, "packaged", "Resources"));
+        if (packagedVersion is not null)
+        {
+            File.WriteAllText(Path.Combine(Folder, "packaged", "Resources", "version.txt"), packagedVersion);
+        }
+        EngineLog.MessageReceived += Lines.Add;
+        var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Folder);
+        Runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
+        AppConst.ApplyPaths(paths);
+        Directory.CreateDirectory(AppConst.PersistentDataPath);
+    }
+
+    public string Folder { get; }
+
+    public EngineRuntime Runtime { get; }
+
+    public List<LogEntry> Lines { get; } = [];
+
+    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+
+    public void Step(double seconds = 0.02, int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.Step(seconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        EngineLog.MessageReceived -= Lines.Add;
+        Directory.Delete(Folder, recursive: true);
+    }
+}

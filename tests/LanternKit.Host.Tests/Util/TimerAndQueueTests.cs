@@ -1,0 +1,103 @@
+using GameCore;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Host.Tests.Util;
+
+public class TimerAndQueueTests
+{
+    [Fact]
+    public void A_late_repeating_timer_catches_up_one_interval_per_tick()
+    {
+        using var test = new HostTestRuntime();
+        test.Step(0.02);
+        var fired = new List<int>();
+        TimerManager.Instance.OnTimeInvoke(1f, () => fired.Add(Time.FrameCount), firstCall: false, once: false);
+        // A 5 s stall that makes exactly one fixed tick: the capped 1/3 s frame at this scale is one 0.02 s step.
+        test.Runtime.Time.TimeScale = 0.06f;
+        test.Step(5.0);
+        Assert.Single(fired);
+        test.Runtime.Time.TimeScale = 1f;
+        test.Step(0.02, frames: 6);
+        Assert.Equal(5, fired.Count); // due at 1, 2, 3, 4, 5 s: the remaining four fire on the next four ticks
+    }
+
+    [Fact]
+    public void A_first_call_timer_fires_on_the_first_tick_after_registration_and_a_one_shot_is_removed()
+    {
+        using var test = new HostTestRuntime();
+        test.Step(0.02);
+        var count = 0;
+        TimerManager.Instance.OnTimeInvoke(10f, () => count++, firstCall: true, once: true);
+        test.Step(0.02, frames: 3);
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void A_timer_of_a_destroyed_component_is_dropped_without_being_called()
+    {
+        using var test = new HostTestRuntime();
+        test.Step(0.02);
+        var target = new SceneObject("t").AddComponent<Target>();
+        TimerManager.Instance.OnTimeInvoke(0.01f, target.Hit, firstCall: true, once: false);
+        SceneObject.DestroyImmediate(target.SceneObject);
+        test.Step(0.02, frames: 3);
+        Assert.Equal(0, target.Hits);
+    }
+
+    [Fact]
+    public void Actions_queued_from_a_queued_action_run_on_the_next_frame()
+    {
+        using var test = new HostTestRuntime();
+        var order = new List<string>();
+        var queue = ThreadManager.Instance;
+        queue.QueueOnMainThread(() =>
+        {
+            order.Add("first@" + Time.FrameCount);
+            queue.QueueOnMainThread(() => order.Add("second@" + Time.FrameCount));
+        });
+        test.Step(frames: 2);
+        Assert.Equal(["first@1", "second@2"], order);
+    }
+
+    [Fact]
+    public void A_throwing_background_action_still_frees_its_slot()
+    {
+        using var test = new HostTestRuntime();
+        var queue = ThreadManager.Instance;
+        using var done = new CountdownEvent(ThreadManager.maxThreads * 2);
+        for (var i = 0; i < ThreadManager.maxThreads * 2; i++)
+        {
+            queue.RunAsync(() =>
+            {
+                done.Signal();
+                throw new InvalidOperationException("dropped");
+            });
+        }
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        SpinWait.SpinUntil(() => Volatile.Read(ref queue.numThreads) == 0, TimeSpan.FromSeconds(10));
+        Assert.Equal(0, queue.numThreads);
+    }
+
+    [Fact]
+    public void Simple_pool_hands_back_the_oldest_collected_object()
+    {
+        using var test = new HostTestRuntime();
+        var template = new SceneObject("item");
+        var pool = new SimplePool(template);
+        var a = pool.GetOne(true)!;
+        var b = pool.GetOne(true)!;
+        pool.CollectOne(b, isActive: true);
+        pool.CollectOne(a, isActive: true);
+        Assert.False(a.ActiveSelf);
+        Assert.Same(b, pool.GetOne(true));
+        Assert.Same(a, pool.GetOne(false));
+        Assert.False(a.ActiveSelf);
+    }
+
+    private sealed class Target : Component
+    {
+        public int Hits { get; private set; }
+
+        public void Hit() => Hits++;
+    }
+}

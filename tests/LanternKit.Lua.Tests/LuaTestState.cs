@@ -1,0 +1,44 @@
+namespace LanternKit.Lua.Tests;
+
+/// <summary>A fresh state for one test, with the layer's log lines captured instead of printed.</summary>
+public sealed class LuaTestState : IDisposable
+{
+    private readonly Action<string> info = LuaLog.Info;
+    private readonly Action<string> warning = LuaLog.Warning;
+    private readonly Action<string> error = LuaLog.Error;
+
+    public LuaTestState()
+    {
+        LuaLog.Info = Infos.Add;
+        LuaLog.Warning = Warnings.Add;
+        LuaLog.Error = Errors.Add;
+        State = new LuaState();
+    }
+
+    public LuaState State { get; }
+    public List<string> Infos { get; } = [];
+    public List<string> Warnings { get; } = [];
+    public List<string> Errors { get; } = [];
+
+    /// <summary>Runs Lua text that must succeed and returns its first result.</summary>
+    public T? Eval<T>(string chunk)
+    {
+        int before = Errors.Count;
+        T? result = State.DoString<T>(chunk);
+        Assert.True(Errors.Count == before, string.Join("\n", Errors.Skip(before)));
+        return result;
+    }
+
+    public void Run(string chunk)
+    {
+        Assert.True(State.DoString(chunk), string.Join("\n", Errors));
+    }
+
+    public void Dispose()
+    {
+        State.Dispose();
+        LuaLog.Info = info;
+        LuaLog.Warning = warning;
+        LuaLog.Error = error;
+    }
+}

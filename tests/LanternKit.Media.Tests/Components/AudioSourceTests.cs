@@ -1,0 +1,69 @@
+using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
+
+namespace LanternKit.Media.Tests.Components;
+
+[Collection(MediaCollection.Name)]
+public sealed class AudioSourceTests(MediaFixture media) : IDisposable
+{
+    private readonly HeadlessRuntime engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    private AudioClip Clip() => AudioSystem.Device.LoadClip(media.WavPath, out string error) ?? throw new InvalidOperationException(error);
+
+    [Fact]
+    public void Sources_keep_real_time_whatever_the_time_scale()
+    {
+        var source = new SceneObject("Voice").AddComponent<AudioSource>();
+        source.Clip = Clip();
+        source.Play();
+        EngineRuntime.Current.Time.TimeScale = 0;
+
+        engine.Step(0.1, 4);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.4, source.Time, 5);
+
+        engine.Step(0.1);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_source_with_a_clip_plays_on_awake_and_stops_when_disabled()
+    {
+        var holder = new SceneObject("Ambient");
+        holder.SetActive(false);
+        var source = holder.AddComponent<AudioSource>();
+        source.Clip = Clip();
+        source.Loop = true;
+
+        holder.SetActive(true);
+        engine.Step(0.2, 4);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.8 % 0.5, source.Time, 5);
+
+        source.Enabled = false;
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void The_listener_volume_is_the_device_master_volume()
+    {
+        var source = new SceneObject("Effects").AddComponent<AudioSource>();
+        source.Volume = 0.5f;
+        new SceneObject("Camera").AddComponent<AudioListener>();
+
+        AudioListener.Volume = 0.5f;
+        try
+        {
+            source.PlayOneShot(Clip());
+            engine.Step(0.1);
+            Assert.True(source.IsPlaying);
+            Assert.Equal(0.5f, AudioSystem.Device.MasterVolume);
+        }
+        finally
+        {
+            AudioListener.Volume = 1;
+        }
+    }
+}

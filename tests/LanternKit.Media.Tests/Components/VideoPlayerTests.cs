@@ -1,0 +1,144 @@
+using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Video;
+
+namespace LanternKit.Media.Tests.Components;
+
+[Collection(MediaCollection.Name)]
+public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
+{
+    private const double Frame = 1.0 / MediaFixture.FrameRate;
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    private readonly HeadlessRuntime engine = new();
+    private readonly List<string> events = [];
+    private readonly FrameLog target = new();
+
+    public void Dispose() => engine.Dispose();
+
+    private VideoPlayer AddPlayer()
+    {
+        var player = new SceneObject("Video").AddComponent<VideoPlayer>();
+        player.TargetTexture = target;
+        player.PrepareCompleted += p => events.Add($"prepared:{p.Name}");
+        player.Started += p => events.Add($"started:{p.Name}");
+        player.LoopPointReached += p => events.Add($"loop:{p.Name}");
+        player.ErrorReceived += (p, message) => events.Add($"error:{p.Name}:{message}");
+        return player;
+    }
+
+    private VideoClip Clip() => new("clip", VideoSource.FromFile(media.Mp4Path),
+        new VideoInfo(MediaFixture.Width, MediaFixture.Height, MediaFixture.FrameRate, MediaFixture.Frames, true, 1.0, 1));
+
+    private void Step(VideoPlayer player, double seconds, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(player.WaitForDecoder(Timeout), "decode worker did not catch up");
+            engine.Step(seconds);
+        }
+    }
+
+    [Fact]
+    public void A_player_prepares_plays_and_reaches_its_loop_point_as_the_engine_steps()
+    {
+        var player = AddPlayer();
+        player.PlayOnAwake = false;
+        player.IsLooping = true;
+        player.Clip = Clip();
+        Assert.Equal(30UL, player.FrameCount);
+        Assert.False(player.IsPrepared);
+
+        player.Play();
+        Step(player, Frame, MediaFixture.Frames + 4);
+
+        Assert.Equal(["prepared:Video", "started:Video", "loop:Video"], events);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Frame, 1, 3);
+        Assert.Equal(Enumerable.Range(0, MediaFixture.Frames).Select(i => (long)i), target.Indices.Take(MediaFixture.Frames));
+    }
+
+    [Fact]
+    public void The_clip_runs_on_scaled_time_so_speed_over_time_scale_keeps_it_at_normal_pace()
+    {
+        var player = AddPlayer();
+        player.Clip = Clip();
+        EngineRuntime.Current.Time.TimeScale = 0.5f;
+        player.PlaybackSpeed = 1 / 0.5f;
+        player.Play();
+
+        Step(player, Frame, 11);
+
+        // First step prepares and shows frame 0; each later step of 1/30 s shows the next frame.
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => (long)i), target.Indices);
+    }
+
+    [Fact]
+    public void A_player_that_has_a_clip_when_enabled_plays_on_awake()
+    {
+        var holder = new SceneObject("Holder");
+        holder.SetActive(false);
+        var player = holder.AddComponent<VideoPlayer>();
+        player.TargetTexture = target;
+        player.Clip = Clip();
+
+        holder.SetActive(true);
+        Step(player, Frame, 3);
+
+        Assert.True(player.IsPlaying);
+        Assert.Equal([0L, 1L, 2L], target.Indices);
+    }
+
+    [Fact]
+    public void A_url_that_is_a_local_path_plays_and_setting_it_again_keeps_playing()
+    {
+        var player = AddPlayer();
+        player.PlayOnAwake = false;
+        player.Source = VideoPlayerSource.Url;
+        player.Url = media.WebmPath;
+        player.Play();
+        Step(player, Frame, 4);
+
+        player.Url = media.WebmPath;
+        Step(player, Frame, 2);
+
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => (long)i), target.Indices);
+        Assert.Equal(0, player.AudioTrackCount);
+        Assert.DoesNotContain(events, e => e.StartsWith("error"));
+    }
+
+    [Fact]
+    public void A_broken_clip_raises_the_error_event_with_the_player_and_a_message()
+    {
+        var player = AddPlayer();
+        player.Clip = new VideoClip("broken", VideoSource.FromFile(media.GarbagePath));
+        player.Play();
+
+        Step(player, Frame, 2);
+
+        var error = Assert.Single(events);
+        Assert.StartsWith("error:Video:cannot open video", error);
+        Assert.False(player.IsPrepared);
+        Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public void Disabling_the_player_stops_it()
+    {
+        var player = AddPlayer();
+        player.Clip = Clip();
+        Step(player, Frame, 3);
+
+        player.Enabled = false;
+
+        Assert.False(player.IsPlaying);
+        Assert.False(player.IsPrepared);
+        Assert.Equal(-1, player.Frame);
+    }
+
+    private sealed class FrameLog : IVideoFrameConsumer
+    {
+        public List<long> Indices { get; } = [];
+
+        public void PresentFrame(VideoFrame frame) => Indices.Add(frame.Index);
+    }
+}

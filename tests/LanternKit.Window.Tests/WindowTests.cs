@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace LanternKit.Window.Tests;
+
+/// <summary>Runs the real lanternkit window (the test command starts these under Xvfb) and looks at what it drew.</summary>
+public class WindowTests
+{
+    [Fact]
+    public void The_window_shows_the_boot_log_console_and_quits_after_its_frames()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
+        var folder = Directory.CreateTempSubdirectory("lanternkit-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "shots", "last.png");
+            var (exitCode, output) = Run("--frames", "15", "--size", "480x640", "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot);
+
+            Assert.True(exitCode == 0, output);
+            Assert.Contains("### GameStart finished", output);
+            Assert.Contains("screenshot saved", output);
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal(480, image.Width);
+                Assert.Equal(640, image.Height);
+                // The title bar is a dark blue-grey band; the log lines below it are light text on black.
+                var bar = Raylib.GetImageColor(image, 400, 3);
+                Assert.InRange(bar.B, 40, 70);
+                var lit = 0;
+                for (var y = 40; y < 640; y += 2)
+                {
+                    for (var x = 0; x < 480; x += 2)
+                    {
+                        if (Raylib.GetImageColor(image, x, y).R > 160)
+                        {
+                            lit++;
+                        }
+                    }
+                }
+                Assert.True(lit > 500, $"only {lit} lit pixels: the console drew no text");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "unknown option --frobnicate")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--size 10", "--size needs WIDTHxHEIGHT")]
+    public void A_bad_option_gets_one_clear_line_and_exit_code_2(string arguments, string message)
+    {
+        var (exitCode, output) = Run(arguments.Split(' '));
+        Assert.Equal(2, exitCode);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    private static (int ExitCode, string Output) Run(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lanternkit.dll"));
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("lanternkit did not quit within 60 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}
