@@ -196,8 +196,9 @@ public sealed class UnityFsUncompressTests : IDisposable
         string dest = folder.File("out/story.unity3d");
         Assert.True(UnityFsUncompress.UncompressToFile(source, dest));
 
-        Assert.Equal(128UL, FavorVideoResourceManager.ResolveBundleEncryptOffset(source, 128));
-        Assert.Equal(0UL, FavorVideoResourceManager.ResolveBundleEncryptOffset(dest, 128));
+        Assert.Equal(128UL, FavorVideoResourceManager.ResolveBundleEncryptOffset(source));
+        Assert.Equal(0UL, FavorVideoResourceManager.ResolveBundleEncryptOffset(dest));
+        Assert.Equal(64UL, FavorVideoResourceManager.ResolveBundleEncryptOffset(source, 64));
         using var log = new LogCapture();
         Assert.Equal(128UL, FavorVideoResourceManager.ResolveBundleEncryptOffset(folder.File("missing"), 128));
         Assert.True(log.HasStartingWith(LogType.Warning, "[FavorVideo] 探测 AB offset 失败，回退配置值: "));
