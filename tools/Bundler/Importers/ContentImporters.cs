@@ -17,6 +17,14 @@ internal sealed class ContentImporters
         foreach (string extension in (string[])[".bytes", ".bin", ".pb"])
             byExtension[extension] = bytes;
         byExtension[".asset"] = new DataImporter(readers);
+        byExtension[".template.json"] = new JsonTreeImporter(AssetKinds.Template);
+        byExtension[".scene.json"] = new JsonTreeImporter(AssetKinds.Scene);
+        var audio = new RawImporter(AssetKinds.Audio);
+        foreach (string extension in (string[])[".ogg", ".wav", ".mp3"])
+            byExtension[extension] = audio;
+        var video = new VideoImporter();
+        foreach (string extension in (string[])[".mp4", ".webm"])
+            byExtension[extension] = video;
     }
 
     public PlannedAsset Import(ContentFile file) =>
