@@ -6,6 +6,7 @@ using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Inspection;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
+using LanternKit.Engine.Assets.Catalog;
 using ResMgr;
 using ResUpdate;
 
@@ -87,6 +88,39 @@ public sealed class BundlerTests : IDisposable
             Assert.Equal(new FileInfo(path).Length, entry.size);
         }
         Assert.DoesNotContain(written, f => f.Name != "files.unity3d" && files.files.All(e => e.fileName != f.Name));
+    }
+
+    [Fact]
+    public void Templates_scenes_and_sounds_become_their_kinds_and_bundles_carry_their_names_and_dependencies()
+    {
+        Put("UI/Panel/Door.template.json", "{\"name\":\"Door\"}");
+        Put("UI/Street.scene.json", "{\"roots\":[]}");
+        File.WriteAllBytes(Content("UI/Panel/Click.wav"), TestWave.Make());
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/**/*.json\", \"UI/**/*.wav\""));
+        Build("out");
+        string output = Path.Combine(folder.Path, "out");
+
+        using var panel = BundleContents.Open(Path.Combine(output, "lz4/ui/panel.unity3d"), 128, HostAssetTypes.CreateReaders());
+        Assert.Equal("lz4/ui/panel", panel.Catalog.BundleName);
+        Assert.Equal(["lz4/common"], panel.Catalog.Dependencies);
+        Assert.Equal(AssetKinds.Template, Assert.Single(panel.Catalog.FindAll("Door")).Kind);
+        Assert.Equal(AssetKinds.Scene, Assert.Single(panel.Catalog.FindAll("Street")).Kind);
+        Assert.Equal(AssetKinds.Audio, Assert.Single(panel.Catalog.FindAll("Click")).Kind);
+
+        using var tableBundle = BundleContents.Open(Path.Combine(output, "lzma/resconfigs.unity3d"), 128, HostAssetTypes.CreateReaders());
+        var table = tableBundle.LoadAsset<ResourcePathConfig>("ResourcePathConfig")!;
+        Assert.Equal("UI/Panel/Door.template.json", table.GetPath("Door"));
+        Assert.Equal("UI/Street.scene.json", table.GetPath("Street"));
+    }
+
+    [Fact]
+    public void A_template_that_is_not_json_is_a_usage_error()
+    {
+        Put("UI/Panel/Broken.template.json", "{ not json");
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/**/*.json\""));
+
+        var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
+        Assert.StartsWith("UI/Panel/Broken.template.json: not valid JSON", error.Message);
     }
 
     [Fact]
