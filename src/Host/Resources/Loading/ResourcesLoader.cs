@@ -21,7 +21,16 @@ public sealed class ResourcesLoader
 
     public void LoadAssetAsync(string name, Action<string, object?> callback) => LoadAssetAsync<object>(name, callback);
 
-    public void LoadAssetAsync<T>(string name, Action<string, T?> callback) where T : class => resLoader?.LoadAssetAsync(name, callback);
+    /// <summary>Without a loader (folder mode) the callback gets null at once, so no caller waits for a load that cannot run.</summary>
+    public void LoadAssetAsync<T>(string name, Action<string, T?> callback) where T : class
+    {
+        if (resLoader is null)
+        {
+            callback(name, null);
+            return;
+        }
+        resLoader.LoadAssetAsync(name, callback);
+    }
 
     public bool HaveAsset(string name) => resLoader?.HaveAsset(name) ?? false;
 
