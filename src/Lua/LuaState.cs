@@ -228,6 +228,24 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Looks up the global function at a dotted path and calls it with each value pushed by its run-time type,
+    /// without keeping a reference; false (with an error line) when it is missing or fails.</summary>
+    public bool CallFunction(string name, params object?[]? args)
+    {
+        if (!pendingReleases.IsEmpty) DrainReleases();
+        nint L = CurrentThread;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, errorHandlerRef);
+        if (!PushPath(L, name) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            if (lua_gettop(L) > top + 1) LuaLog.Error($"Lua function {name} not exists");
+            lua_settop(L, top);
+            return false;
+        }
+        PushArguments(L, args);
+        return EndCall(top, 0);
+    }
+
     /// <summary>The global table at a dotted path, or null.</summary>
     public LuaTable? GetTable(string name)
     {
@@ -402,7 +420,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool PushPath(nint L, string path)
     {
         int max = System.Text.Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
-        byte[] bytes = new byte[max];
+        Span<byte> bytes = max <= 512 ? stackalloc byte[max] : new byte[max];
         int n = System.Text.Encoding.UTF8.GetBytes(path, bytes);
         bytes[n] = 0;
         fixed (byte* p = bytes)
@@ -410,6 +428,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (LuaTrampoline.lk_getpath(L, p) == 0) return true;
         }
         LuaLog.Error(LuaApi.ToString(L, -1) ?? $"error looking up {path}");
+        lua_pop(L, 1);
         return false;
     }
 
