@@ -19,7 +19,7 @@ public sealed class FrameTests : IDisposable
         var host = new SceneObject("LuaHost");
         lua.State.RegisterRoutines(host.AddComponent<TaskRunner>());
         lua.State.Start();
-        host.AddComponent<LuaLooper>().luaState = lua.State;
+        host.AddComponent<LuaLooper>().State = lua.State;
     }
 
     public void Dispose()

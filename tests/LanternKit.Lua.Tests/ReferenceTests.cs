@@ -33,7 +33,7 @@ public class ReferenceTests
     {
         using var t = new LuaTestState();
         t.Run("count = 0\nfunction Bump() count = count + 1 end");
-        LuaFunction? bump = t.State.GetFunction("Bump");
+        LuaFunction? bump = t.Eval<LuaFunction>("return Bump"); // as a script hands a handler to the host
         Assert.True(bump != null);
         Assert.True(bump!.Call());
         bump.Dispose();

@@ -6,22 +6,22 @@ namespace LanternKit.Lua.Frames;
 public sealed class LuaLooper : Component
 {
     /// <summary>The state whose frame events are raised; null stops the events.</summary>
-    public LuaState? luaState { get; set; }
+    public LuaState? State { get; set; }
 
     protected override void Update()
     {
-        if (luaState is { IsDisposed: false, IsStarted: true } state) state.RaiseUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
+        if (State is { IsDisposed: false, IsStarted: true } state) state.RaiseUpdate(Time.DeltaTime, Time.UnscaledDeltaTime);
     }
 
     protected override void LateUpdate()
     {
-        if (luaState is { IsDisposed: false, IsStarted: true } state) state.RaiseLateUpdate();
+        if (State is { IsDisposed: false, IsStarted: true } state) state.RaiseLateUpdate();
     }
 
     protected override void FixedUpdate()
     {
-        if (luaState is { IsDisposed: false, IsStarted: true } state) state.RaiseFixedUpdate(Time.FixedDeltaTime);
+        if (State is { IsDisposed: false, IsStarted: true } state) state.RaiseFixedUpdate(Time.FixedDeltaTime);
     }
 
-    protected override void OnDestroy() => luaState = null;
+    protected override void OnDestroy() => State = null;
 }
