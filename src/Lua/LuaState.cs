@@ -173,7 +173,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!LoadScript(L, fileName, out string? error))
         {
             lua_settop(L, top);
-            LuaLog.Error(error!);
+            // The missing-script text is shaped for require's searcher list; on its own it reads better trimmed.
+            LuaLog.Error(error!.StartsWith('\n') ? $"cannot run {fileName}: {error.Trim()}" : error);
             return false;
         }
         return EndCall(top, 0);
