@@ -16,7 +16,7 @@ public static class LuaBindings
         typeof(App), typeof(AppConst), typeof(GameManager), typeof(SceneController), typeof(ConfigManager), typeof(MConfig),
         typeof(VersionManager), typeof(VersionPar), typeof(UpdateManager), typeof(LogLevel),
         // Lua host and events.
-        typeof(LuaManager), typeof(LuaLoader), typeof(GameEvent), typeof(GlobalEvent),
+        typeof(LuaManager), typeof(LuaLoader), typeof(LuaBehaviour), typeof(GameEvent), typeof(GlobalEvent),
         // Resources, network, SDK and audio managers as far as they exist.
         typeof(ResourcesManager), typeof(ObjectPoolManager), typeof(NetworkManager), typeof(ImageDownloadManager),
         typeof(SDKManager), typeof(SpeakManager), typeof(SendLogToServer), typeof(ResUpdateProgress),
