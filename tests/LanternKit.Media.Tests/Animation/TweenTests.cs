@@ -4,6 +4,7 @@ using LanternKit.Engine.Core;
 
 namespace LanternKit.Media.Tests.Animation;
 
+[Collection(MediaCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessRuntime engine = new();
