@@ -8,7 +8,9 @@ namespace GameLogic;
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made; each subsystem adds its own here.</summary>
 public static class LuaBindings
 {
-    public static readonly Type[] ExportedTypes =
+    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types];
+
+    private static Type[] CoreTypes =>
     [
         // Engine types scripts hold and pass back.
         typeof(SceneObject), typeof(Component), typeof(Transform), typeof(InternetReachability),
