@@ -2,7 +2,7 @@
 Game = {}
 
 function Game.Initialize()
-    print("Game.Initialize: the sample game is running (LanternKit " .. tostring(AppConst.AppName) .. ")")
+    print("Game.Initialize: the sample game is running on " .. tostring(AppConst.AppName))
     Game.frames = 0
     FrameEvents.Update:Add(Game.Update)
 end

@@ -24,6 +24,6 @@ public static partial class Util
     public static int m_lan;
 
     /// <summary>Calls the Lua function module.func with the arguments; does nothing while the Lua state cannot run.</summary>
-    public static object?[]? CallMethod(string module, string func, params object?[] args) =>
-        LuaManager.Instance.CanUseLua() ? LuaManager.Instance.CallFunction(module + "." + func, args) : null;
+    public static void CallMethod(string module, string func, params object?[] args) =>
+        LuaManager.Instance.CallFunction(module + "." + func, args);
 }

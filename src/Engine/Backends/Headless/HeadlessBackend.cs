@@ -22,6 +22,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>The surface of the last frame, with counts of what it drew.</summary>
+    public HeadlessDrawSurface Surface => surface;
+
     public void Open(int width, int height, string title)
     {
         this.width = width;
@@ -43,7 +46,7 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void Draw(Action<IDrawSurface> drawLayers)
     {
-        surface.Resize(width, height);
+        surface.BeginFrame(width, height);
         drawLayers(surface);
         FramesDrawn++;
         if (screenshotRequest is not null)

@@ -78,7 +78,9 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(Raylib_cs.Color.Black);
-        drawLayers(surface!);
+        surface!.BeginFrame();
+        drawLayers(surface);
+        surface.EndFrame();
         if (screenshotRequest is not null)
         {
             LastScreenshot = SaveScreen(screenshotRequest);

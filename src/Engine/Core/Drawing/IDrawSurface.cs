@@ -1,4 +1,5 @@
 using System.Numerics;
+using LanternKit.Engine.Media.Textures;
 
 namespace LanternKit.Engine.Core;
 
@@ -17,4 +18,12 @@ public interface IDrawSurface
 
     /// <summary>Width in pixels that <see cref="DrawText"/> would take for one line of text.</summary>
     float MeasureText(string text, float fontSize);
+
+    /// <summary>Draws indexed triangles, textured when <paramref name="texture"/> is given (else plain colour), shaded by <paramref name="material"/>.</summary>
+    void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material);
+
+    /// <summary>Limits drawing to a rectangle (intersected with the current one) until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(float x, float y, float width, float height);
+
+    void PopClip();
 }

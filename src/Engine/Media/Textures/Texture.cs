@@ -1,0 +1,109 @@
+namespace LanternKit.Engine.Media.Textures;
+
+/// <summary>
+/// A picture the UI can draw: RGBA pixels kept on the CPU (top row first) and uploaded by the window backend when
+/// they change, so textures can be made, read and changed without a window.
+/// </summary>
+public class Texture : IDisposable
+{
+    private static readonly Lock ReleasedLock = new();
+    private static readonly List<uint> Released = [];
+
+    public Texture(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture needs a positive size, not {width}x{height}");
+        }
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Wraps RGBA pixels (width × height × 4 bytes, top row first); the array is kept, not copied.</summary>
+    public Texture(int width, int height, byte[] rgba, string name = "")
+        : this(width, height, name)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        }
+        Pixels = rgba;
+    }
+
+    public string Name { get; set; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The RGBA pixels; call <see cref="MarkChanged"/> after writing them.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Smooth (bilinear) or blocky (nearest) sampling when drawn scaled.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Grows each time the pixels change; the backend uploads when it has an older version.</summary>
+    public int Version { get; private set; } = 1;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The backend's GPU texture id, 0 until uploaded.</summary>
+    internal uint GpuId { get; set; }
+
+    internal int UploadedVersion { get; set; }
+
+    /// <summary>A 1×1 white texture: plain fills draw with it.</summary>
+    public static Texture White { get; } = new(1, 1, [255, 255, 255, 255], "white");
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Writes one pixel (x, y from the top-left corner).</summary>
+    public void SetPixel(int x, int y, Core.Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        var offset = (y * Width + x) * 4;
+        Pixels[offset] = r;
+        Pixels[offset + 1] = g;
+        Pixels[offset + 2] = b;
+        Pixels[offset + 3] = a;
+    }
+
+    public Core.Color GetPixel(int x, int y)
+    {
+        var offset = (y * Width + x) * 4;
+        return Core.Color.FromBytes(Pixels[offset], Pixels[offset + 1], Pixels[offset + 2], Pixels[offset + 3]);
+    }
+
+    /// <summary>Releases the GPU copy (on the next drawn frame); the texture must not be drawn again.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        IsDisposed = true;
+        if (GpuId != 0)
+        {
+            lock (ReleasedLock)
+            {
+                Released.Add(GpuId);
+            }
+            GpuId = 0;
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>GPU ids of disposed textures, for the backend to unload on the main thread.</summary>
+    internal static void TakeReleased(List<uint> into)
+    {
+        lock (ReleasedLock)
+        {
+            into.AddRange(Released);
+            Released.Clear();
+        }
+    }
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+}

@@ -1,0 +1,6 @@
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Engine.UI;
+
+/// <summary>One graphic in a canvas's draw order, with what its ancestors give it: group alpha, raycast blocking and clip.</summary>
+internal readonly record struct DrawItem(Graphic Graphic, float Alpha, bool BlocksRaycasts, bool HasClip, RectF Clip);

@@ -1,0 +1,227 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Textures;
+
+namespace LanternKit.Engine.UI;
+
+/// <summary>
+/// The UI of one engine runtime: its canvases, the layout pass, hit testing and the render layer that draws them.
+/// Made on first use and drawn after the game's own layers (order <see cref="RenderOrder"/>).
+/// </summary>
+public sealed class UiSystem : IRenderLayer
+{
+    public const int RenderOrder = 100;
+
+    private static readonly ConditionalWeakTable<EngineRuntime, UiSystem> Systems = new();
+
+    private readonly EngineRuntime runtime;
+    private readonly List<Canvas> canvases = [];
+    private DrawVertex[] vertexBuffer = new DrawVertex[4096];
+    private int[] indexBuffer = new int[8192];
+    private int refreshedFrame = -1;
+    private int refreshedChangeCount = -1;
+    private Vector2 refreshedScreen;
+    private bool warnedNoEventSystem;
+
+    private UiSystem(EngineRuntime runtime)
+    {
+        this.runtime = runtime;
+        runtime.AddRenderLayer(this);
+    }
+
+    /// <summary>The UI of the running engine.</summary>
+    public static UiSystem Current => For(EngineRuntime.Current);
+
+    public int Order => RenderOrder;
+
+    /// <summary>Root canvases in drawing order (lowest sorting order first).</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>Rectangles recomputed by the last layout pass over every canvas.</summary>
+    public int LastRecomputedCount { get; private set; }
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int LastDrawnGraphics { get; private set; }
+
+    public static UiSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new UiSystem(r));
+
+    internal static UiSystem For(SceneObject sceneObject) => For(EngineRuntime.Current);
+
+    /// <summary>Runs the layout pass of every canvas; an unchanged UI in an unchanged window costs almost nothing.</summary>
+    public void Refresh()
+    {
+        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        LastRecomputedCount = 0;
+        foreach (var canvas in canvases)
+        {
+            canvas.Pass.Run(canvas, screen);
+            LastRecomputedCount += canvas.Pass.RecomputedCount;
+        }
+        refreshedFrame = runtime.Time.FrameCount;
+        refreshedChangeCount = RectTransform.ChangeCount;
+        refreshedScreen = screen;
+    }
+
+    /// <summary>Runs the layout pass unless it already ran this frame with nothing changed since.</summary>
+    public void EnsureFresh()
+    {
+        if (refreshedFrame != runtime.Time.FrameCount || refreshedChangeCount != RectTransform.ChangeCount ||
+            refreshedScreen != new Vector2(runtime.Screen.Width, runtime.Screen.Height))
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>The graphics under a screen point (pixels from the bottom-left), top-most first.</summary>
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        EnsureFresh();
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            var canvas = canvases[c];
+            if (canvas.SceneObject.GetComponent<GraphicRaycaster>() is not { IsActiveAndEnabled: true })
+            {
+                continue;
+            }
+            var items = canvas.Pass.Items;
+            for (var i = items.Count - 1; i >= 0; i--)
+            {
+                var item = items[i];
+                var graphic = item.Graphic;
+                if (!graphic.RaycastTarget || !item.BlocksRaycasts || graphic.IsDestroyed || !graphic.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                if (item.HasClip && !item.Clip.Contains(screenPoint))
+                {
+                    continue;
+                }
+                if (graphic.Raycast(screenPoint, null))
+                {
+                    results.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, results.Count, screenPoint));
+                }
+            }
+        }
+    }
+
+    public void Draw(IDrawSurface surface)
+    {
+        EnsureFresh();
+        WarnOnceWithoutEventSystem();
+        LastDrawnGraphics = 0;
+        var height = surface.Height;
+        foreach (var canvas in canvases)
+        {
+            var clipped = false;
+            var clip = default(RectF);
+            foreach (var item in canvas.Pass.Items)
+            {
+                var graphic = item.Graphic;
+                if (graphic.IsDestroyed || item.Alpha <= 0f)
+                {
+                    continue;
+                }
+                if (item.HasClip != clipped || (item.HasClip && item.Clip != clip))
+                {
+                    if (clipped)
+                    {
+                        surface.PopClip();
+                    }
+                    clipped = item.HasClip;
+                    clip = item.Clip;
+                    if (clipped)
+                    {
+                        surface.PushClip(clip.X, height - clip.YMax, clip.Width, clip.Height);
+                    }
+                }
+                graphic.UpdateMesh();
+                DrawGraphic(surface, graphic, item.Alpha, height);
+            }
+            if (clipped)
+            {
+                surface.PopClip();
+            }
+        }
+    }
+
+    // A press on a UI with no event system to route it is the usual reason "the buttons do nothing".
+    private void WarnOnceWithoutEventSystem()
+    {
+        if (warnedNoEventSystem || !runtime.Input.WasPointerPressed || EventSystem.Current is not null || canvases.Count == 0)
+        {
+            return;
+        }
+        warnedNoEventSystem = true;
+        EventSystem.CheckPresent("UI");
+    }
+
+    internal void Add(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas) && canvas.IsRootCanvas)
+        {
+            canvases.Add(canvas);
+            SortCanvases();
+        }
+    }
+
+    internal void Remove(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void SortCanvases()
+    {
+        // Stable: canvases of equal order keep the order they were enabled in.
+        var sorted = canvases.OrderBy(c => c.SortingOrder).ToList();
+        canvases.Clear();
+        canvases.AddRange(sorted);
+    }
+
+    private void DrawGraphic(IDrawSurface surface, Graphic graphic, float alpha, int height)
+    {
+        var mesh = graphic.Mesh;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        if (indices.Count == 0)
+        {
+            return;
+        }
+        if (vertexBuffer.Length < vertices.Count)
+        {
+            vertexBuffer = new DrawVertex[Math.Max(vertices.Count, vertexBuffer.Length * 2)];
+        }
+        if (indexBuffer.Length < indices.Count)
+        {
+            indexBuffer = new int[Math.Max(indices.Count, indexBuffer.Length * 2)];
+        }
+        var matrix = graphic.RectTransform.LocalToWorld;
+        var tint = graphic.Tint;
+        for (var i = 0; i < vertices.Count; i++)
+        {
+            var v = vertices[i];
+            var world = Vector2.Transform(v.Position, matrix);
+            var c = v.Color;
+            var color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
+            vertexBuffer[i] = new DrawVertex(new Vector2(world.X, height - world.Y), v.Uv, DrawVertex.Pack(color));
+        }
+        for (var i = 0; i < indices.Count; i++)
+        {
+            indexBuffer[i] = indices[i];
+        }
+        DrawMeshPages(surface, graphic, vertices.Count, indices.Count);
+        LastDrawnGraphics++;
+    }
+
+    private void DrawMeshPages(IDrawSurface surface, Graphic graphic, int vertexCount, int indexCount)
+    {
+        if (graphic is Text text && text.PageRanges.Count > 0)
+        {
+            // A text's glyphs may sit on several atlas pages: one batch per page.
+            foreach (var (page, start, count) in text.PageRanges)
+            {
+                surface.DrawTriangles(vertexBuffer.AsSpan(0, vertexCount), indexBuffer.AsSpan(start, count), page, graphic.MaterialForRendering);
+            }
+            return;
+        }
+        surface.DrawTriangles(vertexBuffer.AsSpan(0, vertexCount), indexBuffer.AsSpan(0, indexCount), graphic.MainTexture ?? Texture.White, graphic.MaterialForRendering);
+    }
+}

@@ -1,0 +1,6 @@
+namespace LanternKit.Engine.UI;
+
+/// <summary>The common base of the interfaces through which components receive UI events.</summary>
+public interface IEventSystemHandler
+{
+}
