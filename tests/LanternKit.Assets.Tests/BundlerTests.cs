@@ -161,7 +161,7 @@ public sealed class BundlerTests : IDisposable
         { "empty pattern", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"Nothing/*\"] } ] }", "matches no file" },
         { "file twice", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\"] }, { \"name\": \"b.unity3d\", \"files\": [\"UI/Panel/*\"] } ] }", "is in both" },
         { "unknown dependency", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\"], \"dependencies\": [\"b.unity3d\"] } ] }", "not described" },
-        { "no kind", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\", \"Art/*\"] } ] }", "no asset kind for files ending in \".png\"" },
+        { "no kind", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\", \"Art/*\"] } ] }", "no asset kind for files ending in \".psd\"" },
         { "same name", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\"] }, { \"name\": \"b.unity3d\", \"files\": [\"Dup/*\"] } ] }", "asset name \"Title\" is used in both" },
         { "bad data asset", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"Bad/*\"] } ] }", "unknown data type \"Nope\"" },
     };
@@ -171,7 +171,7 @@ public sealed class BundlerTests : IDisposable
     public void Description_mistakes_are_usage_errors(string why, string description, string messagePart)
     {
         Put(BuildDescription.FileName, description);
-        File.WriteAllBytes(Content("Art/Logo.png"), [1]);
+        File.WriteAllBytes(Content("Art/Logo.psd"), [1]);
         Put("Dup/Title.txt", "again");
         Put("Bad/Thing.asset", "{\"type\":\"Nope\",\"data\":{}}");
 

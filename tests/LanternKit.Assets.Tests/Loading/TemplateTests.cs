@@ -34,7 +34,7 @@ public sealed class Door : Component
     public Vector3 offset;
     public DoorSettings settings = new();
     public int[] numbers = [];
-    private int secret;
+    private int secret = -1;
     public int awakeCount;
 
     public int Secret => secret;
@@ -148,6 +148,17 @@ public sealed class TemplateTests : IDisposable
 
         Assert.True(template.IsDestroyed);
         Assert.False(copy.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_ui_widgets_are_named_by_their_short_names()
+    {
+        LoadBundles("""{"name":"Panel","components":[{"type":"RectTransform"},{"type":"Image"},{"type":"RectTransform"}]}""");
+
+        var panel = Bundle("house").LoadAsset<SceneObject>("House")!;
+
+        Assert.Single(panel.Components.OfType<LanternKit.Engine.UI.RectTransform>());
+        Assert.NotNull(panel.GetComponent<LanternKit.Engine.UI.Image>());
     }
 
     [Theory]

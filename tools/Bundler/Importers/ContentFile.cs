@@ -4,12 +4,12 @@ namespace LanternKit.Bundler.Importers;
 internal sealed record ContentFile(string RelativePath, string FullPath)
 {
     // Kinds told apart by a second extension before ".json".
-    static readonly string[] CompoundExtensions = [".template.json", ".scene.json"];
+    static readonly string[] CompoundExtensions = [".template.json", ".scene.json", ".mat.json", ".anim.json", ".controller.json"];
 
     /// <summary>The folder part of the relative path ("" at the top).</summary>
     public string Folder => RelativePath.Contains('/') ? RelativePath[..RelativePath.LastIndexOf('/')] : "";
 
-    /// <summary>The extension with its dot, lower case; ".template.json" and ".scene.json" count as one.</summary>
+    /// <summary>The extension with its dot, lower case; compound ones such as ".template.json" count as one.</summary>
     public string Extension
     {
         get

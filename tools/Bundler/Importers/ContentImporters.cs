@@ -19,6 +19,15 @@ internal sealed class ContentImporters
         byExtension[".asset"] = new DataImporter(readers);
         byExtension[".template.json"] = new JsonTreeImporter(AssetKinds.Template);
         byExtension[".scene.json"] = new JsonTreeImporter(AssetKinds.Scene);
+        byExtension[".mat.json"] = new JsonTreeImporter(AssetKinds.Material);
+        byExtension[".anim.json"] = new JsonTreeImporter(AssetKinds.Animation);
+        byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
+        var texture = new RawImporter(AssetKinds.Texture);
+        foreach (string extension in (string[])[".png", ".jpg", ".jpeg"])
+            byExtension[extension] = texture;
+        var font = new RawImporter(AssetKinds.Font);
+        foreach (string extension in (string[])[".ttf", ".otf"])
+            byExtension[extension] = font;
         var audio = new RawImporter(AssetKinds.Audio);
         foreach (string extension in (string[])[".ogg", ".wav", ".mp3"])
             byExtension[extension] = audio;

@@ -3,7 +3,7 @@ using LanternKit.Engine.Assets;
 
 namespace LanternKit.Bundler.Importers;
 
-/// <summary>Stores a template or scene file unchanged after checking that it is JSON; its structure is checked when it loads.</summary>
+/// <summary>Stores a JSON asset (template, scene, material, animation) unchanged after checking that it is a JSON object; its structure is checked when it loads.</summary>
 internal sealed class JsonTreeImporter(string kind) : IContentImporter
 {
     public PlannedAsset Import(ContentFile file)

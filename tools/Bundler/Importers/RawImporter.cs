@@ -2,7 +2,7 @@ using LanternKit.Engine.Assets;
 
 namespace LanternKit.Bundler.Importers;
 
-/// <summary>Stores a file's bytes unchanged as an asset of a fixed kind (text or bytes).</summary>
+/// <summary>Stores a file's bytes unchanged as an asset of a fixed kind (text, bytes, audio, texture, font).</summary>
 internal sealed class RawImporter(string kind) : IContentImporter
 {
     public PlannedAsset Import(ContentFile file) =>

@@ -26,6 +26,12 @@ public sealed class AssetReaders
         readers.Register(AssetKinds.Scene, new SceneAssetReader(readers.Components));
         readers.Register(AssetKinds.Audio, new AudioClipReader());
         readers.Register(AssetKinds.Video, new VideoClipReader());
+        readers.Register(AssetKinds.Texture, new TextureReader());
+        readers.Register(AssetKinds.Sprite, new SpriteReader());
+        readers.Register(AssetKinds.Font, new FontReader());
+        readers.Register(AssetKinds.Material, new MaterialReader());
+        readers.Register(AssetKinds.Animation, new AnimationClipReader());
+        readers.Register(AssetKinds.AnimatorController, new AnimatorControllerReader());
         return readers;
     }
 

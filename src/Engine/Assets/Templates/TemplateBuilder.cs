@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.UI;
 
 namespace LanternKit.Engine.Assets.Templates;
 
@@ -73,12 +74,16 @@ internal sealed class TemplateBuilder
     private void AddComponent(SceneObject owner, JsonObject node)
     {
         var typeName = ReadString(node, "type") ?? throw Fault("a component has no \"type\"");
-        if (types.Find(typeName) is not { } type)
+        // Host types by full name; the UI's own widgets also by their short names.
+        var type = types.Find(typeName) ?? (UiComponentTypes.TryGetType(typeName, out var uiType) ? uiType : null);
+        if (type is null)
         {
             EngineLog.Warning($"Template \"{context.Entry.Name}\": unknown component type \"{typeName}\" on \"{owner.Name}\" is skipped.");
             return;
         }
-        var component = owner.AddComponent(type);
+        var component = type == typeof(RectTransform) && owner.GetComponent<RectTransform>() is { } existing
+            ? existing
+            : owner.AddComponent(type);
         Remember(node, component);
         if (ReadBool(node, "enabled") is false)
         {
