@@ -20,7 +20,7 @@ public static class LuaBindings
         // Lua host and events.
         typeof(LuaManager), typeof(LuaLoader), typeof(LuaBehaviour), typeof(GameEvent), typeof(GlobalEvent),
         // Resources, network, SDK and audio managers as far as they exist.
-        typeof(ResourcesManager), typeof(ObjectPoolManager), typeof(NetworkManager), typeof(ImageDownloadManager),
+        typeof(ResourcesManager), typeof(ObjectPoolManager), typeof(GameObjectPool), typeof(NetworkManager), typeof(ImageDownloadManager),
         typeof(SDKManager), typeof(SpeakManager), typeof(SendLogToServer), typeof(ResUpdateProgress),
         // Utilities.
         typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(FileToCRC32), typeof(FileUtils), typeof(SimplePool),

@@ -1,7 +1,4 @@
 using LanternKit.Engine.Assets;
-using LanternKit.Engine.Assets.Archive;
-using LanternKit.Engine.Assets.Readers;
-using LanternKit.Engine.Core;
 using LanternKit.Lua;
 
 namespace GameLogic;
@@ -45,19 +42,9 @@ public sealed class LuaLoader : LuaFileLoader
     public void AddBundle(string bundleName)
     {
         var path = Util.DataPath + bundleName.ToLowerInvariant();
-        if (!File.Exists(path) || !ArchiveReader.TryOpen(path, (long)AppConst.EncyptBytesLength, out var archive, out var error))
+        if (File.Exists(path) && AssetBundle.LoadFromFile(path, (long)AppConst.EncyptBytesLength) is { } bundle)
         {
-            return;
-        }
-        try
-        {
-            var bundle = BundleContents.Open(archive, AssetReaders.CreateDefault());
             AddSearchBundle(bundleName.Replace("lua/", "").Replace(".unity3d", "").ToLowerInvariant(), bundle);
-        }
-        catch (ArchiveFormatException ex)
-        {
-            EngineLog.Warning("Script bundle " + path + " could not be read: " + ex.Message);
-            archive.Dispose();
         }
     }
 

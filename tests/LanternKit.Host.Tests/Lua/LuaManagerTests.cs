@@ -122,7 +122,7 @@ public class LuaManagerTests
         loader.AddBundle("lua/missing.unity3d");
 
         Assert.Equal([key], loader.SearchBundles.Keys);
-        ((IDisposable)loader.SearchBundles[key]).Dispose();
+        ((AssetBundle)loader.SearchBundles[key]).Unload(true);
     }
 
     [Fact]
