@@ -22,6 +22,7 @@ internal sealed class ContentImporters
         byExtension[".mat.json"] = new JsonTreeImporter(AssetKinds.Material);
         byExtension[".anim.json"] = new JsonTreeImporter(AssetKinds.Animation);
         byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
+        byExtension[".sprite.json"] = new SpriteImporter();
         var texture = new RawImporter(AssetKinds.Texture);
         foreach (string extension in (string[])[".png", ".jpg", ".jpeg"])
             byExtension[extension] = texture;
