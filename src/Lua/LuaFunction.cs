@@ -9,7 +9,14 @@ public sealed class LuaFunction : LuaRef
     private string? releasedFrom;
     private Dictionary<Type, Delegate>? delegates;
 
-    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+    internal LuaFunction(LuaState state, int reference, bool fromScript = false) : base(state, reference)
+    {
+        this.fromScript = fromScript;
+    }
+
+    // Functions that scripts handed to the host (button handlers, callbacks) remember where they were defined
+    // when released, so that a late call can name them; host lookups skip that cost.
+    private readonly bool fromScript;
 
     /// <summary>Calls the function with no arguments.</summary>
     public bool Call()
@@ -108,6 +115,8 @@ public sealed class LuaFunction : LuaRef
         return false;
     }
 
-    // Remember where the function was defined, so that a late call can say which one it was.
-    private protected override void OnRelease() => releasedFrom = State.DescribeFunction(Reference);
+    private protected override void OnRelease()
+    {
+        if (fromScript) releasedFrom = State.DescribeFunction(Reference);
+    }
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using LanternKit.Lua.Binding;
 using LanternKit.Lua.Marshalling;
 using LanternKit.Lua.Modules;
+using LanternKit.Lua.Modules.Pb;
 using LanternKit.Lua.Native;
 using static LanternKit.Lua.Native.LuaApi;
 
@@ -15,6 +16,9 @@ namespace LanternKit.Lua;
 /// </remarks>
 public sealed unsafe partial class LuaState : IDisposable
 {
+    /// <summary>The module name of the script profiler (functions "start", "stop", "report", "clear").</summary>
+    public const string ProfilerModule = "LanternKit.Profiler";
+
     /// <summary>The chunk name of <see cref="DoString{T}"/> when the caller gives none.</summary>
     public const string DefaultChunkName = "LuaState.DoString";
 
@@ -31,6 +35,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal readonly ObjectTable Objects = new();
     internal readonly DelegateCache Delegates;
+    internal readonly PbSchema Pb = new();
 
     /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host.</summary>
     internal nint CurrentThread;
@@ -70,7 +75,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, 0);
 
         Types = new LuaTypeRegistry(this);
-        //PB PbModule.Preload(this);
+        PbModule.Preload(this);
+        PreloadEmbedded(L, ProfilerModule, "Profiler.lua");
     }
 
     /// <summary>The registered host classes; register every class the scripts use before <see cref="Start"/>.</summary>
@@ -92,7 +98,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Start()
     {
         if (IsStarted) return;
-        RunEmbedded(mainThread, "Frames.lua", 1, 0);
+        BindFrameEvents();
         IsStarted = true;
     }
 
@@ -167,7 +173,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!LoadScript(L, fileName, out string? error))
         {
             lua_settop(L, top);
-            LuaLog.Error(error!);
+            // The missing-script text is shaped for require's searcher list; on its own it reads better trimmed.
+            LuaLog.Error(error!.StartsWith('\n') ? $"cannot run {fileName}: {error.Trim()}" : error);
             return false;
         }
         return EndCall(top, 0);
@@ -220,6 +227,24 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>Looks up the global function at a dotted path and calls it with each value pushed by its run-time type,
+    /// without keeping a reference; false (with an error line) when it is missing or fails.</summary>
+    public bool CallFunction(string name, params object?[]? args)
+    {
+        if (!pendingReleases.IsEmpty) DrainReleases();
+        nint L = CurrentThread;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, errorHandlerRef);
+        if (!PushPath(L, name) || lua_type(L, -1) != LUA_TFUNCTION)
+        {
+            if (lua_gettop(L) > top + 1) LuaLog.Error($"Lua function {name} not exists");
+            lua_settop(L, top);
+            return false;
+        }
+        PushArguments(L, args);
+        return EndCall(top, 0);
     }
 
     /// <summary>The global table at a dotted path, or null.</summary>
@@ -293,6 +318,14 @@ public sealed unsafe partial class LuaState : IDisposable
         if (IsDisposed) return;
         lua_gc(mainThread, LUA_GCCOLLECT, 0);
         DrainReleases();
+    }
+
+    /// <summary>Drops the samples the profiler has gathered (when it was loaded).</summary>
+    public void ClearProfilerData()
+    {
+        using LuaTable? loaded = GetTable("package.loaded");
+        using LuaTable? profiler = loaded?.Get<LuaTable>(ProfilerModule);
+        profiler?.Call("clear");
     }
 
     /// <summary>Kilobytes of memory in use by the state.</summary>
@@ -388,7 +421,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool PushPath(nint L, string path)
     {
         int max = System.Text.Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
-        byte[] bytes = new byte[max];
+        Span<byte> bytes = max <= 512 ? stackalloc byte[max] : new byte[max];
         int n = System.Text.Encoding.UTF8.GetBytes(path, bytes);
         bytes[n] = 0;
         fixed (byte* p = bytes)
@@ -396,6 +429,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (LuaTrampoline.lk_getpath(L, p) == 0) return true;
         }
         LuaLog.Error(LuaApi.ToString(L, -1) ?? $"error looking up {path}");
+        lua_pop(L, 1);
         return false;
     }
 
@@ -549,17 +583,39 @@ public sealed unsafe partial class LuaState : IDisposable
         return false;
     }
 
-    /// <summary>Runs one of the layer's own scripts (embedded resources) with the core table as argument when asked.</summary>
-    private void RunEmbedded(nint L, string file, int args, int results)
+    private static byte[] ReadEmbedded(string file)
     {
         using Stream stream = typeof(LuaState).Assembly.GetManifestResourceStream("LanternKit.Lua.Scripts." + file)
             ?? throw new LuaException($"embedded script {file} missing");
         byte[] code = new byte[stream.Length];
         stream.ReadExactly(code);
-        int top = lua_gettop(L) - (coreRef == 0 ? args : 0);
+        return code;
+    }
+
+    /// <summary>Makes require(<paramref name="module"/>) run one of the layer's own scripts.</summary>
+    private static void PreloadEmbedded(nint L, string module, string file)
+    {
+        GetField(L, LUA_GLOBALSINDEX, "package");
+        GetField(L, -1, "preload");
+        if (!LoadChunk(L, ReadEmbedded(file), "@LanternKit/" + file, out string? error)) throw new LuaException(error!);
+        LuaApi.SetField(L, -2, module);
+        lua_pop(L, 2);
+    }
+
+    /// <summary>Runs one of the layer's own scripts (embedded resources). Before the core exists its argument is
+    /// already on the stack; afterwards the core table is its first argument, followed by <paramref name="args"/> - 1 values on the stack.</summary>
+    private void RunEmbedded(nint L, string file, int args, int results)
+    {
+        byte[] code = ReadEmbedded(file);
+        int onStack = coreRef == 0 ? args : args - 1;
+        int top = lua_gettop(L) - onStack;
         if (!LoadChunk(L, code, "@LanternKit/" + file, out string? error)) throw new LuaException(error!);
-        if (coreRef == 0) lua_insert(L, -1 - args); // chunk below the argument already pushed
-        else if (args > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, coreRef);
+        lua_insert(L, -1 - onStack);
+        if (coreRef != 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, coreRef);
+            lua_insert(L, top + 2);
+        }
         if (lua_pcall(L, args, results, 0) != 0)
         {
             string message = LuaApi.ToString(L, -1) ?? file;

@@ -11,9 +11,10 @@ namespace LanternKit.Host.Tests;
 /// </summary>
 internal sealed class HostTestRuntime : IDisposable
 {
-    public HostTestRuntime(string? packagedVersion = null)
+    /// <param name="folder">A folder an earlier runtime used (and kept), to start again on its files; null makes a new one.</param>
+    public HostTestRuntime(string? packagedVersion = null, string? folder = null)
     {
-        Folder = Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
+        Folder = folder ?? Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
         Directory.CreateDirectory(Path.Combine(Folder, "packaged", "Resources"));
         if (packagedVersion is not null)
         {
@@ -32,6 +33,9 @@ internal sealed class HostTestRuntime : IDisposable
 
     public List<LogEntry> Lines { get; } = [];
 
+    /// <summary>Leave the folder on dispose, for a later runtime to start from.</summary>
+    public bool KeepFolder { get; set; }
+
     public IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
     public void Step(double seconds = 0.02, int frames = 1)
@@ -46,6 +50,7 @@ internal sealed class HostTestRuntime : IDisposable
     {
         Runtime.Dispose();
         EngineLog.MessageReceived -= Lines.Add;
-        Directory.Delete(Folder, recursive: true);
+        if (!KeepFolder)
+            Directory.Delete(Folder, recursive: true);
     }
 }

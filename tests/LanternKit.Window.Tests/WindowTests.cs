@@ -18,6 +18,7 @@ public class WindowTests
 
             Assert.True(exitCode == 0, output);
             Assert.Contains("### GameStart finished", output);
+            Assert.Contains("Game.Initialize: the sample game is running", output);
             Assert.Contains("screenshot saved", output);
 
             var image = Raylib.LoadImage(shot);

@@ -1,1 +1,32 @@
-return 0; // The command set arrives with the assets work.
+using LanternKit.Bundler;
+using LanternKit.Bundler.Commands;
+using LanternKit.Engine.Core;
+using Spectre.Console;
+
+const string Usage = "usage: lanternkit-bundle build CONTENT_DIR OUT_DIR | inspect FILE | uncompress SOURCE DEST";
+
+try
+{
+    int code = args switch
+    {
+        ["build", var content, var output] => BuildCommand.Run(content, output),
+        ["inspect", var file] => InspectCommand.Run(file),
+        ["uncompress", var source, var dest] => UncompressCommand.Run(source, dest),
+        ["--help" or "-h" or "help"] => Help(),
+        _ => throw new UsageException(Usage),
+    };
+    EngineLog.Flush();
+    return code;
+}
+catch (UsageException e)
+{
+    EngineLog.Flush();
+    Console.Error.WriteLine("lanternkit-bundle: " + e.Message);
+    return 2;
+}
+
+static int Help()
+{
+    AnsiConsole.WriteLine(Usage);
+    return 0;
+}

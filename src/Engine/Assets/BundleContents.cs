@@ -27,6 +27,9 @@ public sealed class BundleContents : IDisposable
 
     public BundleCatalog Catalog { get; }
 
+    /// <summary>Finds the assets that templates refer to by name; without one such references stay empty.</summary>
+    public Func<string, Type, object?>? ReferenceResolver { get; set; }
+
     /// <summary>Opens the bundle whose archive starts at <paramref name="offset"/> in a file; throws <see cref="ArchiveFormatException"/> when unreadable.</summary>
     public static BundleContents Open(string path, long offset, AssetReaders readers) => Open(ArchiveReader.Open(path, offset), readers);
 
@@ -48,6 +51,9 @@ public sealed class BundleContents : IDisposable
     public CatalogEntry? FindEntry(string name, Type type) =>
         Catalog.FindAll(name).FirstOrDefault(entry => readers.Find(entry.Kind)?.AssetTypeOf(entry) is { } made && type.IsAssignableFrom(made));
 
+    /// <summary>The type of object an entry loads as, or null when no reader knows its kind.</summary>
+    public Type? AssetTypeOf(CatalogEntry entry) => readers.Find(entry.Kind)?.AssetTypeOf(entry);
+
     /// <summary>Loads the asset of this name (ignoring case) whose kind makes a <paramref name="type"/>, or null when there is none.</summary>
     public object? LoadAsset(string name, Type type) => FindEntry(name, type) is { } entry ? Read(entry) : null;
 
@@ -59,12 +65,13 @@ public sealed class BundleContents : IDisposable
             .Where(entry => readers.Find(entry.Kind)?.AssetTypeOf(entry) is { } made && type.IsAssignableFrom(made))
             .Select(Read)];
 
-    object Read(CatalogEntry entry)
+    /// <summary>Reads the asset of a catalog entry; damaged content raises <see cref="ArchiveFormatException"/>.</summary>
+    public object Read(CatalogEntry entry)
     {
         var reader = readers.Find(entry.Kind)!;
         var made = reader.AssetTypeOf(entry)!;
         var node = Archive.FindNode(entry.Node)!;
-        return reader.Read(new AssetReadContext(Archive, entry, node, made));
+        return reader.Read(new AssetReadContext(Archive, entry, node, made, ReferenceResolver));
     }
 
     public void Dispose() => Archive.Dispose();

@@ -11,6 +11,12 @@ public sealed class BundleWriter(ArchiveWriterOptions? options = null)
 {
     readonly List<(CatalogEntry Entry, Action<ArchiveWriter> AddNode)> assets = [];
 
+    /// <summary>The name stored in the catalog, by which loaded bundles are listed and found as dependencies.</summary>
+    public string? Name { get; set; }
+
+    /// <summary>Names of the bundles that this bundle's templates may take assets from, searched in order.</summary>
+    public List<string> Dependencies { get; } = [];
+
     /// <summary>The assets added so far.</summary>
     public IEnumerable<CatalogEntry> Entries => assets.Select(a => a.Entry);
 
@@ -54,7 +60,7 @@ public sealed class BundleWriter(ArchiveWriterOptions? options = null)
     ArchiveWriter CreateArchive()
     {
         var archive = new ArchiveWriter(options);
-        archive.AddNode(BundleCatalog.NodePath, new BundleCatalog(Entries).Serialize());
+        archive.AddNode(BundleCatalog.NodePath, new BundleCatalog(Entries, Name, Dependencies).Serialize());
         foreach (var (_, addNode) in assets)
             addNode(archive);
         return archive;

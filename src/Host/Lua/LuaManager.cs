@@ -1,31 +1,190 @@
 using GameCore;
+using LanternKit.Engine.Core;
+using LanternKit.Lua;
+using LanternKit.Lua.Frames;
+using LanternKit.Lua.Modules.Pb;
 
 namespace GameLogic;
 
 /// <summary>
-/// Owns the game's Lua state: creates it, runs the start scripts and calls Lua functions by name.
-/// This build has no Lua runtime yet, so starting it fails with a clear reason and every call into Lua does nothing.
+/// Owns the game's one Lua state: creates it with its libraries and the host classes, runs "Main.lua" and its
+/// <c>Main</c>, drives the scripts' frame events, and lets the host run scripts and call Lua functions by name.
 /// </summary>
 public sealed class LuaManager : SceneSingleton<LuaManager>
 {
-    private const string NotAvailable = "the Lua runtime is not part of this build yet";
+    public LuaState? luaState;
+    public LuaLoader? luaLoader;
+    public LuaLooper? luaLooper;
+    public LuaTable? profiler;
 
-    /// <summary>True once the state runs and scripts may be called.</summary>
-    public bool CanUseLua() => false;
+    /// <summary>Creates the loader and the state, opens pb and cjson, and binds the host classes and the frame waits.</summary>
+    public void InitLua()
+    {
+        luaLoader = new LuaLoader();
+        luaState = new LuaState();
+        OpenLibs();
+        luaState.SetTop(0);
+        Bind();
+    }
 
-    public void InitLua() => throw new NotSupportedException(NotAvailable);
+    /// <summary>Adds the script folder, starts the state, runs "Main.lua" and <c>Main()</c>, and starts the frame driver.</summary>
+    public void InitStart()
+    {
+        var state = luaState ?? throw new InvalidOperationException("InitStart before InitLua");
+        InitLuaPath();
+        state.Start();
+        StartMain(state);
+        StartLooper(state);
+    }
 
-    public void InitStart() => throw new NotSupportedException(NotAvailable);
-
-    public void DoFile(string fileName) => throw new NotSupportedException(NotAvailable);
-
-    /// <summary>Calls a Lua function by its dotted name; null while Lua cannot run.</summary>
-    public object?[]? CallFunction(string funcName, params object?[] args) => null;
-
-    /// <summary>Tears the state down; there is none to tear down without a Lua runtime.</summary>
-    public void Close()
+    public void InitLuaBundle()
     {
     }
 
+    public void DoFile(string filename)
+    {
+        if (CanUseLua())
+        {
+            luaState!.DoFile(filename);
+        }
+    }
+
+    [LanternKit.Lua.Binding.LuaHide]
+    public T? DoString<T>(string chunk) => CanUseLua() ? luaState!.DoString<T>(chunk) : default;
+
+    /// <summary>Calls a global Lua function by its dotted name with the arguments; nothing when Lua cannot run or the function is missing.</summary>
+    public void CallFunction(string funcName, params object?[]? args)
+    {
+        if (CanUseLua())
+        {
+            luaState!.CallFunction(funcName, args);
+        }
+    }
+
+    /// <summary>Runs a script, then calls one of its functions with no arguments.</summary>
+    public void CallLuaFunction(string path, string functionName)
+    {
+        var state = luaState ?? throw new InvalidOperationException("CallLuaFunction without a Lua state");
+        state.DoFile(path);
+        using var function = state.GetFunction(functionName);
+        function?.Call();
+    }
+
+    public void LuaGC()
+    {
+        if (CanUseLua())
+        {
+            luaState!.Collect();
+        }
+    }
+
+    [LanternKit.Lua.Binding.LuaHide]
+    public LuaState? GetLuaState() => luaState;
+
+    public void AddSearchPath(string path)
+    {
+        if (luaState is null)
+        {
+            return;
+        }
+        luaState.AddSearchPath(path);
+        EngineLog.Info(string.Format("AddSearchPath:{0}", path));
+    }
+
+    public void RemoveSearchPath(string path)
+    {
+        if (luaState is null)
+        {
+            return;
+        }
+        luaState.RemoveSearchPath(path);
+        EngineLog.Info(string.Format("RemoveSearchPath:{0}", path));
+    }
+
+    public void AttachProfiler()
+    {
+        if (profiler != null || luaState is null)
+        {
+            return;
+        }
+        profiler = luaState.Require(LuaState.ProfilerModule);
+        profiler?.Call("start", profiler);
+    }
+
+    public void DetachProfiler()
+    {
+        if (profiler == null)
+        {
+            return;
+        }
+        profiler.Call("stop", profiler);
+        profiler.Dispose();
+        profiler = null;
+        luaState?.ClearProfilerData();
+    }
+
+    /// <summary>Destroys the frame driver and disposes the state and the loader; calling it again does nothing.</summary>
+    public void Close()
+    {
+        if (luaLooper is not null)
+        {
+            SceneObject.DestroyImmediate(luaLooper);
+        }
+        luaState?.Dispose();
+        luaLoader?.Dispose();
+        luaState = null;
+        luaLooper = null;
+        luaLoader = null;
+    }
+
     public void Reset() => Close();
+
+    /// <summary>True while the frame driver, the state and the loader all exist.</summary>
+    public bool CanUseLua() => luaLooper is { IsDestroyed: false } && luaState is not null && luaLoader is not null;
+
+    protected override void OnDestroy() => Close();
+
+    private void OpenLibs()
+    {
+        luaState!.OpenLibrary(PbModule.Open, "luaopen_pb");
+        luaState.OpenCJson();
+    }
+
+    private void Bind()
+    {
+        var state = luaState!;
+        state.PrintHandler = BaseLogger.LogL;
+        state.Types.Register(LuaBindings.ExportedTypes);
+        state.RegisterRoutines(this);
+        // A studio's own script folder (--lua-dir) is searched before the game's.
+        if (!AppConst.luaBundleMode && Directory.Exists(LuaConst.luaDir))
+        {
+            state.AddSearchPath(LuaConst.luaDir);
+        }
+    }
+
+    private void InitLuaPath()
+    {
+        if (!AppConst.luaBundleMode)
+        {
+            AddSearchPath(AppConst.GameResRealPath + "/~Lua");
+        }
+    }
+
+    private static void StartMain(LuaState state)
+    {
+        state.DoFile("Main.lua");
+        using var main = state.GetFunction("Main") ?? throw new InvalidOperationException("\"Main.lua\" defines no global function Main");
+        main.Call();
+    }
+
+    private void StartLooper(LuaState state)
+    {
+        if (SceneObject.GetComponent<LuaLooper>() is { } old)
+        {
+            SceneObject.DestroyImmediate(old);
+        }
+        luaLooper = SceneObject.AddComponent<LuaLooper>();
+        luaLooper.State = state;
+    }
 }

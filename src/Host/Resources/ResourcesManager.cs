@@ -1,15 +1,58 @@
 using GameCore;
+using LanternKit.Lua;
+using ResMgr;
 
 namespace GameLogic;
 
-/// <summary>
-/// The runtime loader facade the scripts load assets through, by logical name. Until the assets work lands no asset
-/// is ever loaded, so there is nothing to unload.
-/// </summary>
+/// <summary>The facade through which host code and scripts load assets by logical name (<c>App.ResMgr</c>).</summary>
 public sealed class ResourcesManager : Singleton<ResourcesManager>
 {
-    /// <summary>Releases every loaded asset and bundle (none can be loaded yet).</summary>
-    public void UnLoadAll()
+    /// <summary>Read and written only by the scripts.</summary>
+    public bool isLoading;
+
+    /// <summary>The component behind the facade (found again when a new engine run replaced it).</summary>
+    private static ResMgr.ResourcesManager resMgr => ResMgr.ResourcesManager.Instance;
+
+    /// <summary>Points the loaders at the resource directories and starts them; only bundle mode has a loader.</summary>
+    public void Initialize(bool isReleaseVer)
+    {
+        ResConfig.PersistentDataPath = AppConst.PersistentDataPath;
+        ResConfig.StreamPath = AppConst.StreamPath;
+        HostAssetTypes.EnsureRegistered();
+        resMgr.Init(isReleaseVer);
+        BaseLogger.Log(string.Format("================>ResourcesManager.Initialize,isReleaseVer:{0}", isReleaseVer));
+    }
+
+    public object? LoadAsset(string assetName) => resMgr.LoadAsset(assetName);
+
+    public T? LoadAsset<T>(string assetName) where T : class => resMgr.LoadAsset<T>(assetName);
+
+    public void LoadAssetAsync(string assetName, Action<string, object?> action) => resMgr.LoadAssetAsync(assetName, action);
+
+    public void LoadAssetAsync<T>(string assetName, Action<string, T?> action) where T : class => resMgr.LoadAssetAsync(assetName, action);
+
+    /// <summary>Calls <paramref name="luaFunction"/> with (name, asset) when the load ends, unless the reference is gone by then.</summary>
+    public void LoadAssetAsync(string assetName, LuaFunction? luaFunction) => resMgr.LoadAssetAsync(assetName, (name, asset) =>
+    {
+        if (luaFunction)
+        {
+            luaFunction!.Call(name, asset);
+        }
+    });
+
+    public void UnLoadAsset(string assetName) => resMgr.UnLoadAsset(assetName);
+
+    public bool HaveAsset(string asset) => resMgr.HaveAsset(asset);
+
+    public void UnLoadUnUseAssetAndAssetBundle() => resMgr.UnLoadUnUseAssetAndAssetBundle();
+
+    /// <summary>Unloads every asset and bundle.</summary>
+    public void UnLoadAll() => resMgr.UnLoadAll();
+
+    /// <summary>Unloads every asset and bundle.</summary>
+    public void UnLoadGame() => resMgr.UnLoadAll();
+
+    public void Reset()
     {
     }
 }

@@ -1,3 +1,4 @@
+using GameLogic;
 using LanternKit.Engine.Core;
 
 namespace ResUpdate;
@@ -15,11 +16,14 @@ public partial class FavorVideoResourceManager
         return stream.ReadAtLeast(bytes, 7, throwOnEndOfStream: false) == 7 && bytes.SequenceEqual("UnityFS"u8);
     }
 
+    /// <summary>The byte offset at which to open a bundle file: 0 when the archive starts the file, else <see cref="AppConst.EncyptBytesLength"/>.</summary>
+    public static ulong ResolveBundleEncryptOffset(string bundlePath) => ResolveBundleEncryptOffset(bundlePath, AppConst.EncyptBytesLength);
+
     /// <summary>
     /// The byte offset at which to open a bundle file: 0 when the archive starts the file, else the configured
     /// prefix length <paramref name="encryptBytesLength"/> (also on any error, with a warning).
     /// </summary>
-    public static ulong ResolveBundleEncryptOffset(string bundlePath, ulong encryptBytesLength)
+    internal static ulong ResolveBundleEncryptOffset(string bundlePath, ulong encryptBytesLength)
     {
         try
         {

@@ -126,7 +126,7 @@ internal static unsafe partial class LuaMarshal
         int type = lua_type(L, i);
         if (type == LUA_TNIL || type == LUA_TNONE) return null;
         if (type != LUA_TFUNCTION) throw ArgError(L, i, "function");
-        return new LuaFunction(s, s.Reference(L, i));
+        return new LuaFunction(s, s.Reference(L, i), fromScript: true);
     }
 
     public static LuaTable? ToTable(LuaState s, nint L, int i)
@@ -185,7 +185,7 @@ internal static unsafe partial class LuaMarshal
             case LUA_TSTRING: return LuaApi.ToString(L, i);
             case LUA_TTABLE:
                 return LuaValueTypes.TryReadTable(s, L, i, out object? value) ? value : new LuaTable(s, s.Reference(L, i));
-            case LUA_TFUNCTION: return new LuaFunction(s, s.Reference(L, i));
+            case LUA_TFUNCTION: return new LuaFunction(s, s.Reference(L, i), fromScript: true);
             case LUA_TUSERDATA: return s.ToHostObject(L, i);
             default: return null;
         }

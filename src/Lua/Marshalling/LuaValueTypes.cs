@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using LanternKit.Engine.Core;
 using static LanternKit.Lua.Native.LuaApi;
 
 namespace LanternKit.Lua.Marshalling;
@@ -45,6 +46,8 @@ public static class LuaValueTypes
             c => new Vector3((float)c[0], (float)c[1], (float)c[2]));
         Register("Vector4", ["x", "y", "z", "w"], (in Vector4 v, Span<double> c) => { c[0] = v.X; c[1] = v.Y; c[2] = v.Z; c[3] = v.W; },
             c => new Vector4((float)c[0], (float)c[1], (float)c[2], (float)c[3]));
+        Register("Color", ["r", "g", "b", "a"], (in Color v, Span<double> c) => { c[0] = v.R; c[1] = v.G; c[2] = v.B; c[3] = v.A; },
+            c => new Color((float)c[0], (float)c[1], (float)c[2], (float)c[3]));
     }
 
     /// <summary>Registers <typeparamref name="T"/> as the Lua value class <paramref name="luaClass"/> with the given numeric fields.</summary>

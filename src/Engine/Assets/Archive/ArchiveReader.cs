@@ -60,6 +60,9 @@ public sealed class ArchiveReader : IDisposable
         nodesByPath = IndexNodes(info.Nodes, dataSize);
     }
 
+    /// <summary>The file the archive is read from, or null for one held in memory.</summary>
+    public string? FilePath { get; private set; }
+
     /// <summary>The header as stored.</summary>
     public ArchiveHeader Header { get; }
 
@@ -87,8 +90,9 @@ public sealed class ArchiveReader : IDisposable
     /// <summary>Opens the archive that starts at <paramref name="offset"/> in a file; throws <see cref="ArchiveFormatException"/> when it is not readable.</summary>
     public static ArchiveReader Open(string path, long offset = 0)
     {
-        var source = new FileArchiveSource(path);
-        return OpenOwned(source, offset);
+        var reader = OpenOwned(new FileArchiveSource(path), offset);
+        reader.FilePath = path;
+        return reader;
     }
 
     /// <summary>Opens an archive held in memory, starting at <paramref name="offset"/>.</summary>

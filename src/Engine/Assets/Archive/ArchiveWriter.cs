@@ -116,7 +116,8 @@ public sealed class ArchiveWriter
                 byte[] stored = BlockCodec.Encode(compression, data);
                 if (compression != ArchiveCompression.None && stored.Length >= data.Length)
                     (compression, stored) = (ArchiveCompression.None, data.ToArray());
-                blocks.Add(new ArchiveBlock((uint)filled, (uint)stored.Length, (ushort)compression, spool.Position, dataOffset - filled));
+                // Only sizes and flags are stored; positions are the reader's to work out.
+                blocks.Add(new ArchiveBlock((uint)filled, (uint)stored.Length, (ushort)compression, 0, 0));
                 spool.Write(stored);
                 filled = 0;
             }

@@ -16,9 +16,11 @@ public sealed class BundleCatalog
     readonly CatalogEntry[] entries;
     readonly Dictionary<string, CatalogEntry[]> byName;
 
-    public BundleCatalog(IEnumerable<CatalogEntry> entries)
+    public BundleCatalog(IEnumerable<CatalogEntry> entries, string? bundleName = null, IEnumerable<string>? dependencies = null)
     {
         this.entries = [.. entries];
+        BundleName = string.IsNullOrEmpty(bundleName) ? null : bundleName;
+        Dependencies = dependencies is null ? [] : [.. dependencies];
         byName = this.entries
             .GroupBy(e => e.Name, StringComparer.OrdinalIgnoreCase)
             .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.OrdinalIgnoreCase);
@@ -29,6 +31,12 @@ public sealed class BundleCatalog
                 throw new ArgumentException($"asset '{name}' is listed twice with the same kind");
         }
     }
+
+    /// <summary>The name the bundle was built under, or null when the writer gave none.</summary>
+    public string? BundleName { get; }
+
+    /// <summary>Names of the bundles whose assets this bundle's templates may refer to, in search order.</summary>
+    public IReadOnlyList<string> Dependencies { get; }
 
     /// <summary>The assets in stored order.</summary>
     public IReadOnlyList<CatalogEntry> Entries => entries;
@@ -46,7 +54,9 @@ public sealed class BundleCatalog
             if (document.Version != FormatVersion)
                 throw new ArchiveFormatException($"catalog version {document.Version} is not {FormatVersion}");
             var assets = document.Assets ?? throw new ArchiveFormatException("catalog has no asset list");
-            return new BundleCatalog(assets.Select(ToEntry));
+            if (document.Dependencies?.Any(string.IsNullOrEmpty) == true)
+                throw new ArchiveFormatException("catalog lists an empty dependency");
+            return new BundleCatalog(assets.Select(ToEntry), document.Bundle, document.Dependencies?.Select(d => d!));
         }
         catch (JsonException e)
         {
@@ -71,6 +81,8 @@ public sealed class BundleCatalog
         var document = new CatalogDocument
         {
             Version = FormatVersion,
+            Bundle = BundleName,
+            Dependencies = Dependencies.Count == 0 ? null : [.. Dependencies],
             Assets = [.. entries.Select(e => new CatalogDocument.Asset
             {
                 Name = e.Name,

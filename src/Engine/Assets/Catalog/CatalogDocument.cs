@@ -9,6 +9,14 @@ internal sealed class CatalogDocument
     [JsonPropertyName("version")]
     public int Version { get; set; }
 
+    [JsonPropertyName("bundle")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Bundle { get; set; }
+
+    [JsonPropertyName("dependencies")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<string?>? Dependencies { get; set; }
+
     [JsonPropertyName("assets")]
     public List<Asset?>? Assets { get; set; }
 

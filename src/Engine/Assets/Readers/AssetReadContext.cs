@@ -4,7 +4,8 @@ using LanternKit.Engine.Assets.Catalog;
 namespace LanternKit.Engine.Assets.Readers;
 
 /// <summary>What an <see cref="IAssetReader"/> is given: the catalog entry, its node and the archive to read it from.</summary>
-public sealed class AssetReadContext(ArchiveReader archive, CatalogEntry entry, ArchiveNode node, Type assetType)
+public sealed class AssetReadContext(ArchiveReader archive, CatalogEntry entry, ArchiveNode node, Type assetType,
+    Func<string, Type, object?>? resolveAsset = null)
 {
     public ArchiveReader Archive { get; } = archive;
 
@@ -14,6 +15,12 @@ public sealed class AssetReadContext(ArchiveReader archive, CatalogEntry entry, 
 
     /// <summary>The type the reader reported for the entry.</summary>
     public Type AssetType { get; } = assetType;
+
+    /// <summary>
+    /// An asset that this one refers to by name: from the same bundle first, then from the bundle's dependencies;
+    /// null when none of them has one of that name and type.
+    /// </summary>
+    public object? LoadReferencedAsset(string name, Type type) => resolveAsset?.Invoke(name, type);
 
     /// <summary>The node's bytes, read whole.</summary>
     public byte[] ReadBytes() => Archive.ReadNode(Node);

@@ -1,4 +1,5 @@
 using LanternKit.Engine.Assets.Catalog;
+using LanternKit.Engine.Assets.Templates;
 
 namespace LanternKit.Engine.Assets.Readers;
 
@@ -10,6 +11,9 @@ public sealed class AssetReaders
     /// <summary>The reader of typed data assets, where data types are registered.</summary>
     public DataAssetReader Data { get; } = new();
 
+    /// <summary>The component types that templates and scenes may name.</summary>
+    public ComponentTypeRegistry Components { get; } = new();
+
     /// <summary>A registry holding every asset kind the engine reads.</summary>
     public static AssetReaders CreateDefault()
     {
@@ -18,6 +22,16 @@ public sealed class AssetReaders
         readers.Register(AssetKinds.Text, text);
         readers.Register(AssetKinds.Bytes, text);
         readers.Register(AssetKinds.Data, readers.Data);
+        readers.Register(AssetKinds.Template, new TemplateAssetReader(readers.Components));
+        readers.Register(AssetKinds.Scene, new SceneAssetReader(readers.Components));
+        readers.Register(AssetKinds.Audio, new AudioClipReader());
+        readers.Register(AssetKinds.Video, new VideoClipReader());
+        readers.Register(AssetKinds.Texture, new TextureReader());
+        readers.Register(AssetKinds.Sprite, new SpriteReader());
+        readers.Register(AssetKinds.Font, new FontReader());
+        readers.Register(AssetKinds.Material, new MaterialReader());
+        readers.Register(AssetKinds.Animation, new AnimationClipReader());
+        readers.Register(AssetKinds.AnimatorController, new AnimatorControllerReader());
         return readers;
     }
 

@@ -1,0 +1,79 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using LanternKit.Lua;
+using LanternKit.Lua.Native;
+
+namespace LanternKit.Bench.Lua;
+
+/// <summary>A host class of the shape the call benchmarks use: one int in, one int out.</summary>
+public sealed class Adder
+{
+    public int Total;
+    public int AddOne(int value) => value + 1;
+    public static int AddOneStatic(int value) => value + 1;
+}
+
+/// <summary>Calls between LuaJIT and the host: per call, from a Lua loop of <see cref="Calls"/> calls (the empty loop is its own row).</summary>
+[MemoryDiagnoser]
+public unsafe class LuaCallBenchmarks
+{
+    private const int Calls = 1000;
+    private LuaState state = null!;
+    private LuaFunction emptyLoop = null!, rawLoop = null!, staticLoop = null!, methodLoop = null!, twoArgs = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = new LuaState();
+        state.Types.Register<Adder>();
+        // The raw C API path: a C function pointer straight to managed code, no trampoline or dispatch.
+        LuaApi.lua_pushcclosure(state.MainThread, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&RawAddOne, 0);
+        LuaApi.SetField(state.MainThread, LuaApi.LUA_GLOBALSINDEX, "rawAddOne");
+        state.SetGlobal("adder", new Adder());
+        state.DoString("Game = { Initialize = function() end }");
+        emptyLoop = Loop("local x = i");
+        rawLoop = Loop("local x = rawAddOne(i)");
+        staticLoop = Loop("local x = Adder.AddOneStatic(i)");
+        methodLoop = Loop("local x = a:AddOne(i)");
+        twoArgs = state.DoString<LuaFunction>("return function(a, b) return a end")!;
+    }
+
+    private LuaFunction Loop(string body) =>
+        state.DoString<LuaFunction>($"return function() local a = adder for i = 1, {Calls} do {body} end end")!;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawAddOne(nint L)
+    {
+        LuaApi.lua_pushinteger(L, LuaApi.lua_tointeger(L, 1) + 1);
+        return 1;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => state.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua loop step alone")]
+    public void EmptyLoop() => emptyLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true, Description = "Lua -> raw C API callback (int -> int)")]
+    public void RawCallback() => rawLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> host static method (int -> int)")]
+    public void StaticMethod() => staticLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> host instance method a:AddOne(i)")]
+    public void InstanceMethod() => methodLoop.Call();
+
+    [Benchmark(Description = "Host -> LuaFunction.Call(int, int)")]
+    public bool HostCallsLuaTwoArgs() => twoArgs.Call(1, 2);
+
+    [Benchmark(Description = "Host -> CallFunction(\"Game.Initialize\")")]
+    public bool HostCallsByName() => state.CallFunction("Game.Initialize");
+
+    [Benchmark(Description = "Host -> GetFunction(\"Game.Initialize\") + Call + Dispose")]
+    public bool HostCallsDottedFunction()
+    {
+        using LuaFunction? function = state.GetFunction("Game.Initialize");
+        return function!.Call();
+    }
+}

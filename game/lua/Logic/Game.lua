@@ -1,0 +1,30 @@
+-- The game module the host calls into for start-up and app life-cycle events.
+Game = {}
+
+function Game.Initialize()
+    print("Game.Initialize: the sample game is running on " .. tostring(AppConst.AppName))
+    Game.frames = 0
+    FrameEvents.Update:Add(Game.Update)
+end
+
+function Game.Update(deltaTime)
+    Game.frames = Game.frames + 1
+end
+
+function Game.OnApplicationFocus(hasFocus)
+    print("Game.OnApplicationFocus: " .. tostring(hasFocus))
+end
+
+function Game.OnApplicationPause(paused)
+    print("Game.OnApplicationPause: " .. tostring(paused))
+end
+
+function Game.OnApplicationQuit()
+    print("Game.OnApplicationQuit after " .. tostring(Game.frames) .. " frames")
+end
+
+Network = {}
+
+function Network.OnLuaMessage(msgId, data)
+    print("Network.OnLuaMessage: " .. tostring(msgId))
+end

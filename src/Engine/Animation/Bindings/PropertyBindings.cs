@@ -1,0 +1,59 @@
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Engine.Animation;
+
+/// <summary>
+/// The registry of property channels that animation clips and tweens write. Channel names are "property.component":
+/// the transform gives "localPosition.x|y|z", "localScale.x|y|z" and "localEulerAngles.x|y|z"; a UI module is
+/// expected to give "anchoredPosition.x|y|z" on rectangles and "color.r|g|b|a" on graphics. Binding happens once per
+/// clip and target, never per frame. Main thread only.
+/// </summary>
+public static class PropertyBindings
+{
+    private static readonly List<IPropertyBindingProvider> providers = [new TransformPropertyProvider()];
+
+    /// <summary>Adds a provider; providers registered later are asked first, so a module can refine a channel.</summary>
+    public static void Register(IPropertyBindingProvider provider)
+    {
+        ArgumentNullException.ThrowIfNull(provider);
+        if (!providers.Contains(provider))
+            providers.Insert(0, provider);
+    }
+
+    /// <summary>Removes a provider registered before.</summary>
+    public static void Unregister(IPropertyBindingProvider provider) => providers.Remove(provider);
+
+    /// <summary>The channel <paramref name="property"/> of <paramref name="target"/>, or null when no provider knows it.</summary>
+    public static IAnimatedFloat? Bind(SceneObject target, string property)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        foreach (var provider in providers)
+        {
+            var bound = provider.Bind(target, property);
+            if (bound is not null)
+                return bound;
+        }
+        return null;
+    }
+
+    /// <summary>Binds "<paramref name="property"/>.r/.g/.b/.a" as one colour, or returns false when any channel is missing.</summary>
+    public static bool TryBindColor(SceneObject target, string property, out AnimatedColor color)
+    {
+        color = default;
+        if (Bind(target, property + ".r") is not { } r || Bind(target, property + ".g") is not { } g
+            || Bind(target, property + ".b") is not { } b || Bind(target, property + ".a") is not { } a)
+            return false;
+        color = new AnimatedColor(r, g, b, a);
+        return true;
+    }
+
+    /// <summary>Binds "<paramref name="property"/>.x/.y/.z" as one vector, or returns false when any channel is missing.</summary>
+    public static bool TryBindVector3(SceneObject target, string property, out AnimatedVector3 vector)
+    {
+        vector = default;
+        if (Bind(target, property + ".x") is not { } x || Bind(target, property + ".y") is not { } y || Bind(target, property + ".z") is not { } z)
+            return false;
+        vector = new AnimatedVector3(x, y, z);
+        return true;
+    }
+}

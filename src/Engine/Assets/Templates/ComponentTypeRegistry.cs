@@ -1,0 +1,49 @@
+using System.Reflection;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Engine.Assets.Templates;
+
+/// <summary>The component types that templates may name, by full type name; registered once, looked up without reflection.</summary>
+public sealed class ComponentTypeRegistry
+{
+    private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+
+    /// <summary>Makes a component type available to templates under its full name ("GameLogic.UpdatePanel", "VideoPanel").</summary>
+    public void Register(Type type)
+    {
+        if (!IsUsable(type))
+        {
+            throw new ArgumentException($"{type.FullName} is not a component type with a parameterless constructor.", nameof(type));
+        }
+        var name = NameOf(type);
+        if (byName.TryGetValue(name, out var known) && known != type)
+        {
+            throw new InvalidOperationException($"component type name '{name}' is already taken by another type");
+        }
+        byName[name] = type;
+    }
+
+    public void Register<T>() where T : Component, new() => Register(typeof(T));
+
+    /// <summary>Registers every public concrete component type of an assembly that can be made without arguments.</summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var type in assembly.GetExportedTypes())
+        {
+            if (IsUsable(type) && type != typeof(Transform))
+            {
+                Register(type);
+            }
+        }
+    }
+
+    /// <summary>The type registered under a name, or null.</summary>
+    public Type? Find(string name) => byName.GetValueOrDefault(name);
+
+    /// <summary>The name a component type is stored under in templates.</summary>
+    public static string NameOf(Type type) => type.FullName ?? type.Name;
+
+    private static bool IsUsable(Type type) =>
+        typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters
+        && type.GetConstructor(Type.EmptyTypes) is not null;
+}

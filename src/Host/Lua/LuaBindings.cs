@@ -1,0 +1,28 @@
+using GameCore;
+using LanternKit.Engine.Core;
+using ResUpdate;
+using SDK;
+
+namespace GameLogic;
+
+/// <summary>The host classes the scripts reach, registered with the Lua state when it is made; each subsystem adds its own here.</summary>
+public static class LuaBindings
+{
+    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types];
+
+    private static Type[] CoreTypes =>
+    [
+        // Engine types scripts hold and pass back.
+        typeof(SceneObject), typeof(Component), typeof(Transform), typeof(InternetReachability),
+        // Boot and configuration.
+        typeof(App), typeof(AppConst), typeof(GameManager), typeof(SceneController), typeof(ConfigManager), typeof(MConfig),
+        typeof(VersionManager), typeof(VersionPar), typeof(UpdateManager), typeof(LogLevel),
+        // Lua host and events.
+        typeof(LuaManager), typeof(LuaLoader), typeof(LuaBehaviour), typeof(GameEvent), typeof(GlobalEvent),
+        // Resources, network, SDK and audio managers as far as they exist.
+        typeof(ResourcesManager), typeof(ObjectPoolManager), typeof(GameObjectPool), typeof(NetworkManager), typeof(ImageDownloadManager),
+        typeof(SDKManager), typeof(SpeakManager), typeof(SendLogToServer), typeof(ResUpdateProgress),
+        // Utilities.
+        typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(FileToCRC32), typeof(FileUtils), typeof(SimplePool),
+    ];
+}

@@ -1,0 +1,39 @@
+using GameCore;
+using LanternKit.Engine.Assets;
+using LanternKit.Engine.Assets.Readers;
+using ResUpdate;
+
+namespace ResMgr;
+
+/// <summary>The host's data asset and component types, registered with the engine's readers in this one place.</summary>
+public static class HostAssetTypes
+{
+    private static bool registered;
+
+    /// <summary>Makes every host data type loadable from bundles and every host component usable in templates.</summary>
+    public static void Register(AssetReaders readers)
+    {
+        readers.Data.Register<ResourceFiles>();
+        readers.Data.Register<ResourcePathConfig>();
+        readers.Data.Register<StringArrayConfig>();
+        readers.Components.RegisterAssembly(typeof(HostAssetTypes).Assembly);
+    }
+
+    /// <summary>Registers the host's types with the readers every loaded bundle uses, once.</summary>
+    public static void EnsureRegistered()
+    {
+        if (!registered)
+        {
+            Register(AssetBundle.Readers);
+            registered = true;
+        }
+    }
+
+    /// <summary>The engine's default readers with the host's data types added.</summary>
+    public static AssetReaders CreateReaders()
+    {
+        var readers = AssetReaders.CreateDefault();
+        Register(readers);
+        return readers;
+    }
+}

@@ -1,0 +1,7 @@
+/// <summary>The events of one animation state, keyed by the state's full-path hash.</summary>
+[Serializable]
+public sealed class EventDataDic
+{
+    public int stateHash;
+    public List<MsgEvent> eventList = [];
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using GameCore;
+using LanternKit.Assets.Tests.Support;
+using LanternKit.Bundler;
+using LanternKit.Bundler.Building;
+using LanternKit.Bundler.Inspection;
+using LanternKit.Engine.Assets;
+using LanternKit.Engine.Assets.Archive;
+using LanternKit.Engine.Assets.Catalog;
+using ResMgr;
+using ResUpdate;
+
+namespace LanternKit.Assets.Tests;
+
+public sealed class BundlerTests : IDisposable
+{
+    const string Description = """
+        {
+          "version": "1.2.0",
+          // Comments and trailing commas are allowed.
+          "bundles": [
+            { "name": "lz4/ui/panel.unity3d", "files": ["UI/**/*.txt", "UI/Panel/*.bytes"], "dependencies": ["lz4/common.unity3d"] },
+            { "name": "lz4/common.unity3d", "compression": "none", "files": ["Common/*"] },
+            { "name": "lua/lua.unity3d", "scripts": "Lua", "initLuas": true },
+          ]
+        }
+        """;
+
+    readonly TempFolder folder = new();
+
+    public BundlerTests()
+    {
+        Put("UI/Panel/Title.txt", "Hello");
+        Put("UI/Panel/Deep/Note.txt", "deep");
+        File.WriteAllBytes(Content("UI/Panel/Blob.bytes"), [0, 1, 2]);
+        Put("Common/Strings.json", "{\"a\":1}");
+        Put("Common/Config.asset", "{\"type\":\"ResUpdate.ResourceFiles\",\"data\":{\"files\":[],\"version\":\"x\"}}");
+        Put("Lua/Main.lua", "function Main() end");
+        Put("Lua/Logic/Game.lua", "Game = {}");
+        Put("Lua/Logic/SocketManager.lua", "SocketManager = {}");
+        Put(BuildDescription.FileName, Description);
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    string ContentDirectory => Path.Combine(folder.Path, "content");
+
+    string Content(string relative) => folder.File("content/" + relative);
+
+    void Put(string relative, string text) => File.WriteAllText(Content(relative), text);
+
+    IReadOnlyList<WrittenFile> Build(string output) => BuildPlanner.Plan(ContentDirectory).Write(Path.Combine(folder.Path, output));
+
+    [Fact]
+    public void Building_twice_gives_the_same_bytes_and_every_file_passes_inspection()
+    {
+        var first = Build("one");
+        var second = Build("two");
+
+        Assert.Equal(first.Select(f => f.Name), second.Select(f => f.Name));
+        foreach (var file in first)
+        {
+            string one = Path.Combine(folder.Path, "one", file.Name);
+            Assert.Equal(File.ReadAllBytes(one), File.ReadAllBytes(Path.Combine(folder.Path, "two", file.Name)));
+            var report = BundleInspector.Inspect(one);
+            Assert.True(report.IsValid, string.Join("; ", report.Problems));
+            Assert.True(report.HashMatches);
+            Assert.Equal(file.Name == BuildPlan.ResourceListName ? 0 : 128, report.SignatureOffset);
+        }
+    }
+
+    [Fact]
+    public void The_resource_list_names_every_file_with_its_crc_and_size()
+    {
+        var written = Build("out");
+        string output = Path.Combine(folder.Path, "out");
+
+        using var list = BundleContents.Open(Path.Combine(output, "files.unity3d"), 0, HostAssetTypes.CreateReaders());
+        var files = list.LoadAsset<ResourceFiles>("game")!;
+        Assert.Equal("1.2.0", files.version);
+        Assert.Equal(
+            ["lua/lua.unity3d", "lz4/common.unity3d", "lz4/ui/panel.unity3d", "lzma/resconfigs.unity3d"],
+            files.files.Select(f => f.fileName));
+        foreach (var entry in files.files)
+        {
+            string path = Path.Combine(output, entry.fileName);
+            Assert.Equal(FileToCRC32.GetFileCRC32(path), entry.crc);
+            Assert.Equal(new FileInfo(path).Length, entry.size);
+        }
+        Assert.DoesNotContain(written, f => f.Name != "files.unity3d" && files.files.All(e => e.fileName != f.Name));
+    }
+
+    [Fact]
+    public void Templates_scenes_and_sounds_become_their_kinds_and_bundles_carry_their_names_and_dependencies()
+    {
+        Put("UI/Panel/Door.template.json", "{\"name\":\"Door\"}");
+        Put("UI/Street.scene.json", "{\"roots\":[]}");
+        File.WriteAllBytes(Content("UI/Panel/Click.wav"), TestWave.Make());
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/**/*.json\", \"UI/**/*.wav\""));
+        Build("out");
+        string output = Path.Combine(folder.Path, "out");
+
+        using var panel = BundleContents.Open(Path.Combine(output, "lz4/ui/panel.unity3d"), 128, HostAssetTypes.CreateReaders());
+        Assert.Equal("lz4/ui/panel", panel.Catalog.BundleName);
+        Assert.Equal(["lz4/common"], panel.Catalog.Dependencies);
+        Assert.Equal(AssetKinds.Template, Assert.Single(panel.Catalog.FindAll("Door")).Kind);
+        Assert.Equal(AssetKinds.Scene, Assert.Single(panel.Catalog.FindAll("Street")).Kind);
+        Assert.Equal(AssetKinds.Audio, Assert.Single(panel.Catalog.FindAll("Click")).Kind);
+
+        using var tableBundle = BundleContents.Open(Path.Combine(output, "lzma/resconfigs.unity3d"), 128, HostAssetTypes.CreateReaders());
+        var table = tableBundle.LoadAsset<ResourcePathConfig>("ResourcePathConfig")!;
+        Assert.Equal("UI/Panel/Door.template.json", table.GetPath("Door"));
+        Assert.Equal("UI/Street.scene.json", table.GetPath("Street"));
+    }
+
+    [Fact]
+    public void A_template_that_is_not_json_is_a_usage_error()
+    {
+        Put("UI/Panel/Broken.template.json", "{ not json");
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/**/*.json\""));
+
+        var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
+        Assert.StartsWith("UI/Panel/Broken.template.json: not valid JSON", error.Message);
+    }
+
+    [Fact]
+    public void The_path_table_maps_assets_and_scripts_to_bundles_with_dependencies()
+    {
+        Build("out");
+        string output = Path.Combine(folder.Path, "out");
+
+        using var tableBundle = BundleContents.Open(Path.Combine(output, "lzma/resconfigs.unity3d"), 128, HostAssetTypes.CreateReaders());
+        var table = tableBundle.LoadAsset<ResourcePathConfig>("ResourcePathConfig")!;
+        Assert.Equal("lz4/ui/panel.unity3d", table.GetABName("Title"));
+        Assert.Equal("lz4/ui/panel.unity3d", table.GetABName("Note"));
+        Assert.Equal("lz4/common.unity3d", table.GetABName("Config"));
+        Assert.Equal("lua/lua.unity3d", table.GetABName("Logic%Game%64"));
+        Assert.Equal("lua/lua.unity3d", table.GetABName("InitLuas"));
+        Assert.Equal("UI/Panel/Deep/Note.txt", table.GetPath("Note"));
+        Assert.Equal(["lz4/common.unity3d"], table.GetAllDependencies("lz4/ui/panel.unity3d"));
+        Assert.Same(ResourcePathConfig.EmptyStrArray, table.GetAllDependencies("lz4/common.unity3d"));
+
+        using var lua = BundleContents.Open(Path.Combine(output, "lua/lua.unity3d"), 128, HostAssetTypes.CreateReaders());
+        Assert.Equal("Game = {}", lua.LoadAsset<TextAsset>("Logic%Game%64")!.Text);
+        Assert.Equal("function Main() end", lua.LoadAsset<TextAsset>("Main%64")!.Text);
+        Assert.Equal("Logic/Game\nLogic/SocketManager\nMain\n", lua.LoadAsset<TextAsset>("InitLuas")!.Text);
+
+        using var common = BundleContents.Open(Path.Combine(output, "lz4/common.unity3d"), 128, HostAssetTypes.CreateReaders());
+        Assert.All(common.Archive.Blocks, b => Assert.Equal(ArchiveCompression.None, b.Compression));
+        Assert.Equal("x", common.LoadAsset<ResourceFiles>("Config")!.version);
+    }
+
+    public static TheoryData<string, string, string> Mistakes => new()
+    {
+        { "bad JSON", "{ \"bundles\": [", "bundles.json:" },
+        { "unknown field", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"file\": [] } ] }", "'file'" },
+        { "upper-case name", "{ \"bundles\": [ { \"name\": \"A.unity3d\", \"files\": [\"UI/**\"] } ] }", "lower-case relative path" },
+        { "escaping name", "{ \"bundles\": [ { \"name\": \"../a.unity3d\", \"files\": [\"UI/**\"] } ] }", "lower-case relative path" },
+        { "reserved name", "{ \"bundles\": [ { \"name\": \"files.unity3d\", \"files\": [\"UI/**\"] } ] }", "reserved" },
+        { "compression", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"compression\": \"zip\", \"files\": [\"UI/**\"] } ] }", "unknown compression \"zip\"" },
+        { "empty pattern", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"Nothing/*\"] } ] }", "matches no file" },
+        { "file twice", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\"] }, { \"name\": \"b.unity3d\", \"files\": [\"UI/Panel/*\"] } ] }", "is in both" },
+        { "unknown dependency", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\"], \"dependencies\": [\"b.unity3d\"] } ] }", "not described" },
+        { "no kind", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\", \"Art/*\"] } ] }", "no asset kind for files ending in \".psd\"" },
+        { "same name", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"UI/**\"] }, { \"name\": \"b.unity3d\", \"files\": [\"Dup/*\"] } ] }", "asset name \"Title\" is used in both" },
+        { "bad data asset", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"files\": [\"Bad/*\"] } ] }", "unknown data type \"Nope\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void Description_mistakes_are_usage_errors(string why, string description, string messagePart)
+    {
+        Put(BuildDescription.FileName, description);
+        File.WriteAllBytes(Content("Art/Logo.psd"), [1]);
+        Put("Dup/Title.txt", "again");
+        Put("Bad/Thing.asset", "{\"type\":\"Nope\",\"data\":{}}");
+
+        var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
+        Assert.True(error.Message.Contains(messagePart), $"{why}: {error.Message}");
+        Assert.DoesNotContain('\n', error.Message.TrimEnd());
+    }
+
+    [Fact]
+    public void The_command_line_exits_2_with_one_line_for_mistakes_and_0_for_a_good_inspection()
+    {
+        Build("out");
+        string tool = Path.Combine(AppContext.BaseDirectory, "lanternkit-bundle.dll");
+
+        var missing = Run(tool, "build", Path.Combine(folder.Path, "nothing"), Path.Combine(folder.Path, "x"));
+        Assert.Equal(2, missing.Code);
+        Assert.Equal($"lanternkit-bundle: content folder \"{Path.Combine(folder.Path, "nothing")}\" does not exist", missing.Error.Trim());
+
+        Assert.Equal(2, Run(tool, "frobnicate").Code);
+        var inspect = Run(tool, "inspect", Path.Combine(folder.Path, "out", "lua/lua.unity3d"));
+        Assert.Equal(0, inspect.Code);
+        Assert.Contains("Logic%Game%64", inspect.Output);
+
+        string copy = Path.Combine(folder.Path, "lua.uncompressed");
+        Assert.Equal(0, Run(tool, "uncompress", Path.Combine(folder.Path, "out", "lua/lua.unity3d"), copy).Code);
+        using var archive = ArchiveReader.Open(copy);
+        Assert.All(archive.Blocks, b => Assert.True(b.IsStoredRaw));
+    }
+
+    static (int Code, string Output, string Error) Run(string tool, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(tool);
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        string error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, error);
+    }
+}

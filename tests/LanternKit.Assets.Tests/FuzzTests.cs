@@ -1,0 +1,141 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using K4os.Compression.LZ4;
+using LanternKit.Assets.Tests.Support;
+using LanternKit.Engine.Assets;
+using LanternKit.Engine.Assets.Archive;
+using LanternKit.Engine.Core;
+using ResMgr;
+using ResUpdate;
+using Xunit.Abstractions;
+
+namespace LanternKit.Assets.Tests;
+
+/// <summary>
+/// Mutation fuzzing of the archive reader, the LZ4 block decoder and the uncompressed-copy rewrite: every damaged
+/// input must end in the documented failure. ./test runs a short pass; set LANTERNKIT_FUZZ_INPUTS for a long one.
+/// </summary>
+public sealed class FuzzTests(ITestOutputHelper output)
+{
+    static readonly int Inputs = int.TryParse(Environment.GetEnvironmentVariable("LANTERNKIT_FUZZ_INPUTS"), out int n) ? n : 4000;
+
+    static readonly uint[] InterestingWords = [0, 1, 0x7F, 0x80, 0xFF, 0xFFFF, 100_000, 100_001, 0x4000_0000, 0x7FFF_FFFF, 0x8000_0000, 0xFFFF_FFFF];
+
+    static byte[][] ArchiveSeeds() =>
+    [
+        ArchiveBytes.Plain(prefix: 128),
+        ArchiveBytes.Write(new ArchiveWriterOptions { PrefixLength = 128, BlockSize = 512 }, ("catalog.json", SampleContent.Text(900, 1)), ("b", SampleContent.Binary(1500, 2))),
+        ArchiveBytes.Write(new ArchiveWriterOptions { BlockSize = 512, BlocksInfoAtTheEnd = true }, ("a", SampleContent.Text(2000, 4))),
+        ArchiveBytes.Write(new ArchiveWriterOptions { BlockSize = 512, PadBeforeData = true }, ("a", SampleContent.Binary(2000, 5)), ("b", [])),
+        ArchiveBytes.Write(new ArchiveWriterOptions { Compression = ArchiveCompression.Lzma, BlockSize = 700 }, ("a", SampleContent.Text(1500, 6))),
+    ];
+
+    static byte[] Mutate(byte[] seed, Random random)
+    {
+        byte[] bytes = (byte[])seed.Clone();
+        for (int edits = random.Next(1, 4); edits > 0; edits--)
+        {
+            switch (random.Next(4))
+            {
+                case 0:
+                    bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1:
+                    bytes[random.Next(bytes.Length)] = (byte)InterestingWords[random.Next(InterestingWords.Length)];
+                    break;
+                case 2 when bytes.Length >= 4:
+                    BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(random.Next(bytes.Length - 3)), InterestingWords[random.Next(InterestingWords.Length)]);
+                    break;
+                default:
+                    bytes = bytes[..random.Next(bytes.Length + 1)];
+                    if (bytes.Length == 0)
+                        return bytes;
+                    break;
+            }
+        }
+        return bytes;
+    }
+
+    [Fact]
+    public void Archive_reader_and_bundle_catalog_fail_only_with_format_errors()
+    {
+        var seeds = ArchiveSeeds();
+        var readers = HostAssetTypes.CreateReaders();
+        var random = new Random(1);
+        var stopwatch = Stopwatch.StartNew();
+        for (int i = 0; i < Inputs; i++)
+        {
+            byte[] bytes = Mutate(seeds[i % seeds.Length], random);
+            try
+            {
+                using var archive = ArchiveReader.Open(bytes, i % seeds.Length < 2 ? 128 : 0);
+                foreach (var node in archive.Nodes)
+                    archive.ReadNode(node);
+                if (archive.FindNode("catalog.json") != null)
+                    BundleContents.Open(ArchiveReader.Open(bytes, 128), readers).Dispose();
+            }
+            catch (ArchiveFormatException)
+            {
+            }
+        }
+        output.WriteLine($"archive reader: {Inputs} inputs in {stopwatch.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public void Lz4_block_decoder_agrees_with_the_plain_rules_on_damaged_blocks()
+    {
+        var random = new Random(2);
+        byte[] content = SampleContent.Text(4096, 3);
+        byte[] block = new byte[LZ4Codec.MaximumOutputSize(content.Length)];
+        block = block[..LZ4Codec.Encode(content, block, LZ4Level.L09_HC)];
+        byte[] decoded = new byte[content.Length + 64];
+        byte[] expected = new byte[decoded.Length];
+        var stopwatch = Stopwatch.StartNew();
+        for (int i = 0; i < Inputs * 10; i++)
+        {
+            byte[] damaged = Mutate(block, random);
+            int dstLen = random.Next(4) == 0 ? random.Next(decoded.Length + 1) : content.Length;
+            bool fast = Lz4BlockCodec.Decode(damaged, 0, damaged.Length, decoded, dstLen);
+            Assert.Equal(PlainLz4Decoder.Decode(damaged, expected, dstLen), fast);
+            if (fast)
+                Assert.True(decoded.AsSpan(0, dstLen).SequenceEqual(expected.AsSpan(0, dstLen)));
+        }
+        output.WriteLine($"LZ4 decoder: {Inputs * 10} inputs in {stopwatch.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public void Uncompressed_copy_rewrite_answers_false_or_end_of_stream()
+    {
+        using var folder = new TempFolder();
+        string source = folder.File("fuzz.unity3d");
+        string dest = folder.File("fuzz.out");
+        var seeds = ArchiveSeeds();
+        var random = new Random(3);
+        var stopwatch = Stopwatch.StartNew();
+        EngineLog.SetSinks();
+        try
+        {
+            for (int i = 0; i < Inputs; i++)
+            {
+                File.WriteAllBytes(source, Mutate(seeds[i % seeds.Length], random));
+                try
+                {
+                    if (UnityFsUncompress.UncompressToFile(source, dest))
+                        ArchiveReader.Open(dest).Dispose();
+                }
+                catch (EndOfStreamException)
+                {
+                }
+                catch (ArchiveFormatException)
+                {
+                    // A rewrite of a damaged but decodable archive may itself be unreadable; that is the reader's answer.
+                }
+            }
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+        output.WriteLine($"rewrite: {Inputs} inputs in {stopwatch.ElapsedMilliseconds} ms");
+    }
+}

@@ -1,0 +1,144 @@
+using GameLogic;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Host.Tests.Audio;
+
+public sealed class SoundManagerTests : IDisposable
+{
+    private readonly HostTestRuntime host = new();
+    private readonly TestClips clips = new();
+
+    public void Dispose()
+    {
+        clips.Dispose();
+        host.Dispose();
+    }
+
+    private static int FramesUntil(HostTestRuntime host, Func<bool> condition, int limit = 200)
+    {
+        for (int frame = 1; frame <= limit; frame++)
+        {
+            host.Step(0.02);
+            if (condition())
+                return frame;
+        }
+        throw new Xunit.Sdk.XunitException("condition never held");
+    }
+
+    [Fact]
+    public void A_new_music_fades_the_old_out_by_a_step_per_frame_switches_and_fades_in()
+    {
+        var sound = SoundManager.Instance;
+        var music = sound.audioSource;
+        sound.PlayMusic("theme");
+        host.Step(0.02);
+        Assert.Equal("theme", music.clip!.name);
+        Assert.True(music.isPlaying);
+        int fadeIn = FramesUntil(host, () => music.volume >= 1);
+        Assert.InRange(fadeIn, 49, 51);
+
+        sound.PlayMusic("theme");
+        Assert.Equal(1, clips.Loads["theme"]);
+
+        sound.PlayMusic("battle");
+        host.Step(0.02);
+        Assert.Equal(0.98f, music.volume, 4);
+        int fadeOut = FramesUntil(host, () => music.clip!.name == "battle");
+        Assert.InRange(fadeOut, 49, 51);
+        Assert.Equal(0f, music.volume);
+        Assert.Equal(1, clips.UnloadsOf("theme"));
+
+        sound.MusicVolume = 0.5f;
+        int second = FramesUntil(host, () => music.volume >= 0.5f);
+        Assert.InRange(second, 24, 26);
+        host.Step(0.02, 5);
+        Assert.Equal(0.5f, music.volume, 4);
+    }
+
+    [Fact]
+    public void Of_two_music_requests_the_later_answer_becomes_the_pending_music()
+    {
+        var sound = SoundManager.Instance;
+        clips.Defer = true;
+        sound.PlayMusic("first");
+        sound.PlayMusic("second");
+        clips.Answer(0, 1);
+        Assert.Equal("second", sound.nextBGM!.name);
+        Assert.Equal(1, clips.UnloadsOf("first"));
+
+        sound.PlayMusic("second");
+        clips.Answer(0);
+        Assert.Equal(1, clips.UnloadsOf("second"));
+        host.Step(0.02);
+        Assert.Equal("second", sound.audioSource.clip!.name);
+    }
+
+    [Fact]
+    public void A_sixth_effect_while_five_play_reuses_the_first_channel()
+    {
+        var sound = SoundManager.Instance;
+        for (int i = 0; i < 5; i++)
+            sound.PlayAudio("fx" + i);
+        Assert.All(sound.audioSources, channel => Assert.True(channel.isPlaying));
+        Assert.Equal("fx0", sound.audioSources[^1].clip!.name);
+
+        sound.PlayAudio("fx5");
+        Assert.Equal("fx5", sound.audioSources[0].clip!.name);
+        Assert.Equal(1, clips.UnloadsOf("fx4"));
+        Assert.Equal(0, clips.UnloadsOf("fx0"));
+        Assert.True(sound.audioSources[0].isPlaying);
+    }
+
+    [Fact]
+    public void Switching_effects_off_stops_and_unloads_each_clip_once()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlayAudio("click");
+        sound.PlayAudio("pop");
+        sound.IsPlayAudio = false;
+        Assert.All(sound.audioSources, channel => Assert.False(channel.isPlaying));
+        Assert.Equal((1, 1), (clips.UnloadsOf("click"), clips.UnloadsOf("pop")));
+
+        sound.PlayAudio("ignored");
+        Assert.False(clips.Loads.ContainsKey("ignored"));
+
+        sound.IsPlayAudio = true;
+        sound.PlayAudio("click");
+        sound.PlayAudio("missing");
+        Assert.Equal((1, 1), (clips.UnloadsOf("click"), clips.UnloadsOf("pop")));
+        Assert.Equal(1, clips.UnloadsOf("missing"));
+    }
+
+    [Fact]
+    public void Music_switched_off_fades_out_and_stops()
+    {
+        var sound = SoundManager.Instance;
+        sound.PlayMusic("theme");
+        host.Step(0.02, 60);
+        sound.IsPlayMusic = false;
+        int frames = FramesUntil(host, () => !sound.audioSource.isPlaying);
+        Assert.InRange(frames, 49, 51);
+        Assert.Equal(0f, sound.audioSource.volume);
+    }
+
+    [Fact]
+    public void The_switches_come_back_after_a_restart_and_the_volumes_start_at_1()
+    {
+        var sound = SoundManager.Instance;
+        sound.IsPlayMusic = false;
+        sound.IsPlayAudio = false;
+        sound.MusicVolume = 0.3f;
+        sound.AduioVolume = 1.7f;
+        Assert.Equal(1f, sound.aduioVolume);
+        host.KeepFolder = true;
+        host.Dispose();
+
+        using var restarted = new HostTestRuntime(folder: host.Folder);
+        var again = SoundManager.Instance;
+        Assert.NotSame(sound, again);
+        Assert.False(again.IsPlayMusic);
+        Assert.False(again.IsPlayAudio);
+        Assert.Equal((1f, 1f), (again.MusicVolume, again.AduioVolume));
+        Assert.Equal(0.3f, EngineRuntime.Current.Preferences.GetFloat(SoundManager.MusicVolumeKey));
+    }
+}

@@ -1,0 +1,88 @@
+using GameLogic;
+using System.Text;
+using LanternKit.Engine.Media.Audio;
+
+namespace LanternKit.Host.Tests.Audio;
+
+/// <summary>Silent WAV clips made in memory, and an asset loader over them that counts loads and unloads per name.</summary>
+internal sealed class TestClips : IDisposable
+{
+    private readonly Dictionary<string, AudioClip> clips = [];
+    private readonly List<(string Name, Action<string, AudioClip?> Done)> deferred = [];
+
+    public TestClips()
+    {
+        AudioAssets.LoadAudioClip = Load;
+        AudioAssets.UnloadAsset = name => Unloads[name] = Unloads.GetValueOrDefault(name) + 1;
+    }
+
+    public Dictionary<string, int> Loads { get; } = [];
+
+    public Dictionary<string, int> Unloads { get; } = [];
+
+    /// <summary>Hold load answers until <see cref="Answer"/>, as an asynchronous load would.</summary>
+    public bool Defer { get; set; }
+
+    public int UnloadsOf(string name) => Unloads.GetValueOrDefault(name);
+
+    /// <summary>Answers the held loads in the order given by indexes into the requests.</summary>
+    public void Answer(params int[] order)
+    {
+        var held = deferred.ToArray();
+        deferred.Clear();
+        foreach (var i in order)
+            held[i].Done(held[i].Name, Clip(held[i].Name));
+    }
+
+    public AudioClip? Clip(string name)
+    {
+        if (name.StartsWith("missing", StringComparison.Ordinal))
+            return null;
+        if (!clips.TryGetValue(name, out var clip))
+        {
+            clip = AudioSystem.Device.LoadClip(name, Wav(seconds: 1), out var error) ?? throw new InvalidOperationException(error);
+            clips[name] = clip;
+        }
+        return clip;
+    }
+
+    public void Dispose()
+    {
+        AudioAssets.LoadAudioClip = static (name, done) => done(name, null);
+        AudioAssets.UnloadAsset = static _ => { };
+        foreach (var clip in clips.Values)
+            clip.Dispose();
+    }
+
+    private void Load(string name, Action<string, AudioClip?> done)
+    {
+        Loads[name] = Loads.GetValueOrDefault(name) + 1;
+        if (Defer)
+            deferred.Add((name, done));
+        else
+            done(name, Clip(name));
+    }
+
+    private static byte[] Wav(double seconds)
+    {
+        const int rate = 8000;
+        int samples = (int)(rate * seconds);
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream, Encoding.ASCII);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + samples * 2);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(samples * 2);
+        writer.Write(new byte[samples * 2]);
+        writer.Flush();
+        return stream.ToArray();
+    }
+}

@@ -1,0 +1,137 @@
+using GameLogic;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Host.Tests.Util;
+
+public class UtilTests
+{
+    [Theory]
+    [InlineData("1.2.10", "1.2.9", 1)]
+    [InlineData("1.2.9", "1.2.10", -1)]
+    [InlineData("1.2.3", "1.2.3.9", 0)]
+    [InlineData("1.x.3", "1.0.3", 0)]
+    [InlineData("", "1.0.0", -1)]
+    [InlineData("1.0.0", "", 1)]
+    public void Game_versions_compare_by_number_and_empty_texts_by_ordinal(string a, string b, int expected)
+    {
+        Assert.Equal(expected, GameLogic.Util.CompareGameVersion(a, b));
+    }
+
+    [Theory]
+    [InlineData("abc_12_345", "345")]
+    [InlineData("345", "345")]
+    [InlineData("tail_", "")]
+    public void Uid_is_the_part_after_the_last_underscore(string uid, string expected)
+    {
+        Assert.Equal(expected, GameLogic.Util.Uid(uid));
+    }
+
+    [Fact]
+    public void Hashes_are_lower_case_hex()
+    {
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameLogic.Util.md5("abc"));
+        Assert.Equal(GameLogic.Util.md5("abc"), GameLogic.Util.md5bytes("abc"u8.ToArray()));
+        Assert.Equal("YWJj", GameLogic.Util.Base64Encode("abc"));
+        Assert.Equal("灯笼", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(GameLogic.Util.Base64Encode("灯笼"))));
+        Assert.Null(GameLogic.Util.Base64Encode(null));
+        var missing = Assert.Throws<InvalidOperationException>(() => GameLogic.Util.md5file("/nonexistent/file"));
+        Assert.StartsWith("md5file() fail, error:", missing.Message);
+    }
+
+    [Fact]
+    public void Packaged_platform_version_is_seen_only_by_calls_after_it_was_read()
+    {
+        using var test = new HostTestRuntime();
+        var packaged = GameLogic.Util.AppContentPath + "Platform/version.txt";
+        Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
+        File.WriteAllText(packaged, "  3.1.4  \n");
+        GameLogic.Util.packGameVersion = "";
+        // In debug mode the data folder is the packaged one; without it the data folder has no copy and the packaged one is fetched.
+        AppConst.DebugMode = false;
+        try
+        {
+            Assert.Equal("", GameLogic.Util.GetPlatformVersion());
+            StepUntil(test, () => GameLogic.Util.packGameVersion != "");
+            Assert.Equal("3.1.4", GameLogic.Util.GetPlatformVersion());
+        }
+        finally
+        {
+            AppConst.DebugMode = true;
+        }
+    }
+
+    [Fact]
+    public void A_missing_packaged_version_text_is_logged_and_changes_nothing()
+    {
+        using var test = new HostTestRuntime();
+        GameLogic.Util.packGameVersion = "keep";
+        var host = new SceneObject("host").AddComponent<TaskHost>();
+        host.StartTask(GameLogic.Util.GetPackageText("Platform/missing.txt"));
+        StepUntil(test, () => test.Lines.Any(l => l.Message.StartsWith("File Platform/missing.txt no exist in")));
+        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("File Platform/missing.txt no exist in file://"));
+        Assert.Equal("keep", GameLogic.Util.packGameVersion);
+    }
+
+    [Fact]
+    public void Scene_lookups_follow_paths_then_search_depth_first()
+    {
+        using var test = new HostTestRuntime();
+        var root = new SceneObject("root");
+        var panel = Child(root, "Panel");
+        var bottom = Child(panel, "Bottom");
+        var ok = Child(bottom, "OkButton");
+
+        Assert.Same(ok, GameLogic.Util.Child(root, "Panel/Bottom/OkButton"));
+        Assert.Same(ok, GameLogic.Util.FindChild(root, "OkButton"));
+        Assert.Same(ok, GameLogic.Util.FindChild(root, "Bottom/OkButton"));
+        Assert.Same(root, GameLogic.Util.GetGameObject(root, "root"));
+        Assert.Same(panel, GameLogic.Util.Peer(Child(root, "Other"), "Panel"));
+        Assert.Null(GameLogic.Util.Child(null, "x"));
+
+        GameLogic.Util.ClearChild(panel);
+        Assert.Empty(panel.Children);
+        Assert.True(ok.IsDestroyed);
+
+        static SceneObject Child(SceneObject parent, string name)
+        {
+            var child = new SceneObject(name);
+            child.SetParent(parent);
+            return child;
+        }
+    }
+
+    [Fact]
+    public void Components_are_found_by_type_name_only_when_the_name_is_a_component()
+    {
+        using var test = new HostTestRuntime();
+        var root = new SceneObject("root");
+        root.AddComponent<TaskHost>();
+        Assert.NotNull(GameLogic.Util.GetComponentInChildren(root, null, typeof(TaskHost).FullName!, false));
+        Assert.Null(GameLogic.Util.GetComponentInChildren(root, null, "System.IO.File", false));
+        Assert.Empty(GameLogic.Util.GetComponentsInChildren(root, "NoSuchAssembly", typeof(TaskHost).FullName!, false));
+    }
+
+    [Theory]
+    [InlineData(InternetReachability.NotReachable, false, false)]
+    [InlineData(InternetReachability.ReachableViaCarrierDataNetwork, true, false)]
+    [InlineData(InternetReachability.ReachableViaLocalAreaNetwork, true, true)]
+    public void Reachability_decides_net_and_wifi(InternetReachability reachability, bool net, bool wifi)
+    {
+        using var test = new HostTestRuntime();
+        test.Runtime.Reachability = reachability;
+        Assert.Equal(net, GameLogic.Util.NetAvailable);
+        Assert.Equal(wifi, GameLogic.Util.IsWifi);
+    }
+
+    public sealed class TaskHost : Component;
+
+    // The file read runs on the thread pool: frames are stepped until it is back, within a bound.
+    private static void StepUntil(HostTestRuntime test, Func<bool> condition)
+    {
+        for (var i = 0; i < 400 && !condition(); i++)
+        {
+            Thread.Sleep(5);
+            test.Step();
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using LanternKit.Lua.Tests.Fixtures;
+
+namespace LanternKit.Lua.Tests;
+
+public class BindingTests
+{
+    private static LuaTestState WithAnimals()
+    {
+        var t = new LuaTestState();
+        t.State.Types.Register(typeof(Animal), typeof(Dog), typeof(Mood), typeof(Bag));
+        return t;
+    }
+
+    [Theory]
+    [InlineData("a:Describe()", "animal Rex")]
+    [InlineData("a:Describe(3)", "int 3")]
+    [InlineData("a:Describe(2.5)", "double 2.5")]
+    [InlineData("a:Describe('x')", "string x")]
+    [InlineData("a:Describe(Animal('Tom'))", "animal Tom")]
+    [InlineData("a:Describe(Dog('Fido'))", "dog Fido")]
+    [InlineData("a:Greet()", "hello")]
+    [InlineData("a:Greet('hi', 3)", "hihihi")]
+    [InlineData("tostring(a:Sum(1, 2, 3))", "6")]
+    [InlineData("tostring(a:Sum())", "0")]
+    [InlineData("Dog('d'):Speak()", "woof")]
+    public void Overloads_resolve_by_count_and_Lua_types(string call, string expected)
+    {
+        using var t = WithAnimals();
+        Assert.Equal(expected, t.Eval<string>($"local a = Animal.New('Rex') return {call}"));
+    }
+
+    [Fact]
+    public void No_matching_overload_is_a_Lua_error_listing_the_argument_types()
+    {
+        using var t = WithAnimals();
+        string? error = t.Eval<string>("local ok, err = pcall(function() return Animal():Describe(true) end) return err");
+        Assert.Contains("no overload of Animal.Describe takes (boolean)", error);
+    }
+
+    [Fact]
+    public void Members_are_reached_as_the_conventions_say()
+    {
+        using var t = WithAnimals();
+        Animal.Created = 0;
+        t.Run("""
+            local a = Animal.New("Rex")
+            local b = LanternKit.Lua.Tests.Fixtures.Animal("Tom")
+            assert(Animal == LanternKit.Lua.Tests.Fixtures.Animal)
+            assert(a.Name == "Rex" and b.Name == "Tom")
+            a.Name = "Max"; a.Age = 3
+            assert(a.Name == "Max" and a.Age == 3 and a.Id == 7)
+            assert(Animal.Legs == 4 and Animal.Kingdom == "Animalia")
+            Animal.Motto = "meow"
+            assert(Mood.Happy == 3 and LanternKit.Lua.Tests.Fixtures.Mood.Angry == 7)
+            a.Mood = Mood.Angry
+            assert(a.Mood == 7)
+            assert(a.Generic == nil and a.Hidden == nil)
+            local ok, err = pcall(function() a.Id = 1 end)
+            assert(not ok and err:find("cannot set member 'Id'"))
+            local bag = Bag()
+            bag[2] = "two"
+            assert(bag[2] == "two" and bag[3] == nil)
+            """);
+        Assert.Equal(2, Animal.Created);
+        Assert.Equal("meow", Animal.Motto);
+    }
+
+    [Fact]
+    public void Lua_functions_become_callback_fields_and_event_handlers()
+    {
+        using var t = WithAnimals();
+        t.Run("""
+            heard, fed = {}, 0
+            a = Animal("Rex")
+            a.OnSpeak = function(text) heard[#heard + 1] = text end
+            a:Say("hi")
+            handler = function(n) fed = fed + n end
+            a:add_Fed(handler)
+            a:add_Fed(handler)
+            a:Feed(2)
+            a:remove_Fed(handler)
+            a:remove_Fed(handler)
+            a:Feed(5)
+            """);
+        Assert.Equal("hi", t.Eval<string>("return heard[1]"));
+        Assert.Equal(4, t.Eval<int>("return fed"));
+    }
+
+    [Fact]
+    public void Calling_an_instance_method_with_a_dot_is_a_clear_error()
+    {
+        using var t = WithAnimals();
+        string? error = t.Eval<string>("local a = Animal() local ok, err = pcall(function() return a.Speak() end) return err");
+        Assert.Contains("call methods with ':'", error);
+    }
+}

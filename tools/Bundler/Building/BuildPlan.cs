@@ -1,0 +1,94 @@
+using GameCore;
+using LanternKit.Engine.Assets;
+using LanternKit.Engine.Assets.Archive;
+using ResMgr;
+using ResUpdate;
+
+namespace LanternKit.Bundler.Building;
+
+/// <summary>A checked build: the bundles to write, then the path table bundle and the resource list that describe them.</summary>
+internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<BundlePlan> bundles)
+{
+    public const string ResourceListName = "files.unity3d";
+    public const string ResourceListAsset = "game";
+    public const string PathTableBundleName = "lzma/resconfigs.unity3d";
+    public const string PathTableAsset = "ResourcePathConfig";
+
+    public IReadOnlyList<BundlePlan> Bundles { get; } = bundles;
+
+    /// <summary>Files written per build: every bundle, the path table bundle and the resource list.</summary>
+    public int FileCount => Bundles.Count + 2;
+
+    /// <summary>Writes every file into <paramref name="outputDirectory"/>, resource list last, and returns them in that order.</summary>
+    public IReadOnlyList<WrittenFile> Write(string outputDirectory, IBuildProgress? progress = null)
+    {
+        var written = new List<WrittenFile>();
+        foreach (var bundle in Bundles)
+        {
+            progress?.Step(bundle.Name);
+            var writer = new BundleWriter(new ArchiveWriterOptions { Compression = bundle.Compression, PrefixLength = bundle.PrefixLength })
+            {
+                Name = WithoutExtension(bundle.Name),
+            };
+            writer.Dependencies.AddRange(bundle.Dependencies.Select(WithoutExtension));
+            foreach (var asset in bundle.Assets)
+                asset.AddTo(writer);
+            written.Add(WriteBundle(outputDirectory, bundle.Name, writer, bundle.Assets.Count, bundle.Compression));
+        }
+
+        progress?.Step(PathTableBundleName);
+        var pathTable = new BundleWriter(new ArchiveWriterOptions { PrefixLength = prefixLength }) { Name = WithoutExtension(PathTableBundleName) };
+        pathTable.AddData(PathTableAsset, BuildPathTable());
+        written.Add(WriteBundle(outputDirectory, PathTableBundleName, pathTable, 1, ArchiveCompression.Lz4HC));
+
+        progress?.Step(ResourceListName);
+        var list = new ResourceFiles { version = version };
+        foreach (var file in written.OrderBy(f => f.Name, StringComparer.Ordinal))
+            list.files.Add(new ResourceFile(list.files.Count + 1, file.Name, file.Crc, file.Size));
+        var resourceList = new BundleWriter(new ArchiveWriterOptions { PrefixLength = 0 }) { Name = WithoutExtension(ResourceListName) };
+        resourceList.AddData(ResourceListAsset, list);
+        written.Add(WriteBundle(outputDirectory, ResourceListName, resourceList, 1, ArchiveCompression.Lz4HC));
+        return written;
+    }
+
+    /// <summary>The name a bundle is stored under: its key without ".unity3d".</summary>
+    static string WithoutExtension(string key) => key.EndsWith(ResConfig.ABExtName, StringComparison.Ordinal) ? key[..^ResConfig.ABExtName.Length] : key;
+
+    /// <summary>The path table: every asset's logical name, source folder and bundle, and each bundle's dependencies.</summary>
+    public ResourcePathConfig BuildPathTable()
+    {
+        var folders = new List<string>();
+        var folderIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        var bundleKeys = new List<string>();
+        var infos = new Dictionary<string, ResPathInfo>(StringComparer.Ordinal);
+        var dependencies = new Dictionary<string, AssetBundleInfo>(StringComparer.Ordinal);
+        foreach (var bundle in Bundles)
+        {
+            int bundleIndex = bundleKeys.Count;
+            bundleKeys.Add(bundle.Name[..^ResConfig.ABExtName.Length]);
+            foreach (var asset in bundle.Assets)
+            {
+                if (!folderIndex.TryGetValue(asset.SourceFolder, out int index))
+                {
+                    index = folders.Count;
+                    folders.Add(asset.SourceFolder);
+                    folderIndex.Add(asset.SourceFolder, index);
+                }
+                // Same-named assets of one bundle (one per kind) share the entry.
+                infos.TryAdd(asset.Name, new ResPathInfo(asset.Name, asset.Extension, index, bundleIndex));
+            }
+            if (bundle.Dependencies.Count > 0)
+                dependencies.Add(bundle.Name, new AssetBundleInfo(bundle.Name, [.. bundle.Dependencies]));
+        }
+        var table = new ResourcePathConfig();
+        table.Init(folders, bundleKeys, infos, dependencies);
+        return table;
+    }
+
+    static WrittenFile WriteBundle(string outputDirectory, string name, BundleWriter writer, int assetCount, ArchiveCompression compression)
+    {
+        string path = Path.Combine(outputDirectory, name);
+        writer.WriteToFile(path);
+        return new WrittenFile(name, new FileInfo(path).Length, FileToCRC32.GetFileCRC32(path), assetCount, compression);
+    }
+}

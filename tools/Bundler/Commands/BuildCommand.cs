@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using LanternKit.Bundler.Building;
+using Spectre.Console;
+
+namespace LanternKit.Bundler.Commands;
+
+/// <summary>`build CONTENT_DIR OUT_DIR`: writes the bundles, the path table bundle and the resource list.</summary>
+internal static class BuildCommand
+{
+    public static int Run(string contentDirectory, string outputDirectory)
+    {
+        var stopwatch = Stopwatch.StartNew();
+        var plan = BuildPlanner.Plan(contentDirectory);
+        IReadOnlyList<WrittenFile> written = [];
+        AnsiConsole.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
+            .Start(context =>
+            {
+                var task = context.AddTask("building", maxValue: plan.FileCount);
+                written = plan.Write(outputDirectory, new TaskProgress(task));
+                task.Description = "built";
+                task.Value = task.MaxValue;
+            });
+
+        var table = new Table().AddColumns("file", "assets", "compression", "bytes", "crc");
+        foreach (var file in written)
+            table.AddRow(Markup.Escape(file.Name), file.AssetCount.ToString(), file.Compression.ToString(), file.Size.ToString("N0"), file.Crc);
+        AnsiConsole.Write(table);
+        AnsiConsole.MarkupLine($"[green]Built {written.Count} files, {plan.Bundles.Sum(b => b.Assets.Count)} assets, " +
+            $"{written.Sum(f => f.Size):N0} bytes into {Markup.Escape(Path.GetFullPath(outputDirectory))} in {stopwatch.ElapsedMilliseconds} ms[/]");
+        return 0;
+    }
+
+    sealed class TaskProgress(ProgressTask task) : IBuildProgress
+    {
+        bool started;
+
+        public void Step(string fileName)
+        {
+            if (started)
+                task.Increment(1);
+            started = true;
+            task.Description = Markup.Escape(fileName);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using LanternKit.Engine.Assets.Catalog;
+using LanternKit.Engine.Assets.Readers;
+
+namespace LanternKit.Bundler.Importers;
+
+/// <summary>The importer of each content file extension: the one place where file kinds are registered.</summary>
+internal sealed class ContentImporters
+{
+    readonly Dictionary<string, IContentImporter> byExtension = new(StringComparer.OrdinalIgnoreCase);
+
+    public ContentImporters(AssetReaders readers)
+    {
+        var text = new RawImporter(AssetKinds.Text);
+        foreach (string extension in (string[])[".txt", ".json", ".xml", ".csv", ".lua", ".md", ".yaml", ".yml", ".html", ".proto"])
+            byExtension[extension] = text;
+        var bytes = new RawImporter(AssetKinds.Bytes);
+        foreach (string extension in (string[])[".bytes", ".bin", ".pb"])
+            byExtension[extension] = bytes;
+        byExtension[".asset"] = new DataImporter(readers);
+        byExtension[".template.json"] = new JsonTreeImporter(AssetKinds.Template);
+        byExtension[".scene.json"] = new JsonTreeImporter(AssetKinds.Scene);
+        byExtension[".mat.json"] = new JsonTreeImporter(AssetKinds.Material);
+        byExtension[".anim.json"] = new JsonTreeImporter(AssetKinds.Animation);
+        byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
+        byExtension[".sprite.json"] = new SpriteImporter();
+        var texture = new RawImporter(AssetKinds.Texture);
+        foreach (string extension in (string[])[".png", ".jpg", ".jpeg"])
+            byExtension[extension] = texture;
+        var font = new RawImporter(AssetKinds.Font);
+        foreach (string extension in (string[])[".ttf", ".otf"])
+            byExtension[extension] = font;
+        var audio = new RawImporter(AssetKinds.Audio);
+        foreach (string extension in (string[])[".ogg", ".wav", ".mp3"])
+            byExtension[extension] = audio;
+        var video = new VideoImporter();
+        foreach (string extension in (string[])[".mp4", ".webm"])
+            byExtension[extension] = video;
+    }
+
+    public PlannedAsset Import(ContentFile file) =>
+        byExtension.TryGetValue(file.Extension, out var importer)
+            ? importer.Import(file)
+            : throw new UsageException($"{file.RelativePath}: no asset kind for files ending in \"{file.Extension}\"");
+}

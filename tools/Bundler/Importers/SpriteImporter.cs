@@ -1,0 +1,44 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using LanternKit.Engine.Assets.Catalog;
+
+namespace LanternKit.Bundler.Importers;
+
+/// <summary>
+/// Turns a sprite descriptor ("Name.sprite.json": {"image": "picture.png", "rect", "pivot", "border", "pixelsPerUnit"})
+/// into a sprite asset named after the descriptor, cut from the picture beside it; several sprites may share a picture.
+/// </summary>
+internal sealed class SpriteImporter : IContentImporter
+{
+    static readonly string[] MetadataKeys = ["rect", "pivot", "border", "pixelsPerUnit"];
+
+    public PlannedAsset Import(ContentFile file)
+    {
+        JsonObject descriptor;
+        try
+        {
+            descriptor = JsonNode.Parse(File.ReadAllText(file.FullPath)) as JsonObject
+                ?? throw new UsageException($"{file.RelativePath}: a sprite descriptor is a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new UsageException($"{file.RelativePath}: not valid JSON: {e.Message}");
+        }
+        if (descriptor["image"] is not JsonValue imageValue || !imageValue.TryGetValue(out string? image) || string.IsNullOrEmpty(image)
+            || image.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(image))
+        {
+            throw new UsageException($"{file.RelativePath}: \"image\" must name a picture in the same folder or below it");
+        }
+        var picture = Path.Combine(Path.GetDirectoryName(file.FullPath)!, image);
+        if (!File.Exists(picture))
+            throw new UsageException($"{file.RelativePath}: the picture \"{image}\" does not exist");
+        var metadata = new JsonObject();
+        foreach (string key in MetadataKeys)
+        {
+            if (descriptor[key] is { } value)
+                metadata[key] = value.DeepClone();
+        }
+        return new PlannedAsset(file.AssetName, AssetKinds.Sprite, file.Folder, file.Extension,
+            writer => writer.AddAssetFile(file.AssetName, AssetKinds.Sprite, picture, metadata));
+    }
+}
