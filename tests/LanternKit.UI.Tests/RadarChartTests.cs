@@ -10,7 +10,7 @@ public class RadarChartTests
     private static RadarChart Chart(UiScene ui, params float[] weights)
     {
         var chart = UiFactory.CreateRect("Radar", ui.Canvas, new Vector2(200, 200)).AddComponent<RadarChart>();
-        chart.SetEdges(weights);
+        chart.SetEdges([.. weights]);
         ui.Step();
         return chart;
     }

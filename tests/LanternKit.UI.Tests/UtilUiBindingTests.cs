@@ -123,4 +123,28 @@ public class UtilUiBindingTests
         Assert.Equal(100, local.X, 3);
         Assert.Equal(-50, local.Y, 3);
     }
+
+    [Fact]
+    public void SetGray_swaps_the_default_material_below_the_object_and_back_and_leaves_others()
+    {
+        using var ui = new UiScene();
+        var panel = UiFactory.CreateImage("Panel", ui.Canvas, Color.White);
+        var icon = UiFactory.CreateImage("Icon", panel, Color.Red).GetComponent<Image>()!;
+        var glow = UiFactory.CreateImage("Glow", panel, Color.Red).GetComponent<Image>()!;
+        var custom = new LanternKit.Engine.Media.Textures.Material("Glow");
+        glow.Material = custom;
+        var unmasked = UiFactory.CreateImage("Overlay", panel, Color.Red).GetComponent<Image>()!;
+        unmasked.Maskable = false;
+
+        Util.SetGray(panel, true);
+        Assert.Equal(LanternKit.Engine.Media.Textures.Material.GrayName, icon.Material!.Name);
+        Assert.Same(custom, glow.Material);
+        Assert.Null(unmasked.Material);
+        ui.Step();
+        Assert.True(ui.Test.Backend.Surface.GrayTrianglesDrawn >= 4);
+
+        Util.SetGray(panel, false);
+        Assert.Null(icon.Material);
+        Assert.Same(custom, glow.Material);
+    }
 }

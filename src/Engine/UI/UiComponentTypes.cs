@@ -56,6 +56,29 @@ public static class UiComponentTypes
         return found;
     }
 
+    /// <summary>
+    /// The first component of an object whose type, or a base type of it, has the short name (scripts write
+    /// <c>UiComponentTypes.Get(go, "Text")</c>); null when there is none.
+    /// </summary>
+    public static Component? Get(SceneObject? target, string name)
+    {
+        if (target is null)
+        {
+            return null;
+        }
+        foreach (var component in target.Components)
+        {
+            for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+            {
+                if (type.Name == name && !component.IsDestroyed)
+                {
+                    return component;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>Adds the named component to an object; an unknown name logs a warning and adds nothing.</summary>
     public static Component? Add(SceneObject target, string name)
     {

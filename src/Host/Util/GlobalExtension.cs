@@ -10,14 +10,14 @@ public static class GlobalExtension
 {
     private static readonly Color DisabledBlue = new(0, 0, 1, 1);
 
-    /// <summary>Sets the interactable flag; a disabled button gets the gray material when it used the default one.</summary>
+    /// <summary>Sets the interactable flag; a disabled button gets "UI-DefaultGray" when it used the default material.</summary>
     public static void DisableButton(this Button button, bool state)
     {
         button.Colors = button.Colors with { DisabledColor = DisabledBlue };
         button.Interactable = state;
         if (!state && button.TargetGraphic is { } graphic && UsesDefaultMaterial(graphic))
         {
-            graphic.Material = Material.DefaultGray;
+            graphic.Material = Util.GrayMaterial();
         }
     }
 
@@ -26,7 +26,7 @@ public static class GlobalExtension
     {
         if (UsesDefaultMaterial(image))
         {
-            image.Material = Material.DefaultGray;
+            image.Material = Util.GrayMaterial();
         }
         image.Color = DisabledBlue;
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
 
@@ -8,10 +10,6 @@ namespace GameLogic;
 // The UI, scene and visual functions the scripts call: event binding, silent setters, colours, transforms, particles.
 public static partial class Util
 {
-    public static float gray_r = 0.5f;
-    public static float gray_g = 0.5f;
-    public static float gray_b = 0.5f;
-    public static float gray_a = 1.0f;
 
     // Stand in for a widget's own change event while a silent setter sets its value.
     private static readonly UiEvent<float> emptySliderEvent = new();
@@ -19,6 +17,61 @@ public static partial class Util
     private static readonly UiEvent<string> emptyInputFieldEvent = new();
     private static readonly UiEvent<float> emptyScrollbarEvent = new();
     private static readonly UiEvent<int> emptyDropdownEvent = new();
+
+    private static bool warnedNoGrayMaterial;
+
+    /// <summary>Swaps the default UI material for "UI-DefaultGray" (or back) on every maskable graphic at or below the object; other materials stay.</summary>
+    public static void SetGray(SceneObject? obj, bool isGray)
+    {
+        if (obj is null)
+        {
+            return;
+        }
+        var gray = GrayMaterial();
+        foreach (var graphic in obj.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            if (!graphic.Maskable)
+            {
+                continue;
+            }
+            if (isGray && (graphic.Material is null || graphic.Material == Material.DefaultUI))
+            {
+                graphic.Material = gray;
+            }
+            else if (!isGray && graphic.Material?.Name == Material.GrayName)
+            {
+                graphic.Material = null;
+            }
+        }
+    }
+
+    /// <summary>The sprite of a logical asset name, through the resources manager; null when it cannot be loaded.</summary>
+    public static Sprite? LoadSprite(string name) => App.ResMgr.LoadAsset<Sprite>(name);
+
+    /// <summary>Loads a sprite in the background and gives it to the image when it arrives (if the image still exists).</summary>
+    public static void LoadSpriteAsync(string name, Image? image) =>
+        App.ResMgr.LoadAssetAsync<Sprite>(name, (_, sprite) =>
+        {
+            if (sprite is not null && image is { IsDestroyed: false })
+            {
+                image.Sprite = sprite;
+            }
+        });
+
+    /// <summary>
+    /// "UI-DefaultGray" from the resources manager; the engine's built-in gray material when the game has none
+    /// (one warning), so a gray look never fails.
+    /// </summary>
+    internal static Material GrayMaterial()
+    {
+        var loaded = App.ResMgr.LoadAsset<Material>(Material.GrayName);
+        if (loaded is null && !warnedNoGrayMaterial)
+        {
+            warnedNoGrayMaterial = true;
+            EngineLog.Warning($"Material \"{Material.GrayName}\" not found; the built-in gray material is used.");
+        }
+        return loaded ?? Material.DefaultGray;
+    }
 
     /// <summary>Calls fn(obj) on a click: through the button when there is one (and no video button), else through a pointer-click trigger entry that replaces earlier ones.</summary>
     public static void AddClick(SceneObject? obj, LuaFunction? fn)
@@ -373,6 +426,10 @@ public static partial class Util
             trail.Clear();
         }
     }
+
+    /// <summary>Length in seconds of the first clip of the animator's controller, or 0.</summary>
+    public static float GetAnimatorTime(Animator? animator) =>
+        animator?.Controller?.Clips.FirstOrDefault()?.Length ?? 0f;
 
     /// <summary>The object's event listener, added when missing.</summary>
     public static EventTriggerListener? GetEventTriggerListener(SceneObject? obj) => obj is null ? null : EventTriggerListener.Get(obj);

@@ -18,7 +18,7 @@ public sealed class RadarChart : Graphic, ICanvasRaycastFilter
     public List<float>? Weights => m_Weights;
 
     /// <summary>Replaces the weights; the chart is rebuilt before it is next drawn.</summary>
-    public void SetEdges(IEnumerable<float> values)
+    public void SetEdges(List<float> values)
     {
         m_Weights ??= [];
         m_Weights.Clear();

@@ -1,0 +1,45 @@
+using LanternKit.Engine.Media.Textures;
+using LanternKit.Engine.UI;
+
+namespace GameLogic;
+
+/// <summary>The UI classes the scripts reach (engine widgets, events, assets and the host's UI components), for the Lua export list.</summary>
+public static class UiLuaExports
+{
+    // Scripts add components by short name through UiComponentTypes; the host's UI components join its list
+    // when this export list is first used (the Lua manager reads it at start).
+    static UiLuaExports()
+    {
+        UiComponentTypes.Register<CheckInputLength>();
+        UiComponentTypes.Register<ImageHelper>();
+        UiComponentTypes.Register<TextHelper>();
+        UiComponentTypes.Register<LanguageText>();
+        UiComponentTypes.Register<EventTriggerListener>();
+        UiComponentTypes.Register<RadarChart>();
+    }
+
+    public static readonly Type[] Types =
+    [
+        // Canvas, rectangles and layout.
+        typeof(UiSystem), typeof(UiFactory), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasScalerMode), typeof(CanvasGroup),
+        typeof(GraphicRaycaster), typeof(RectMask2D), typeof(RectTransform), typeof(RectTransformUtility), typeof(LayoutGroup),
+        typeof(HorizontalOrVerticalLayoutGroup), typeof(VerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(GridLayoutGroup),
+        typeof(GridConstraint), typeof(LayoutElement), typeof(ContentSizeFitter), typeof(FitMode), typeof(RectOffset),
+        // Graphics, text and the assets they draw.
+        typeof(Graphic), typeof(Image), typeof(ImageType), typeof(FillMethod), typeof(RawImage), typeof(Text), typeof(TextAnchor),
+        typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(Font), typeof(Sprite), typeof(Texture), typeof(RenderTexture),
+        typeof(Material), typeof(MaterialShader),
+        // Widgets and events.
+        typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(SliderDirection), typeof(Scrollbar),
+        typeof(Dropdown), typeof(DropdownOption), typeof(InputField), typeof(ScrollRect), typeof(LongPressButton), typeof(UiEvent),
+        typeof(SelectionState), typeof(Transition), typeof(EventSystem), typeof(EventTrigger), typeof(EventTriggerEntry),
+        typeof(EventTriggerType), typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData), typeof(MoveDirection),
+        typeof(Clipboard),
+        // Scene pieces the visual functions touch.
+        typeof(Camera), typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(TrailRenderer), typeof(Collider),
+        typeof(Layers), typeof(UiComponentTypes),
+        // The host's UI components.
+        typeof(CheckInputLength), typeof(SplitType), typeof(ImageHelper), typeof(TextHelper), typeof(GlobalExtension),
+        typeof(MultiLanguageHelper), typeof(MultiLanguageItem), typeof(LanguageText), typeof(EventTriggerListener), typeof(RadarChart),
+    ];
+}
