@@ -174,4 +174,34 @@ public class WidgetTests
         ui.Test.Step(0.1, 10);
         Assert.Equal(2, fired);
     }
+
+    [Fact]
+    public void A_focused_input_field_draws_a_blinking_caret_after_its_text_and_highlights_a_selection()
+    {
+        using var ui = new UiScene();
+        var fieldObject = UiFactory.CreateImage("Field", ui.Canvas, Color.White, null, new Vector2(300, 40));
+        var label = UiFactory.CreateText("Text", fieldObject, "", 18, Color.Black, new Vector2(300, 40)).GetComponent<Text>()!;
+        var field = fieldObject.AddComponent<InputField>();
+        field.TextComponent = label;
+        ui.Click(ui.Window(0, 0));
+        ui.Test.Backend.QueueFrame((input, _) => { input.AddTypedCharacter('a'); input.AddTypedCharacter('中'); });
+        ui.Step(2);
+
+        var caret = field.Caret!;
+        Assert.Equal(4, caret.Mesh.VertexCount);
+        var end = label.CachedTextGenerator.Characters[^1];
+        Assert.Equal(label.RectTransform.Rect.X + end.X + end.Advance, caret.Mesh.Vertices[0].Position.X, 3);
+
+        ui.Test.Step(0.3, 2); // past half a second: the caret is off
+        Assert.Equal(0, caret.Mesh.VertexCount);
+
+        ui.Test.Backend.QueueFrame((input, _) => { input.SetKey(Key.Control, true); input.SetKey(Key.A, true); });
+        ui.Test.Backend.QueueFrame((input, _) => { input.SetKey(Key.Control, false); input.SetKey(Key.A, false); });
+        ui.Step(2);
+        Assert.Equal((2 + 1) * 4, caret.Mesh.VertexCount);
+
+        field.DeactivateInputField();
+        ui.Step();
+        Assert.Equal(0, caret.Mesh.VertexCount);
+    }
 }

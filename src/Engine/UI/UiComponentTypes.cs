@@ -28,6 +28,7 @@ public static class UiComponentTypes
         Register<Scrollbar>();
         Register<Dropdown>();
         Register<InputField>();
+        Register<InputCaret>();
         Register<ScrollRect>();
         Register<LongPressButton>();
         Register<VerticalLayoutGroup>();

@@ -8,9 +8,13 @@ namespace LanternKit.Engine.UI;
 /// </summary>
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler
 {
+    private const float BlinkSeconds = 0.5f;
+
     private string text = "";
     private int caret;
     private int anchor;
+    private InputCaret? caretGraphic;
+    private float blinkStart;
 
     /// <summary>The text component showing the value.</summary>
     public Text? TextComponent { get; set; }
@@ -54,11 +58,16 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     /// <summary>Sets the text without raising the value event.</summary>
     public void SetTextWithoutNotify(string value) => Set(value, notify: false);
 
+    /// <summary>The caret and selection graphic while the field has had focus, else null.</summary>
+    public InputCaret? Caret => caretGraphic;
+
     public void ActivateInputField()
     {
         IsFocused = true;
         anchor = 0;
         caret = text.Length;
+        EnsureCaret();
+        RestartBlink();
     }
 
     public void DeactivateInputField()
@@ -68,7 +77,54 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
             return;
         }
         IsFocused = false;
+        caretGraphic?.SetVerticesDirty();
         OnEndEdit.Invoke(text);
+    }
+
+    /// <summary>The index in the shown text of an index in the value (they differ for a password's '*' per character).</summary>
+    internal int DisplayIndex(int index) => IsPassword ? CountRunes(text[..Math.Clamp(index, 0, text.Length)]) : index;
+
+    protected internal override void Update()
+    {
+        if (!IsFocused || caretGraphic is null)
+        {
+            return;
+        }
+        // Blinks half a second on, half off; each change is one small rebuild of the caret's own mesh.
+        var visible = (int)((Runtime.Time.UnscaledTime - blinkStart) / BlinkSeconds) % 2 == 0;
+        if (visible != caretGraphic.CaretVisible)
+        {
+            caretGraphic.CaretVisible = visible;
+            caretGraphic.SetVerticesDirty();
+        }
+    }
+
+    private void EnsureCaret()
+    {
+        if (caretGraphic is { IsDestroyed: false } || TextComponent is null || TextComponent.IsDestroyed)
+        {
+            return;
+        }
+        var caretObject = UiFactory.CreateRect("Caret", TextComponent.SceneObject);
+        var rect = caretObject.GetComponent<RectTransform>()!;
+        rect.AnchorMin = System.Numerics.Vector2.Zero;
+        rect.AnchorMax = System.Numerics.Vector2.One;
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        rect.Pivot = TextComponent.RectTransform.Pivot;
+        caretGraphic = caretObject.AddComponent<InputCaret>();
+        caretGraphic.Field = this;
+        caretGraphic.Color = TextComponent.Color;
+        caretGraphic.RaycastTarget = false;
+    }
+
+    private void RestartBlink()
+    {
+        blinkStart = Runtime.Time.UnscaledTime;
+        if (caretGraphic is not null)
+        {
+            caretGraphic.CaretVisible = true;
+            caretGraphic.SetVerticesDirty();
+        }
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -104,6 +160,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         {
             anchor = 0;
             caret = text.Length;
+            RestartBlink();
         }
         else if (control && input.WasKeyPressed(Key.C))
         {
@@ -219,6 +276,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         {
             anchor = caret;
         }
+        RestartBlink();
     }
 
     private int StepBack(int index) => index <= 0 ? 0 : index >= 2 && char.IsLowSurrogate(text[index - 1]) && char.IsHighSurrogate(text[index - 2]) ? index - 2 : index - 1;
@@ -240,6 +298,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         caret = Math.Min(caret, text.Length);
         anchor = Math.Min(anchor, text.Length);
         Show();
+        if (IsFocused)
+        {
+            RestartBlink();
+        }
         if (notify)
         {
             OnValueChanged.Invoke(text);
