@@ -133,8 +133,8 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle of a scene object (usually its second component, right after the transform), or null.</summary>
     internal static RectTransform? Of(SceneObject sceneObject)
     {
-        var components = sceneObject.Components;
-        return components.Count > 1 && components[1] is RectTransform { IsDestroyed: false } rect ? rect : sceneObject.GetComponent<RectTransform>();
+        var components = sceneObject.Components as List<Component>;
+        return components is { Count: > 1 } && components[1] is RectTransform { IsDestroyed: false } rect ? rect : sceneObject.GetComponent<RectTransform>();
     }
 
     internal void RefreshRoles()

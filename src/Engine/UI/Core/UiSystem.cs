@@ -17,7 +17,13 @@ public sealed class UiSystem : IRenderLayer
 
     private readonly EngineRuntime runtime;
     private readonly List<Canvas> canvases = [];
-    private DrawVertex[] vertexBuffer = new DrawVertex[4096];
+    // Consecutive graphics with one texture, material and clip go to the surface as one batch.
+    private DrawVertex[] vertexBuffer = new DrawVertex[16384];
+    private int[] indexBuffer = new int[32768];
+    private int batchVertices;
+    private int batchIndices;
+    private Texture? batchTexture;
+    private Material? batchMaterial;
     private Texture? lastTexture;
     private int refreshedFrame = -1;
     private int refreshedChangeCount = -1;
@@ -112,6 +118,8 @@ public sealed class UiSystem : IRenderLayer
         WarnOnceWithoutEventSystem();
         LastDrawnGraphics = 0;
         lastTexture = null;
+        batchIndices = 0;
+        batchVertices = 0;
         var height = surface.Height;
         foreach (var canvas in canvases)
         {
@@ -126,6 +134,7 @@ public sealed class UiSystem : IRenderLayer
                 }
                 if (item.HasClip != clipped || (item.HasClip && item.Clip != clip))
                 {
+                    Flush(surface);
                     if (clipped)
                     {
                         surface.PopClip();
@@ -140,6 +149,7 @@ public sealed class UiSystem : IRenderLayer
                 graphic.UpdateMesh();
                 DrawGraphic(surface, graphic, item.Alpha, height);
             }
+            Flush(surface);
             if (clipped)
             {
                 surface.PopClip();
@@ -186,19 +196,29 @@ public sealed class UiSystem : IRenderLayer
         {
             return;
         }
-        if (vertexBuffer.Length < vertices.Length)
-        {
-            vertexBuffer = new DrawVertex[Math.Max(vertices.Length, vertexBuffer.Length * 2)];
-        }
         var text = graphic as Text;
         var texture = text is { PageRanges.Count: > 0 } ? null : graphic.MainTexture;
         Vector2? solidUv = null;
         if (text is null && texture is null)
         {
-            // A plain fill samples a white texel: of the texture drawn last when it has one, so no switch is needed.
+            // A plain fill samples a white texel: of the texture drawn last when it has one, so the batch goes on.
             texture = lastTexture?.SolidUv is not null && !lastTexture.IsDisposed ? lastTexture : Texture.White;
             solidUv = texture.SolidUv;
         }
+        if (batchIndices == 0)
+        {
+            batchVertices = 0;
+        }
+        else if (batchVertices + vertices.Length > 65536)
+        {
+            Flush(surface);
+            batchVertices = 0;
+        }
+        if (vertexBuffer.Length < batchVertices + vertices.Length)
+        {
+            Array.Resize(ref vertexBuffer, Math.Max(batchVertices + vertices.Length, vertexBuffer.Length * 2));
+        }
+        var first = batchVertices;
         var matrix = graphic.RectTransform.LocalToWorld;
         var tint = graphic.Tint;
         var plain = tint == Color.White && alpha >= 1f;
@@ -217,9 +237,10 @@ public sealed class UiSystem : IRenderLayer
                 var c = v.Color;
                 rgba = DrawVertex.Pack(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha));
             }
-            vertexBuffer[i] = new DrawVertex(new Vector2(world.X, height - world.Y), solidUv ?? v.Uv, rgba);
+            vertexBuffer[first + i] = new DrawVertex(new Vector2(world.X, height - world.Y), solidUv ?? v.Uv, rgba);
         }
-        var drawn = vertexBuffer.AsSpan(0, vertices.Length);
+        batchVertices += vertices.Length;
+        var material = graphic.MaterialForRendering;
         if (text is { PageRanges.Count: > 0 })
         {
             // A text's glyphs may sit on several atlas pages: one batch per page.
@@ -227,15 +248,44 @@ public sealed class UiSystem : IRenderLayer
             for (var i = 0; i < ranges.Count; i++)
             {
                 var (page, start, count) = ranges[i];
-                surface.DrawTriangles(drawn, indices.Slice(start, count), page, graphic.MaterialForRendering);
-                lastTexture = page;
+                Append(surface, indices.Slice(start, count), first, page, material);
             }
         }
         else
         {
-            surface.DrawTriangles(drawn, indices, texture ?? Texture.White, graphic.MaterialForRendering);
-            lastTexture = texture;
+            Append(surface, indices, first, texture ?? Texture.White, material);
         }
         LastDrawnGraphics++;
+    }
+
+    /// <summary>Adds triangles (indices relative to <paramref name="first"/>) to the batch, sending the batch first when it draws differently.</summary>
+    private void Append(IDrawSurface surface, ReadOnlySpan<int> indices, int first, Texture texture, Material material)
+    {
+        if (batchIndices > 0 && (texture != batchTexture || material != batchMaterial))
+        {
+            Flush(surface);
+        }
+        batchTexture = texture;
+        batchMaterial = material;
+        lastTexture = texture;
+        if (indexBuffer.Length < batchIndices + indices.Length)
+        {
+            Array.Resize(ref indexBuffer, Math.Max(batchIndices + indices.Length, indexBuffer.Length * 2));
+        }
+        for (var i = 0; i < indices.Length; i++)
+        {
+            indexBuffer[batchIndices + i] = first + indices[i];
+        }
+        batchIndices += indices.Length;
+    }
+
+    /// <summary>Sends the batch's triangles; the vertices stay for the graphic being added.</summary>
+    private void Flush(IDrawSurface surface)
+    {
+        if (batchIndices > 0)
+        {
+            surface.DrawTriangles(vertexBuffer.AsSpan(0, batchVertices), indexBuffer.AsSpan(0, batchIndices), batchTexture, batchMaterial);
+        }
+        batchIndices = 0;
     }
 }
