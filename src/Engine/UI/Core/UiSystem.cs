@@ -52,7 +52,7 @@ public sealed class UiSystem : IRenderLayer
 
     public static UiSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new UiSystem(r));
 
-    internal static UiSystem For(SceneObject sceneObject) => For(EngineRuntime.Current);
+    internal static UiSystem For(SceneObject sceneObject) => For(sceneObject.Runtime);
 
     /// <summary>Runs the layout pass of every canvas; an unchanged UI in an unchanged window costs almost nothing.</summary>
     public void Refresh()
