@@ -102,4 +102,24 @@ public class GraphicTests
         ui.Click(ui.Window(0, 20));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_render_texture_takes_video_frames_scaled_to_its_size_for_a_raw_image()
+    {
+        using var ui = new UiScene();
+        var target = new RenderTexture(4, 2);
+        byte[] frame = [255, 0, 0, 255, 0, 0, 255, 255]; // 2×1: red, blue
+        var version = target.Version;
+        target.PresentFrame(new LanternKit.Engine.Media.Video.VideoFrame(frame, 2, 1, 0, 0));
+        Assert.Equal(new Color(1, 0, 0), target.GetPixel(1, 1));
+        Assert.Equal(new Color(0, 0, 1), target.GetPixel(2, 0));
+        Assert.True(target.Version > version);
+
+        var raw = UiFactory.CreateRect("Video", ui.Canvas, new Vector2(160, 90)).AddComponent<RawImage>();
+        raw.Texture = target;
+        raw.UvRect = new RectF(0, 0, 0.5f, 1);
+        ui.Step();
+        Assert.Same(target, raw.MainTexture);
+        Assert.Equal(0.5f, raw.Mesh.Vertices.Max(v => v.Uv.X));
+    }
 }
