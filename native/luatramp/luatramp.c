@@ -8,29 +8,52 @@
 #include <lua.h>
 #include <lauxlib.h>
 
-typedef int (*lk_managed_fn)(lua_State *L, int id);
+typedef int (*lk_managed_fn)(lua_State *L, int id, int self);
 
 static lk_managed_fn dispatcher;
+static int32_t object_magic;
 
-void lk_set_dispatcher(lk_managed_fn fn)
+/* `magic` marks the userdata of host objects: { int32 handle, int32 magic }. */
+void lk_set_dispatcher(lk_managed_fn fn, int32_t magic)
 {
     dispatcher = fn;
+    object_magic = magic;
 }
 
-static int lk_trampoline(lua_State *L)
+/* The handle of the host object in slot 1 (the self of a method call), or 0. Found here, the managed
+ * side of a method call needs no extra calls into Lua to reach its object. */
+static int self_handle(lua_State *L)
+{
+    if (lua_type(L, 1) != LUA_TUSERDATA || lua_objlen(L, 1) < 2 * sizeof(int32_t))
+        return 0;
+    const int32_t *data = (const int32_t *)lua_touserdata(L, 1);
+    return data[1] == object_magic ? data[0] : 0;
+}
+
+static int call_managed(lua_State *L, int self)
 {
     int id = (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1));
-    int n = dispatcher(L, id);
+    int n = dispatcher(L, id, self);
     if (n < 0)
         return lua_error(L);
     return n;
 }
 
-/* Pushes a Lua function that calls managed callback `id`. */
-void lk_pushfunction(lua_State *L, int id)
+static int lk_trampoline(lua_State *L)
+{
+    return call_managed(L, 0);
+}
+
+static int lk_method_trampoline(lua_State *L)
+{
+    return call_managed(L, self_handle(L));
+}
+
+/* Pushes a Lua function that calls managed callback `id`; a method (is_method != 0) gets its self's handle. */
+void lk_pushfunction(lua_State *L, int id, int is_method)
 {
     lua_pushlightuserdata(L, (void *)(intptr_t)id);
-    lua_pushcclosure(L, lk_trampoline, 1);
+    lua_pushcclosure(L, is_method ? lk_method_trampoline : lk_trampoline, 1);
 }
 
 /* Table access may run metamethods that raise; these run them under a protected call. */

@@ -40,6 +40,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host.</summary>
     internal nint CurrentThread;
 
+    /// <summary>The handle of the host object in slot 1 of the running host call (a method's self), or 0.</summary>
+    internal int SelfHandle;
+
     public LuaState()
     {
         mainThread = luaL_newstate();
@@ -483,11 +486,13 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.SetField(L, LUA_GLOBALSINDEX, name);
     }
 
-    internal void PushCallback(nint L, LuaCallback callback, string name)
+    /// <summary>Pushes a Lua function that calls <paramref name="callback"/>; a <paramref name="method"/> reads its
+    /// self through <see cref="SelfHandle"/>.</summary>
+    internal void PushCallback(nint L, LuaCallback callback, string name, bool method = false)
     {
         int id = CallbackTable.Add(this, callback, name);
         callbackIds.Add(id);
-        LuaTrampoline.lk_pushfunction(L, id);
+        LuaTrampoline.lk_pushfunction(L, id, method ? 1 : 0);
     }
 
     /// <summary>Pushes the error of a failed host callback (message, script position, traceback) and returns the code that makes the trampoline raise it.</summary>

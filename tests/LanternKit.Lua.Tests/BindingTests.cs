@@ -86,11 +86,17 @@ public class BindingTests
         Assert.Equal(4, t.Eval<int>("return fed"));
     }
 
-    [Fact]
-    public void Calling_an_instance_method_with_a_dot_is_a_clear_error()
+    [Theory]
+    [InlineData("a.Speak()")]
+    [InlineData("a.Speak(3)")]
+    [InlineData("a.Speak({})")]
+    [InlineData("a.Speak(Bag())")]
+    [InlineData("a.Speak(io.stdout)")]
+    [InlineData("debug.getmetatable(a).__index(Bag(), 'Name')")]
+    public void A_method_or_property_without_a_proper_self_is_a_clear_error(string call)
     {
         using var t = WithAnimals();
-        string? error = t.Eval<string>("local a = Animal() local ok, err = pcall(function() return a.Speak() end) return err");
+        string? error = t.Eval<string>($"local a = Animal() local ok, err = pcall(function() return {call} end) return err");
         Assert.Contains("call methods with ':'", error);
     }
 }

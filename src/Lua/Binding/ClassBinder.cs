@@ -18,6 +18,9 @@ internal static class ClassBinder
     private const BindingFlags StaticMembers = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
     private static readonly MethodInfo GetTop = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_gettop))!;
+    private static readonly MethodInfo SelfObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.SelfObject))!;
+    private static readonly MethodInfo BadSelfMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.BadSelf))!;
+    private static readonly MethodInfo ToBoxedSelfMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToBoxedSelf))!;
     private static readonly MethodInfo ToParamsMethod = typeof(ClassBinder).GetMethod(nameof(ToParams), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static ClassWrappers Build(Type type)
@@ -144,11 +147,13 @@ internal static class ClassBinder
 
     // Expression pieces -------------------------------------------------------------------------
 
+    // The cast is compiled for the exact type: a generic helper would pay a shared-code type lookup on every call.
     private static Expression Self(Type type, ParameterExpression s, ParameterExpression L)
     {
-        string name = type.IsValueType ? nameof(LuaMarshal.ToBoxedSelf) : nameof(LuaMarshal.ToSelf);
-        MethodInfo read = typeof(LuaMarshal).GetMethod(name)!.MakeGenericMethod(type);
-        return Expression.Call(read, s, L);
+        if (type.IsValueType) return Expression.Call(ToBoxedSelfMethod.MakeGenericMethod(type), s, L);
+        Expression self = Expression.TypeAs(Expression.Call(SelfObjectMethod, s), type);
+        Expression bad = Expression.Throw(Expression.Call(BadSelfMethod, L, Expression.Constant(type.Name)), type);
+        return Expression.Coalesce(self, bad);
     }
 
     private static Expression[] Arguments(ParameterInfo[] parameters, ParameterExpression s, ParameterExpression L, int first)

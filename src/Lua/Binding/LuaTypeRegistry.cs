@@ -86,15 +86,15 @@ public sealed class LuaTypeRegistry
             LuaApi.SetField(L, -2, "shortname");
             PushString(L, publish ? type.Namespace ?? "" : "");
             LuaApi.SetField(L, -2, "namespace");
-            PushTable(L, wrappers.Methods, "methods", type);
-            PushTable(L, wrappers.Getters, "getters", type);
-            PushTable(L, wrappers.Setters, "setters", type);
+            PushTable(L, wrappers.Methods, "methods", type, method: true);
+            PushTable(L, wrappers.Getters, "getters", type, method: true);
+            PushTable(L, wrappers.Setters, "setters", type, method: true);
             PushTable(L, wrappers.StaticMethods, "statics", type);
             PushTable(L, wrappers.StaticGetters, "sgetters", type);
             PushTable(L, wrappers.StaticSetters, "ssetters", type);
             PushMember(L, wrappers.Constructor, "ctor", $"{type.Name}.New");
-            PushMember(L, wrappers.IndexGet, "indexget", $"{type.Name}[]");
-            PushMember(L, wrappers.IndexSet, "indexset", $"{type.Name}[]=");
+            PushMember(L, wrappers.IndexGet, "indexget", $"{type.Name}[]", method: true);
+            PushMember(L, wrappers.IndexSet, "indexset", $"{type.Name}[]=", method: true);
             lua_rawgeti(L, LUA_REGISTRYINDEX, gcRef);
             LuaApi.SetField(L, -2, "gc");
             lua_rawgeti(L, LUA_REGISTRYINDEX, toStringRef);
@@ -138,21 +138,21 @@ public sealed class LuaTypeRegistry
         }
     }
 
-    private void PushTable(nint L, Dictionary<string, LuaCallback> members, string field, Type type)
+    private void PushTable(nint L, Dictionary<string, LuaCallback> members, string field, Type type, bool method = false)
     {
         lua_createtable(L, 0, members.Count);
         foreach (var (name, callback) in members)
         {
-            state.PushCallback(L, callback, $"{type.Name}.{name}");
+            state.PushCallback(L, callback, $"{type.Name}.{name}", method);
             LuaApi.SetField(L, -2, name);
         }
         LuaApi.SetField(L, -2, field);
     }
 
-    private void PushMember(nint L, LuaCallback? callback, string field, string name)
+    private void PushMember(nint L, LuaCallback? callback, string field, string name, bool method = false)
     {
         if (callback == null) return;
-        state.PushCallback(L, callback, name);
+        state.PushCallback(L, callback, name, method);
         LuaApi.SetField(L, -2, field);
     }
 

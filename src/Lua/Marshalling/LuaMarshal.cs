@@ -162,16 +162,17 @@ internal static unsafe partial class LuaMarshal
         throw ArgError(L, i, typeof(T).Name);
     }
 
-    public static T ToSelf<T>(LuaState s, nint L) where T : class =>
-        s.ToHostObject(L, 1) as T
-        ?? throw new LuaException($"bad self ({typeof(T).Name} expected, got {TypeName(lua_type(L, 1))}; call methods with ':')");
+    /// <summary>The host object that the running host call has in slot 1 (its self), or null.</summary>
+    public static object? SelfObject(LuaState s) => s.Objects.Get(s.SelfHandle);
+
+    public static LuaException BadSelf(nint L, string expected) =>
+        new($"bad self ({expected} expected, got {TypeName(lua_type(L, 1))}; call methods with ':')");
 
     public static T ToBoxed<T>(LuaState s, nint L, int i) where T : struct =>
         ToAny(s, L, i) is T value ? value : throw ArgError(L, i, typeof(T).Name);
 
     public static T ToBoxedSelf<T>(LuaState s, nint L) where T : struct =>
-        s.ToHostObject(L, 1) is T value ? value
-        : throw new LuaException($"bad self ({typeof(T).Name} expected, got {TypeName(lua_type(L, 1))}; call methods with ':')");
+        SelfObject(s) is T value ? value : throw BadSelf(L, typeof(T).Name);
 
     public static void PushObject(LuaState s, nint L, object? v) => s.PushAny(L, v);
 

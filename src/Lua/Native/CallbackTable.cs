@@ -13,7 +13,7 @@ internal static unsafe class CallbackTable
     private static readonly Stack<int> Free = new();
     private static int next = 1;
 
-    static CallbackTable() => LuaTrampoline.lk_set_dispatcher(&Dispatch);
+    static CallbackTable() => LuaTrampoline.lk_set_dispatcher(&Dispatch, LuaState.UserdataMagic);
 
     public static int Add(LuaState state, LuaCallback callback, string name)
     {
@@ -40,8 +40,9 @@ internal static unsafe class CallbackTable
         }
     }
 
+    /// <summary>Runs callback <paramref name="id"/>; <paramref name="self"/> is the handle of the host object in slot 1, or 0.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(nint L, int id)
+    private static int Dispatch(nint L, int id, int self)
     {
         Entry? entry = Volatile.Read(ref entries)[id];
         if (entry == null)
@@ -51,7 +52,9 @@ internal static unsafe class CallbackTable
         }
         LuaState state = entry.State;
         nint outer = state.CurrentThread;
+        int outerSelf = state.SelfHandle;
         state.CurrentThread = L;
+        state.SelfHandle = self;
         try
         {
             return entry.Callback(state, L);
@@ -63,6 +66,7 @@ internal static unsafe class CallbackTable
         finally
         {
             state.CurrentThread = outer;
+            state.SelfHandle = outerSelf;
         }
     }
 }

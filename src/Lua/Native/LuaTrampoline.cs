@@ -7,8 +7,8 @@ internal static unsafe partial class LuaTrampoline
 {
     public const string Library = "luatramp";
 
-    [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, int> fn);
-    [LibraryImport(Library)] public static partial void lk_pushfunction(nint L, int id);
+    [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, int, int> fn, int magic);
+    [LibraryImport(Library)] public static partial void lk_pushfunction(nint L, int id, int isMethod);
     [LibraryImport(Library)] public static partial int lk_pgettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_psettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_getpath(nint L, byte* path);
