@@ -190,10 +190,10 @@ public sealed class UiSystem : IRenderLayer
         {
             vertexBuffer = new DrawVertex[Math.Max(vertices.Length, vertexBuffer.Length * 2)];
         }
-        var text = graphic as Text;
-        var texture = text is { PageRanges.Count: > 0 } ? null : graphic.MainTexture;
+        var ranges = graphic.TextureRanges;
+        var texture = ranges is { Count: > 0 } ? null : graphic.MainTexture;
         Vector2? solidUv = null;
-        if (text is null && texture is null)
+        if (ranges is null && texture is null)
         {
             // A plain fill samples a white texel: of the texture drawn last when it has one, so no switch is needed.
             texture = lastTexture?.SolidUv is not null && !lastTexture.IsDisposed ? lastTexture : Texture.White;
@@ -220,10 +220,9 @@ public sealed class UiSystem : IRenderLayer
             vertexBuffer[i] = new DrawVertex(new Vector2(world.X, height - world.Y), solidUv ?? v.Uv, rgba);
         }
         var drawn = vertexBuffer.AsSpan(0, vertices.Length);
-        if (text is { PageRanges.Count: > 0 })
+        if (ranges is { Count: > 0 })
         {
-            // A text's glyphs may sit on several atlas pages: one batch per page.
-            var ranges = text.PageRanges;
+            // A text's glyphs may sit on several atlas pages, a skeleton's parts on several pictures: one batch per texture.
             for (var i = 0; i < ranges.Count; i++)
             {
                 var (page, start, count) = ranges[i];
