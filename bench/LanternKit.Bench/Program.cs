@@ -1,4 +1,9 @@
 using BenchmarkDotNet.Running;
+using LanternKit.Bench.Media;
 
-// Runs the benchmarks named on the command line, e.g. `--filter *FrameLoop*`.
+// `video-window [seconds]` runs the video playback measurement in a window; anything else goes to the benchmarks
+// named on the command line, e.g. `--filter *FrameLoop*`.
+if (args.Length > 0 && args[0] == "video-window")
+    return VideoWindowPlayback.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

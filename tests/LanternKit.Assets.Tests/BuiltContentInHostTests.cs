@@ -13,7 +13,7 @@ public sealed class BuiltContentInHostTests : IDisposable
         {
           "version": "1.0.0",
           "bundles": [
-            { "name": "lz4/ui/panel.unity3d", "files": ["UI/*.txt", "UI/*.sprite.json"], "dependencies": ["lz4/common.unity3d"] },
+            { "name": "lz4/ui/panel.unity3d", "files": ["UI/*.txt", "UI/*.sprite.json", "UI/*.skeleton.json"], "dependencies": ["lz4/common.unity3d"] },
             { "name": "lz4/common.unity3d", "files": ["Common/*.txt"] },
             { "name": "lua/lua.unity3d", "scripts": "Lua", "initLuas": true }
           ]
@@ -29,6 +29,7 @@ public sealed class BuiltContentInHostTests : IDisposable
         Put("UI/Title.txt", "Hello");
         File.WriteAllBytes(engine.Folder.File("content/UI/atlas.png"), TinyPicture());
         Put("UI/Corner.sprite.json", "{\"image\": \"atlas.png\", \"rect\": [0, 0, 2, 2], \"pivot\": [0, 1], \"border\": [1, 1, 1, 1]}");
+        Put("UI/Hero.skeleton.json", """{ "name": "Hero", "slots": [ { "name": "body", "attachment": "Corner" } ], "animations": [ { "name": "idle", "frames": ["Corner"] } ] }""");
         Put("Common/Strings.txt", "shared");
         Put("Lua/Main.lua", "function Main() end");
         Put("Lua/Logic/Game.lua", "Game = {} function Game.Initialize() ready = 'scripts from bundles' end");
@@ -90,6 +91,19 @@ public sealed class BuiltContentInHostTests : IDisposable
         Assert.Equal(2, corner.Rect.Width);
         Assert.Equal(new System.Numerics.Vector2(0, 1), corner.Pivot);
         Assert.Equal(new System.Numerics.Vector4(1, 1, 1, 1), corner.Border);
+    }
+
+    [Fact]
+    public void A_skeleton_loads_with_the_sprites_its_parts_name()
+    {
+        AppConst.bundleMode = true;
+        App.ResMgr.Initialize(true);
+
+        var hero = App.ResMgr.LoadAsset<LanternKit.Engine.UI.SkeletonGraphicAsset>("Hero")!;
+        var corner = App.ResMgr.LoadAsset<LanternKit.Engine.Media.Textures.Sprite>("Corner")!;
+
+        Assert.Equal(["idle"], hero.Data.AnimationNames);
+        Assert.Equal(corner.Rect, Assert.Single(hero.Attachments, a => a.Key == "Corner").Value.Rect);
     }
 
     [Fact]

@@ -124,6 +124,17 @@ public sealed class BundlerTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_animating_a_slot_it_does_not_have_is_a_usage_error()
+    {
+        Put("UI/Panel/Hero.skeleton.json", """{ "slots": [ { "name": "body" } ], "animations": [ { "name": "walk", "timelines": [ { "slot": "arm" } ] } ] }""");
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/**/*.json\""));
+
+        var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
+        Assert.StartsWith("UI/Panel/Hero.skeleton.json: not a valid skeleton", error.Message);
+        Assert.Contains("'arm'", error.Message);
+    }
+
+    [Fact]
     public void The_path_table_maps_assets_and_scripts_to_bundles_with_dependencies()
     {
         Build("out");

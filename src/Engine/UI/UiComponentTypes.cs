@@ -20,6 +20,7 @@ public static class UiComponentTypes
         Register<RectMask2D>();
         Register<Image>();
         Register<RawImage>();
+        Register<SkeletonGraphic>();
         Register<Text>();
         Register<Button>();
         Register<Toggle>();

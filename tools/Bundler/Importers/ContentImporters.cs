@@ -23,6 +23,7 @@ internal sealed class ContentImporters
         byExtension[".anim.json"] = new JsonTreeImporter(AssetKinds.Animation);
         byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
         byExtension[".sprite.json"] = new SpriteImporter();
+        byExtension[".skeleton.json"] = new SkeletonImporter();
         var texture = new RawImporter(AssetKinds.Texture);
         foreach (string extension in (string[])[".png", ".jpg", ".jpeg"])
             byExtension[extension] = texture;

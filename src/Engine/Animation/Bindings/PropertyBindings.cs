@@ -4,8 +4,8 @@ namespace LanternKit.Engine.Animation;
 
 /// <summary>
 /// The registry of property channels that animation clips and tweens write. Channel names are "property.component":
-/// the transform gives "localPosition.x|y|z", "localScale.x|y|z" and "localEulerAngles.x|y|z"; a UI module is
-/// expected to give "anchoredPosition.x|y|z" on rectangles and "color.r|g|b|a" on graphics. Binding happens once per
+/// the transform gives "localPosition.x|y|z", "localScale.x|y|z" and "localEulerAngles.x|y|z"; the UI adds
+/// "anchoredPosition.x|y|z" on rectangles, "color.r|g|b|a" on graphics and "alpha" on canvas groups. Binding happens once per
 /// clip and target, never per frame. Main thread only.
 /// </summary>
 public static class PropertyBindings

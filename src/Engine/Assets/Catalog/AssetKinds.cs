@@ -42,6 +42,9 @@ public static class AssetKinds
     /// <summary>An animation controller as JSON; its clips are animation assets found by name.</summary>
     public const string AnimatorController = "animator";
 
+    /// <summary>A skeleton as JSON (slots, frame sequences, keyframed parts); its attachments are sprite assets found by name.</summary>
+    public const string Skeleton = "skeleton";
+
     /// <summary>Metadata key of a data asset that holds its type's full name.</summary>
     public const string DataTypeKey = "type";
 }

@@ -32,6 +32,7 @@ public sealed class AssetReaders
         readers.Register(AssetKinds.Material, new MaterialReader());
         readers.Register(AssetKinds.Animation, new AnimationClipReader());
         readers.Register(AssetKinds.AnimatorController, new AnimatorControllerReader());
+        readers.Register(AssetKinds.Skeleton, new SkeletonReader());
         return readers;
     }
 

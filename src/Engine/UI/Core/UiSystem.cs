@@ -196,10 +196,10 @@ public sealed class UiSystem : IRenderLayer
         {
             return;
         }
-        var text = graphic as Text;
-        var texture = text is { PageRanges.Count: > 0 } ? null : graphic.MainTexture;
+        var ranges = graphic.TextureRanges;
+        var texture = ranges is { Count: > 0 } ? null : graphic.MainTexture;
         Vector2? solidUv = null;
-        if (text is null && texture is null)
+        if (ranges is null && texture is null)
         {
             // A plain fill samples a white texel: of the texture drawn last when it has one, so the batch goes on.
             texture = lastTexture?.SolidUv is not null && !lastTexture.IsDisposed ? lastTexture : Texture.White;
@@ -241,10 +241,9 @@ public sealed class UiSystem : IRenderLayer
         }
         batchVertices += vertices.Length;
         var material = graphic.MaterialForRendering;
-        if (text is { PageRanges.Count: > 0 })
+        if (ranges is { Count: > 0 })
         {
-            // A text's glyphs may sit on several atlas pages: one batch per page.
-            var ranges = text.PageRanges;
+            // A text's glyphs may sit on several atlas pages, a skeleton's parts on several pictures: one batch per texture.
             for (var i = 0; i < ranges.Count; i++)
             {
                 var (page, start, count) = ranges[i];

@@ -51,6 +51,12 @@ public abstract class Graphic : Component
     /// <summary>The texture the mesh samples; null draws plain colour.</summary>
     public virtual Texture? MainTexture => null;
 
+    /// <summary>
+    /// Index ranges of the mesh that sample different textures (a text's atlas pages, a skeleton's attachments), in
+    /// drawing order; null or empty when the whole mesh samples <see cref="MainTexture"/>.
+    /// </summary>
+    internal virtual IReadOnlyList<(Texture Page, int Start, int Count)>? TextureRanges => null;
+
     /// <summary>A transient colour multiplier (a widget's highlight or press), applied when drawing without a rebuild.</summary>
     public Color Tint { get; private set; } = Color.White;
 

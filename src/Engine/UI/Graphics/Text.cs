@@ -65,6 +65,8 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Glyph index ranges per atlas page of the current mesh.</summary>
     internal IReadOnlyList<(Texture Page, int Start, int Count)> PageRanges => pageRanges;
 
+    internal override IReadOnlyList<(Texture Page, int Start, int Count)>? TextureRanges => pageRanges;
+
     private static TextGenerator Measuring => measuring ??= new TextGenerator();
 
     // Layout groups ask every pass; the answer changes only with the text, a setting or the width.

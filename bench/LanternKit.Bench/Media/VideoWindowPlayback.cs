@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Numerics;
+using LanternKit.Engine.Backends.Raylib;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Textures;
+using LanternKit.Engine.Media.Video;
+using LanternKit.Engine.UI;
+
+namespace LanternKit.Bench.Media;
+
+/// <summary>
+/// A measuring run, not a micro-benchmark: plays a looping 1080×1656 30 fps H.264 clip into a raw image in a real
+/// window for a wall-clock span, at a 60 Hz frame loop, and prints the main thread's time per frame (with and
+/// without the video), dropped frames, the process memory the player adds, the time from play to the first frame
+/// and each loop's time from the loop point to the first frame shown again.
+/// Usage: <c>video-window [seconds]</c>; needs a display (run it under xvfb-run).
+/// </summary>
+internal static class VideoWindowPlayback
+{
+    private const int ClipSeconds = 10;
+    private const int FrameLoopRate = 60;
+
+    public static int Run(string[] args)
+    {
+        double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 60;
+        var folder = Directory.CreateTempSubdirectory("lanternkit-video-window-").FullName;
+        try
+        {
+            var clip = Path.Combine(folder, "portrait.mp4");
+            MakeClip(clip);
+            var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
+            using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 828, Title = "Video playback" },
+                new RaylibBackend(), new RealClock());
+            var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(1080, 1656));
+            var picture = UiFactory.CreateRect("Picture", canvas, new Vector2(1080, 1656));
+            var image = picture.AddComponent<RawImage>();
+
+            // The same window and canvas with the picture empty: what the frame costs without the video.
+            var idle = RunFrames(runtime, 3, _ => { });
+            long memoryBefore = ResidentBytes();
+
+            var target = new RenderTexture(1080, 1656, "video");
+            image.Texture = target;
+            var player = picture.AddComponent<VideoPlayer>();
+            player.PlayOnAwake = false;
+            player.IsLooping = true;
+            player.TargetTexture = target;
+            player.Source = VideoPlayerSource.Url;
+            player.Url = clip;
+
+            var watch = Stopwatch.StartNew();
+            double? firstFrame = null;
+            var loopSeeks = new List<double>();
+            double? loopAt = null;
+            player.LoopPointReached += _ => loopAt = watch.Elapsed.TotalMilliseconds;
+            long peakMemory = 0;
+            player.Play();
+            var playing = RunFrames(runtime, seconds, _ =>
+            {
+                double now = watch.Elapsed.TotalMilliseconds;
+                if (firstFrame is null && target.FramesPresented > 0)
+                    firstFrame = now;
+                if (loopAt is { } at && player.Frame is >= 0 and < 5 && player.Time < 1)
+                {
+                    loopSeeks.Add(now - at);
+                    loopAt = null;
+                }
+                peakMemory = Math.Max(peakMemory, ResidentBytes());
+            });
+
+            Console.WriteLine($"frame loop: {FrameLoopRate} Hz, {Environment.ProcessorCount} cores visible, clip 1080x1656 30 fps H.264 ({ClipSeconds} s, looping)");
+            Console.WriteLine($"main thread per frame without video: mean {idle.Mean:F3} ms");
+            Console.WriteLine($"main thread per frame with video: mean {playing.Mean:F3} ms, p99 {playing.P99:F3} ms, max {playing.Max:F3} ms over {playing.Count} frames ({seconds:F0} s)");
+            Console.WriteLine($"video frames shown: {target.FramesPresented}, dropped: {player.DroppedFrames}");
+            Console.WriteLine($"memory added by the player (resident, peak): {(peakMemory - memoryBefore) / (1024.0 * 1024.0):F1} MB");
+            Console.WriteLine($"play to first frame shown: {firstFrame:F1} ms");
+            Console.WriteLine($"loop point to first frame shown again: {string.Join(", ", loopSeeks.Select(t => t.ToString("F1")))} ms");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static FrameTimes RunFrames(EngineRuntime runtime, double seconds, Action<int> afterFrame)
+    {
+        var times = new List<double>();
+        var period = TimeSpan.FromSeconds(1.0 / FrameLoopRate);
+        var watch = Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        for (int frame = 0; watch.Elapsed.TotalSeconds < seconds; frame++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            runtime.RunFrame();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            afterFrame(frame);
+            next += period;
+            var wait = next - watch.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+        }
+        times.Sort();
+        return new FrameTimes(times.Average(), times[(int)(times.Count * 0.99)], times[^1], times.Count);
+    }
+
+    private static long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim()) * 1024;
+        return Environment.WorkingSet;
+    }
+
+    private static void MakeClip(string path)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (string argument in (string[])["-nostdin", "-loglevel", "error", "-y", "-f", "lavfi", "-i",
+                     $"testsrc2=size=1080x1656:rate=30:duration={ClipSeconds}", "-c:v", "libx264", "-preset", "veryfast",
+                     "-crf", "23", "-pix_fmt", "yuv420p", path])
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException("ffmpeg failed: " + errors);
+    }
+
+    private readonly record struct FrameTimes(double Mean, double P99, double Max, int Count);
+}
