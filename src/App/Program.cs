@@ -67,7 +67,7 @@ var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
 gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
-runtime.AddRenderLayer(new LogConsoleLayer());
+LogConsole.Create();
 
 runtime.Run(options.Frames, options.ScreenshotFile);
 
