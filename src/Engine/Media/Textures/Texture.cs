@@ -38,8 +38,8 @@ public class Texture : IDisposable
 
     public int Height { get; }
 
-    /// <summary>The RGBA pixels; call <see cref="MarkChanged"/> after writing them.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>The RGBA pixels (at least width × height × 4 bytes); call <see cref="MarkChanged"/> after writing them.</summary>
+    public byte[] Pixels { get; private protected set; }
 
     /// <summary>Smooth (bilinear) or blocky (nearest) sampling when drawn scaled.</summary>
     public bool Smooth { get; set; } = true;
@@ -90,6 +90,7 @@ public class Texture : IDisposable
             return;
         }
         IsDisposed = true;
+        ReleasePixels();
         if (GpuId != 0)
         {
             lock (ReleasedLock)
@@ -99,6 +100,11 @@ public class Texture : IDisposable
             GpuId = 0;
         }
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Gives back pixels the texture borrowed, when it is disposed.</summary>
+    private protected virtual void ReleasePixels()
+    {
     }
 
     /// <summary>GPU ids of disposed textures, for the backend to unload on the main thread.</summary>

@@ -19,7 +19,7 @@ internal sealed class VideoDecodeWorker
     private readonly VideoDecoder decoder;
     private readonly int ringSize;
 
-    private byte[][] buffers = [];
+    private VideoFrameBuffer[] buffers = [];
     private double[] times = [];
     private long[] indices = [];
     private int[] freeSlots = [];
@@ -112,13 +112,18 @@ internal sealed class VideoDecodeWorker
                 time = times[chosen];
                 try
                 {
+                    var buffer = buffers[chosen];
                     if (!released && consumer is not null)
-                        consumer.PresentFrame(new VideoFrame(buffers[chosen].AsSpan(0, info.Width * info.Height * 4), info.Width, info.Height, index, time));
+                        consumer.PresentFrame(new VideoFrame(buffer.Data.AsSpan(0, info.Width * info.Height * 4), info.Width, info.Height, index, time, buffer));
                 }
                 finally
                 {
-                    freeSlots[freeCount++] = chosen;
-                    Wake();
+                    // A consumer that took the buffer gives it back later, through ReturnBuffer.
+                    if (!buffers[chosen].Taken)
+                    {
+                        freeSlots[freeCount++] = chosen;
+                        Wake();
+                    }
                 }
             }
             else if (dropped > 0)
@@ -128,6 +133,24 @@ internal sealed class VideoDecodeWorker
             bool drained = readyCount == 0;
             return new VideoPresentResult(chosen >= 0, index, time, dropped,
                 Exhausted: drained && endOfStream, Starved: drained && !endOfStream && error is null, streamEnd);
+        }
+    }
+
+    /// <summary>Takes back a buffer a consumer kept: into the ring while decoding goes on, to the pool once the worker has ended.</summary>
+    internal void ReturnBuffer(VideoFrameBuffer buffer)
+    {
+        lock (gate)
+        {
+            if (!buffer.Taken)
+                return;
+            buffer.Taken = false;
+            if (released)
+            {
+                ArrayPool<byte>.Shared.Return(buffer.Data);
+                return;
+            }
+            freeSlots[freeCount++] = buffer.Slot;
+            Wake();
         }
     }
 
@@ -181,8 +204,10 @@ internal sealed class VideoDecodeWorker
             lock (gate)
             {
                 released = true;
+                // A buffer a consumer still holds goes back to the pool when it is returned.
                 foreach (var buffer in buffers)
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    if (!buffer.Taken)
+                        ArrayPool<byte>.Shared.Return(buffer.Data);
                 buffers = [];
                 freeCount = 0;
                 readyCount = 0;
@@ -194,9 +219,9 @@ internal sealed class VideoDecodeWorker
 
     private void AllocateRing()
     {
-        var ring = new byte[ringSize][];
+        var ring = new VideoFrameBuffer[ringSize];
         for (int i = 0; i < ringSize; i++)
-            ring[i] = ArrayPool<byte>.Shared.Rent(decoder.FrameBufferSize);
+            ring[i] = new VideoFrameBuffer(this, i, ArrayPool<byte>.Shared.Rent(decoder.FrameBufferSize));
         lock (gate)
         {
             buffers = ring;
@@ -256,7 +281,7 @@ internal sealed class VideoDecodeWorker
                 continue;
             }
 
-            var result = decoder.DecodeNext(buffers[slot], out double time, out long index);
+            var result = decoder.DecodeNext(buffers[slot].Data, out double time, out long index);
             lock (gate)
             {
                 if (stopRequested || taken != generation || result != VideoDecodeResult.Frame)

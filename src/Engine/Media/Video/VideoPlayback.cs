@@ -9,11 +9,14 @@ namespace LanternKit.Engine.Media.Video;
 /// </summary>
 public sealed class VideoPlayback : IDisposable
 {
-    private const int DefaultRingSize = 3;
+    // One buffer is held by the render texture that shows it, the other is decoded into: at 30 fps a 1080x1656 clip
+    // drops nothing on 2 cores, and each buffer fewer saves 7 MB.
+    private const int DefaultRingSize = 2;
 
-    // Two FFmpeg threads decode a 1080x1656 clip at several times its frame rate while keeping a player near 55 MB;
-    // FFmpeg's own choice (one thread per core) doubles that and lengthens the seek that every loop makes.
-    private const int DefaultDecoderThreads = 2;
+    // One FFmpeg thread decodes a 1080x1656 clip at about 200 fps, far above its frame rate, with the smallest decoder
+    // (about 12 MB under two threads) and the shortest first frame; FFmpeg's own choice (one thread per core) doubles
+    // the memory and lengthens the seek that every loop makes.
+    private const int DefaultDecoderThreads = 1;
 
     private readonly int decoderThreads;
     private readonly int ringSize;
