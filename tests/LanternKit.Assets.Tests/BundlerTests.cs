@@ -3,7 +3,7 @@ using GameCore;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
-using LanternKit.Bundler.Inspection;
+using LanternKit.Bundler.Checking;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
@@ -62,7 +62,7 @@ public sealed class BundlerTests : IDisposable
         {
             string one = Path.Combine(folder.Path, "one", file.Name);
             Assert.Equal(File.ReadAllBytes(one), File.ReadAllBytes(Path.Combine(folder.Path, "two", file.Name)));
-            var report = BundleInspector.Inspect(one);
+            var report = BundleChecker.Inspect(one);
             Assert.True(report.IsValid, string.Join("; ", report.Problems));
             Assert.True(report.HashMatches);
             Assert.Equal(file.Name == BuildPlan.ResourceListName ? 0 : 128, report.SignatureOffset);

@@ -10,7 +10,7 @@ try
     int code = args switch
     {
         ["build", var content, var output] => BuildCommand.Run(content, output),
-        ["inspect", var file] => InspectCommand.Run(file),
+        ["inspect", var file] => CheckCommand.Run(file),
         ["uncompress", var source, var dest] => UncompressCommand.Run(source, dest),
         ["--help" or "-h" or "help"] => Help(),
         _ => throw new UsageException(Usage),

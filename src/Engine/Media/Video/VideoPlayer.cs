@@ -106,7 +106,7 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>How the picture fits the target when drawn.</summary>
-    public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitVertically;
+    public VideoFitMode AspectRatio { get; set; } = VideoFitMode.FitVertically;
 
     /// <summary>How many of the clip's audio tracks the player would control; kept for callers, the clip's sound is never played.</summary>
     public ushort ControlledAudioTrackCount { get; set; }

@@ -3,16 +3,16 @@ using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using ResMgr;
 
-namespace LanternKit.Bundler.Inspection;
+namespace LanternKit.Bundler.Checking;
 
 /// <summary>Reads a bundle file completely and reports its header, blocks, nodes and assets, checking each.</summary>
-internal static class BundleInspector
+internal static class BundleChecker
 {
-    public static InspectionReport Inspect(string path)
+    public static BundleReport Inspect(string path)
     {
         if (!File.Exists(path))
             throw new UsageException($"file \"{path}\" does not exist");
-        var report = new InspectionReport { FileLength = new FileInfo(path).Length, SignatureOffset = ArchiveFormat.FindSignature(path) };
+        var report = new BundleReport { FileLength = new FileInfo(path).Length, SignatureOffset = ArchiveFormat.FindSignature(path) };
         if (report.SignatureOffset < 0)
         {
             report.Problems.Add($"no \"{ArchiveFormat.Signature}\" signature in the first {ArchiveFormat.SignatureSearchLength} bytes");
@@ -35,7 +35,7 @@ internal static class BundleInspector
         return report;
     }
 
-    static void CheckData(ArchiveReader archive, InspectionReport report)
+    static void CheckData(ArchiveReader archive, BundleReport report)
     {
         long archiveLength = report.FileLength - report.SignatureOffset;
         if (archive.Header.TotalSize != archiveLength)
@@ -52,7 +52,7 @@ internal static class BundleInspector
         }
     }
 
-    static void CheckAssets(ArchiveReader archive, InspectionReport report)
+    static void CheckAssets(ArchiveReader archive, BundleReport report)
     {
         if (archive.FindNode(BundleCatalog.NodePath) is null)
         {

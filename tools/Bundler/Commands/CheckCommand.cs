@@ -1,18 +1,18 @@
-using LanternKit.Bundler.Inspection;
+using LanternKit.Bundler.Checking;
 using LanternKit.Engine.Assets.Archive;
 using Spectre.Console;
 
 namespace LanternKit.Bundler.Commands;
 
 /// <summary>`inspect FILE`: shows a bundle's header, blocks, nodes and assets; exit code 1 when a check fails.</summary>
-internal static class InspectCommand
+internal static class CheckCommand
 {
     // Past this many blocks or nodes, the tables show the first ones and a count of the rest.
     const int MaxRows = 40;
 
     public static int Run(string path)
     {
-        var report = BundleInspector.Inspect(path);
+        var report = BundleChecker.Inspect(path);
         AnsiConsole.MarkupLine($"[bold]{Markup.Escape(path)}[/]: {report.FileLength:N0} bytes, archive at offset {report.SignatureOffset}");
         if (report.Header is { } header)
         {

@@ -1,10 +1,10 @@
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 
-namespace LanternKit.Bundler.Inspection;
+namespace LanternKit.Bundler.Checking;
 
-/// <summary>What <see cref="BundleInspector"/> found in a file: its layout, its assets, and what is wrong with it.</summary>
-internal sealed class InspectionReport
+/// <summary>What <see cref="BundleChecker"/> found in a file: its layout, its assets, and what is wrong with it.</summary>
+internal sealed class BundleReport
 {
     public long SignatureOffset { get; init; } = -1;
 

@@ -1,7 +1,7 @@
 namespace LanternKit.Engine.Media.Video;
 
 /// <summary>How the picture is fitted into a target of another shape when it is drawn.</summary>
-public enum VideoAspectRatio
+public enum VideoFitMode
 {
     /// <summary>Drawn at its own pixel size.</summary>
     NoScaling,
