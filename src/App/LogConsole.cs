@@ -16,8 +16,9 @@ internal sealed class LogConsole : Component
     private const float TitleHeight = 28f;
 
     private readonly List<Text> rows = [];
+    private readonly List<ConsoleLine> newest = [];
     private SceneObject lines = null!;
-    private int shownCount = -1;
+    private int shownVersion = -1;
     private int shownHeight;
 
     /// <summary>Makes the console's canvas; it survives scene loads and draws above every other canvas.</summary>
@@ -48,29 +49,27 @@ internal sealed class LogConsole : Component
     protected override void LateUpdate()
     {
         var height = EngineRuntime.Current.Screen.Height;
-        var console = Log.ConsoleLines;
-        if (console.Count == shownCount && height == shownHeight)
+        if (Log.ConsoleVersion == shownVersion && height == shownHeight)
         {
             return;
         }
-        shownCount = console.Count;
+        shownVersion = Log.ConsoleVersion;
         shownHeight = height;
         var capacity = Math.Max(1, (int)((height - TitleHeight - 8) / RowHeight));
         while (rows.Count < capacity)
         {
             rows.Add(MakeRow(rows.Count));
         }
-        var first = Math.Max(0, console.Count - capacity);
+        Log.CopyNewestConsoleLines(newest, capacity);
         for (var i = 0; i < rows.Count; i++)
         {
-            var index = first + i;
             var row = rows[i];
-            var visible = i < capacity && index < console.Count;
+            var visible = i < newest.Count;
             row.SceneObject.SetActive(visible);
             if (visible)
             {
-                row.Content = console[index].Text;
-                row.Color = console[index].Color;
+                row.Content = newest[i].Text;
+                row.Color = newest[i].Color;
             }
         }
     }

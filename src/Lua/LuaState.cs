@@ -403,20 +403,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // Protected table access; an error is logged and leaves the stack as it was before the key.
-    internal bool GetTable(nint L, int tableIndex)
-    {
-        int rc = LuaTrampoline.lk_pgettable(L, tableIndex);
-        if (rc == 0) return true;
-        LuaLog.Error(LuaApi.ToString(L, -1) ?? "error in __index");
-        lua_pop(L, 1);
-        return false;
-    }
+    internal bool GetTable(nint L, int tableIndex) => Checked(L, LuaTrampoline.lk_pgettable(L, tableIndex), "error in __index");
 
-    internal bool SetTable(nint L, int tableIndex)
+    internal bool SetTable(nint L, int tableIndex) => Checked(L, LuaTrampoline.lk_psettable(L, tableIndex), "error in __newindex");
+
+    private static bool Checked(nint L, int rc, string fallbackMessage)
     {
-        int rc = LuaTrampoline.lk_psettable(L, tableIndex);
         if (rc == 0) return true;
-        LuaLog.Error(LuaApi.ToString(L, -1) ?? "error in __newindex");
+        LuaLog.Error(LuaApi.ToString(L, -1) ?? fallbackMessage);
         lua_pop(L, 1);
         return false;
     }

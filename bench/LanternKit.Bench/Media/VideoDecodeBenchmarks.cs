@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Media.Video;
 
@@ -27,16 +26,7 @@ public class VideoDecodeBenchmarks
     {
         folder = Directory.CreateTempSubdirectory("lanternkit-bench-video-").FullName;
         clipPath = Path.Combine(folder, "portrait.mp4");
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (string argument in (string[])["-nostdin", "-loglevel", "error", "-y", "-f", "lavfi", "-i",
-                     $"testsrc2=size=1080x1656:rate=30:duration={ClipFrames / 30}", "-c:v", "libx264", "-preset", "veryfast",
-                     "-crf", "23", "-pix_fmt", "yuv420p", clipPath])
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException("ffmpeg failed: " + errors);
+        BenchClips.MakePortraitClip(clipPath, ClipFrames / 30);
 
         looping = new VideoDecoder(Threads);
         if (!looping.TryOpen(VideoSource.FromFile(clipPath)))

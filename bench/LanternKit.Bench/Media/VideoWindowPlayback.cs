@@ -27,7 +27,7 @@ internal static class VideoWindowPlayback
         try
         {
             var clip = Path.Combine(folder, "portrait.mp4");
-            MakeClip(clip);
+            BenchClips.MakePortraitClip(clip, ClipSeconds);
             var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
             using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 828, Title = "Video playback" },
                 new RaylibBackend(), new RealClock());
@@ -110,20 +110,6 @@ internal static class VideoWindowPlayback
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim()) * 1024;
         return Environment.WorkingSet;
-    }
-
-    private static void MakeClip(string path)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (string argument in (string[])["-nostdin", "-loglevel", "error", "-y", "-f", "lavfi", "-i",
-                     $"testsrc2=size=1080x1656:rate=30:duration={ClipSeconds}", "-c:v", "libx264", "-preset", "veryfast",
-                     "-crf", "23", "-pix_fmt", "yuv420p", path])
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException("ffmpeg failed: " + errors);
     }
 
     private readonly record struct FrameTimes(double Mean, double P99, double Max, int Count);

@@ -25,20 +25,22 @@ public static class Log
     /// <summary>The console list is cleared when it holds more lines than this.</summary>
     public static int consoleLimit = int.MaxValue;
 
-    /// <summary>The lines kept for the on-screen console, oldest first (a copy).</summary>
-    public static IReadOnlyList<ConsoleLine> ConsoleLines
+    /// <summary>Grows by one with every line added to the console list, so a view can tell when to redraw.</summary>
+    public static int ConsoleVersion { get; private set; }
+
+    /// <summary>Copies the newest console lines, oldest first, into <paramref name="into"/> (cleared first); at most <paramref name="max"/>.</summary>
+    public static void CopyNewestConsoleLines(List<ConsoleLine> into, int max)
     {
-        get
+        into.Clear();
+        lock (ConsoleLock)
         {
-            lock (ConsoleLock)
+            var first = Math.Max(0, console.Count - max);
+            for (var i = first; i < console.Count; i++)
             {
-                return console.ToArray();
+                into.Add(console[i]);
             }
         }
     }
-
-    /// <summary>Raised after a line was added to the console list.</summary>
-    public static event Action<ConsoleLine>? ConsoleLineAdded;
 
     public static void l(params object?[]? args)
     {
@@ -69,8 +71,8 @@ public static class Log
                 console.Clear();
             }
             console.Add(line);
+            ConsoleVersion++;
         }
-        ConsoleLineAdded?.Invoke(line);
     }
 
     /// <summary>Each argument's text followed by " , " ("[NULL] , " for null); a null list gives "[NULL]   ".</summary>

@@ -1,7 +1,4 @@
-using System.Text;
-using System.Text.Json;
 using LanternKit.Engine.Animation;
-using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 
 namespace LanternKit.Engine.Assets.Readers;
@@ -11,16 +8,7 @@ public sealed class AnimatorControllerReader : IAssetReader
 {
     public Type? AssetTypeOf(CatalogEntry entry) => typeof(AnimatorController);
 
-    public object Read(AssetReadContext context)
-    {
-        try
-        {
-            return AnimatorController.FromJson(Encoding.UTF8.GetString(context.ReadBytes()),
-                clip => context.LoadReferencedAsset(clip, typeof(AnimationClip)) as AnimationClip);
-        }
-        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
-        {
-            throw new ArchiveFormatException($"animation controller \"{context.Entry.Name}\" is damaged: {ex.Message}", ex);
-        }
-    }
+    public object Read(AssetReadContext context) =>
+        context.ParseText("animation controller", json =>
+            AnimatorController.FromJson(json, clip => context.LoadReferencedAsset(clip, typeof(AnimationClip)) as AnimationClip));
 }

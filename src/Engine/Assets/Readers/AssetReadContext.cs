@@ -25,6 +25,22 @@ public sealed class AssetReadContext(ArchiveReader archive, CatalogEntry entry, 
     /// <summary>The node's bytes, read whole.</summary>
     public byte[] ReadBytes() => Archive.ReadNode(Node);
 
+    /// <summary>
+    /// Parses the node's UTF-8 text; a parse failure becomes the archive's "kind "name" is damaged" error, so every
+    /// reader of an authored text format reports damage the same way.
+    /// </summary>
+    public T ParseText<T>(string kind, Func<string, T> parse)
+    {
+        try
+        {
+            return parse(System.Text.Encoding.UTF8.GetString(ReadBytes()));
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            throw new ArchiveFormatException($"{kind} \"{Entry.Name}\" is damaged: {ex.Message}", ex);
+        }
+    }
+
     /// <summary>The node's bytes as a stream, for large assets that are read in parts.</summary>
     public Stream OpenStream() => Archive.OpenNode(Node);
 }

@@ -1,5 +1,3 @@
-using System.Text;
-using System.Text.Json;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
@@ -16,17 +14,11 @@ public sealed class SkeletonReader : IAssetReader
     public object Read(AssetReadContext context)
     {
         var name = context.Entry.Name;
-        SkeletonDataAsset authored;
-        SkeletonData data;
-        try
+        var (authored, data) = context.ParseText("skeleton", json =>
         {
-            authored = SkeletonDataAsset.Parse(Encoding.UTF8.GetString(context.ReadBytes()));
-            data = new SkeletonData(authored);
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException)
-        {
-            throw new ArchiveFormatException($"skeleton \"{name}\" is damaged: {ex.Message}", ex);
-        }
+            var parsed = SkeletonDataAsset.Parse(json);
+            return (parsed, new SkeletonData(parsed));
+        });
         var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         foreach (var attachment in SkeletonGraphicAsset.AttachmentNames(authored))
         {
