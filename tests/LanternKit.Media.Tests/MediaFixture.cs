@@ -22,6 +22,8 @@ public sealed class MediaFixture : IDisposable
             "-c:v", "libx264", "-preset", "ultrafast", "-qp", "0", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", "-movflags", "+faststart");
         WebmPath = Make("clip.webm", "-f", "lavfi", "-i", pattern, "-c:v", "libvpx-vp9", "-deadline", "realtime", "-cpu-used", "8",
             "-lossless", "1", "-pix_fmt", "yuv420p");
+        // MPEG-TS states no frame rate in its header, so opening it probes the stream first.
+        TsPath = Make("clip.ts", "-f", "lavfi", "-i", pattern, "-c:v", "libx264", "-preset", "ultrafast", "-qp", "0", "-pix_fmt", "yuv420p");
         OggPath = Make("tone.ogg", "-f", "lavfi", "-i", "sine=frequency=440:duration=0.5", "-c:a", "libvorbis");
         WavPath = Make("tone.wav", "-f", "lavfi", "-i", "sine=frequency=440:duration=0.5", "-c:a", "pcm_s16le");
         Mp3Path = Make("tone.mp3", "-f", "lavfi", "-i", "sine=frequency=440:duration=0.5", "-c:a", "libmp3lame");
@@ -60,6 +62,7 @@ public sealed class MediaFixture : IDisposable
     public string Mp4Path { get; }
     public long Mp4Length { get; }
     public string WebmPath { get; }
+    public string TsPath { get; }
     public string BundlePath { get; }
     public string GarbagePath { get; }
     public string TruncatedHeadPath { get; }

@@ -10,6 +10,7 @@ public sealed class VideoDecoderTests(MediaFixture media)
     {
         "mp4" => VideoSource.FromFile(media.Mp4Path),
         "webm" => VideoSource.FromFile(media.WebmPath),
+        "ts" => VideoSource.FromFile(media.TsPath),
         "url" => VideoSource.FromUrl("file:" + media.Mp4Path),
         "range" => VideoSource.FromFileRange(media.BundlePath, MediaFixture.BundlePrefix, media.Mp4Length),
         "memory" => VideoSource.FromMemory(File.ReadAllBytes(media.Mp4Path), "clip.mp4"),
@@ -37,6 +38,7 @@ public sealed class VideoDecoderTests(MediaFixture media)
     [Theory]
     [InlineData("mp4")]
     [InlineData("webm")]
+    [InlineData("ts")]
     public void Decodes_every_frame_in_order_with_its_own_colour(string kind)
     {
         var frames = DecodeAll(Source(kind));
