@@ -3,6 +3,7 @@ using LanternKit.App;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Video;
 using XDebug;
 
 if (!CommandLine.TryParse(args, out var options, out var error))
@@ -46,6 +47,8 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     Console.Error.WriteLine($"lanternkit: cannot start: {ex.Message}");
     return 1;
 }
+
+VideoDecoder.LoadLibraryInBackground();
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {

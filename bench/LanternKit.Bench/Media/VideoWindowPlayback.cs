@@ -10,15 +10,21 @@ namespace LanternKit.Bench.Media;
 
 /// <summary>
 /// A measuring run, not a micro-benchmark: plays a looping 1080×1656 30 fps H.264 clip into a raw image in a real
-/// window for a wall-clock span, at a 60 Hz frame loop, and prints the main thread's time per frame (with and
-/// without the video), dropped frames, the process memory the player adds, the time from play to the first frame
-/// and each loop's time from the loop point to the first frame shown again.
+/// window for a wall-clock span, at a 60 Hz frame loop, and prints the main thread's time per frame, dropped frames,
+/// the process memory the player adds, the time from play to the first frame and each loop's time from the loop
+/// point to the first frame shown again.
+/// What the video costs the main thread is the frame time while it plays against the same window showing a still
+/// picture of the same size, measured just before the video starts and again once it is paused, so that drift of
+/// the machine over the run cancels out; the empty window is printed too.
 /// Usage: <c>video-window [seconds]</c>; needs a display (run it under xvfb-run).
 /// </summary>
 internal static class VideoWindowPlayback
 {
     private const int ClipSeconds = 10;
     private const int FrameLoopRate = 60;
+    private const double BaselineSeconds = 5;
+    private const int Width = 1080;
+    private const int Height = 1656;
 
     public static int Run(string[] args)
     {
@@ -31,15 +37,21 @@ internal static class VideoWindowPlayback
             var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
             using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 828, Title = "Video playback" },
                 new RaylibBackend(), new RealClock());
-            var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(1080, 1656));
-            var picture = UiFactory.CreateRect("Picture", canvas, new Vector2(1080, 1656));
+            var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(Width, Height));
+            var picture = UiFactory.CreateRect("Picture", canvas, new Vector2(Width, Height));
             var image = picture.AddComponent<RawImage>();
 
-            // The same window and canvas with the picture empty: what the frame costs without the video.
-            var idle = RunFrames(runtime, 3, _ => { });
+            // The host loads FFmpeg while it boots; that once-per-process share is printed apart from the player's.
+            long beforeLibrary = ResidentBytes();
+            VideoDecoder.LoadLibraryInBackground().Wait();
+            long libraryMemory = ResidentBytes() - beforeLibrary;
+
+            var empty = RunFrames(runtime, 3, () => { });
+            image.Texture = StillPicture();
+            var stillBefore = RunFrames(runtime, BaselineSeconds, () => { });
             long memoryBefore = ResidentBytes();
 
-            var target = new RenderTexture(1080, 1656, "video");
+            var target = new RenderTexture(Width, Height, "video");
             image.Texture = target;
             var player = picture.AddComponent<VideoPlayer>();
             player.PlayOnAwake = false;
@@ -55,7 +67,7 @@ internal static class VideoWindowPlayback
             player.LoopPointReached += _ => loopAt = watch.Elapsed.TotalMilliseconds;
             long peakMemory = 0;
             player.Play();
-            var playing = RunFrames(runtime, seconds, _ =>
+            var playing = RunFrames(runtime, seconds, () =>
             {
                 double now = watch.Elapsed.TotalMilliseconds;
                 if (firstFrame is null && target.FramesPresented > 0)
@@ -67,12 +79,18 @@ internal static class VideoWindowPlayback
                 }
                 peakMemory = Math.Max(peakMemory, ResidentBytes());
             });
+            long shown = target.FramesPresented;
+            player.Pause();
+            var stillAfter = RunFrames(runtime, BaselineSeconds, () => { });
 
-            Console.WriteLine($"frame loop: {FrameLoopRate} Hz, {Environment.ProcessorCount} cores visible, clip 1080x1656 30 fps H.264 ({ClipSeconds} s, looping)");
-            Console.WriteLine($"main thread per frame without video: mean {idle.Mean:F3} ms");
+            double still = (stillBefore.Sum + stillAfter.Sum) / (stillBefore.Count + stillAfter.Count);
+            Console.WriteLine($"frame loop: {FrameLoopRate} Hz, {Environment.ProcessorCount} cores visible, clip {Width}x{Height} 30 fps H.264 ({ClipSeconds} s, looping)");
+            Console.WriteLine($"main thread per frame, empty picture: mean {empty.Mean:F3} ms");
+            Console.WriteLine($"main thread per frame, still picture: mean {stillBefore.Mean:F3} ms before, {stillAfter.Mean:F3} ms after (paused)");
             Console.WriteLine($"main thread per frame with video: mean {playing.Mean:F3} ms, p99 {playing.P99:F3} ms, max {playing.Max:F3} ms over {playing.Count} frames ({seconds:F0} s)");
-            Console.WriteLine($"video frames shown: {target.FramesPresented}, dropped: {player.DroppedFrames}");
-            Console.WriteLine($"memory added by the player (resident, peak): {(peakMemory - memoryBefore) / (1024.0 * 1024.0):F1} MB");
+            Console.WriteLine($"what the video adds to the main thread: {playing.Mean - still:F3} ms per frame over the still picture");
+            Console.WriteLine($"video frames shown: {shown}, dropped: {player.DroppedFrames}");
+            Console.WriteLine($"memory added by the player (resident, peak): {(peakMemory - memoryBefore) / (1024.0 * 1024.0):F1} MB; FFmpeg's libraries, once per process: {libraryMemory / (1024.0 * 1024.0):F1} MB");
             Console.WriteLine($"play to first frame shown: {firstFrame:F1} ms");
             Console.WriteLine($"loop point to first frame shown again: {string.Join(", ", loopSeeks.Select(t => t.ToString("F1")))} ms");
             return 0;
@@ -83,25 +101,33 @@ internal static class VideoWindowPlayback
         }
     }
 
-    private static FrameTimes RunFrames(EngineRuntime runtime, double seconds, Action<int> afterFrame)
+    // A picture as large as the video's, with detail everywhere, so drawing it costs what drawing a video frame does.
+    private static Texture StillPicture()
+    {
+        var pixels = new byte[Width * Height * 4];
+        new Random(7).NextBytes(pixels);
+        return new Texture(Width, Height, pixels, "still");
+    }
+
+    private static FrameTimes RunFrames(EngineRuntime runtime, double seconds, Action afterFrame)
     {
         var times = new List<double>();
         var period = TimeSpan.FromSeconds(1.0 / FrameLoopRate);
         var watch = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        for (int frame = 0; watch.Elapsed.TotalSeconds < seconds; frame++)
+        while (watch.Elapsed.TotalSeconds < seconds)
         {
             long start = Stopwatch.GetTimestamp();
             runtime.RunFrame();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            afterFrame(frame);
+            afterFrame();
             next += period;
             var wait = next - watch.Elapsed;
             if (wait > TimeSpan.Zero)
                 Thread.Sleep(wait);
         }
         times.Sort();
-        return new FrameTimes(times.Average(), times[(int)(times.Count * 0.99)], times[^1], times.Count);
+        return new FrameTimes(times.Sum(), times[(int)(times.Count * 0.99)], times[^1], times.Count);
     }
 
     private static long ResidentBytes()
@@ -112,5 +138,8 @@ internal static class VideoWindowPlayback
         return Environment.WorkingSet;
     }
 
-    private readonly record struct FrameTimes(double Mean, double P99, double Max, int Count);
+    private readonly record struct FrameTimes(double Sum, double P99, double Max, int Count)
+    {
+        public double Mean => Sum / Count;
+    }
 }

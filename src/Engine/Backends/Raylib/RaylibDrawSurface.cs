@@ -57,7 +57,8 @@ internal sealed class RaylibDrawSurface(UiFont font) : IDrawSurface, IDisposable
 
     public void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Material? material)
     {
-        if (!clips.IsEmpty && clips.Current.Width <= 0)
+        // A texture nobody has written yet is fully transparent (a render texture before its first frame).
+        if ((!clips.IsEmpty && clips.Current.Width <= 0) || texture is { HasPixels: false })
         {
             return;
         }

@@ -9,6 +9,9 @@ public class Texture : IDisposable
     private static readonly Lock ReleasedLock = new();
     private static readonly List<uint> Released = [];
 
+    // Made on first use: a render texture that shows a video's buffers never needs pixels of its own.
+    private byte[]? pixels;
+
     public Texture(int width, int height, string name = "")
     {
         if (width <= 0 || height <= 0)
@@ -18,7 +21,6 @@ public class Texture : IDisposable
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
     }
 
     /// <summary>Wraps RGBA pixels (width × height × 4 bytes, top row first); the array is kept, not copied.</summary>
@@ -38,8 +40,15 @@ public class Texture : IDisposable
 
     public int Height { get; }
 
-    /// <summary>The RGBA pixels (at least width × height × 4 bytes); call <see cref="MarkChanged"/> after writing them.</summary>
-    public byte[] Pixels { get; private protected set; }
+    /// <summary>The RGBA pixels (at least width × height × 4 bytes, transparent black until written); call <see cref="MarkChanged"/> after writing them.</summary>
+    public byte[] Pixels
+    {
+        get => pixels ??= new byte[Width * Height * 4];
+        private protected set => pixels = value;
+    }
+
+    /// <summary>False until the pixels are first read or written: the texture is then fully transparent and has no pixel memory.</summary>
+    internal bool HasPixels => pixels is not null;
 
     /// <summary>Smooth (bilinear) or blocky (nearest) sampling when drawn scaled.</summary>
     public bool Smooth { get; set; } = true;

@@ -177,6 +177,7 @@ internal sealed class VideoDecodeWorker
 
     private void Run()
     {
+        DecodeThreadPriority.LowerCurrent();
         try
         {
             if (!decoder.TryOpen(source))

@@ -10,6 +10,9 @@ public sealed class VideoDecoder : IDisposable
 {
     private const string LibraryFile = "libvideodec.so";
 
+    // Loading FFmpeg's libraries costs about 55 ms and 24 MB once per process; the first clip should not wait for it.
+    private static readonly Lazy<Task> LibraryLoad = new(() => Task.Run(static () => new VideoDecoder(1).Dispose()));
+
     private readonly VideoDecoderHandle? handle;
     private string lastError = string.Empty;
 
@@ -27,6 +30,12 @@ public sealed class VideoDecoder : IDisposable
             lastError = $"video decoder library '{LibraryFile}' is not available (build native/videodec): {e.Message}";
         }
     }
+
+    /// <summary>
+    /// Loads the native decoder and FFmpeg on a background thread, once per process, so that the first clip's
+    /// prepare does not include it; a host calls this while it boots. Failures surface later, at the first open.
+    /// </summary>
+    public static Task LoadLibraryInBackground() => LibraryLoad.Value;
 
     /// <summary>The clip's picture facts; valid once <see cref="TryOpen"/> has succeeded.</summary>
     public VideoInfo Info { get; private set; }
