@@ -102,6 +102,39 @@ public sealed class VideoPlaybackTests(MediaFixture media) : IDisposable
         Assert.DoesNotContain("error", string.Join(",", events));
     }
 
+    [Theory]
+    [InlineData("clip.mp4")]
+    [InlineData("clip.webm")]
+    public void A_loop_shows_the_first_frame_in_the_update_that_passes_the_end(string clip)
+    {
+        Open(VideoSource.FromFile(media.PathOf(clip))).IsLooping = true;
+        playback.Play();
+        long? frameAtLoop = null;
+        for (int i = 0; i < MediaFixture.Frames + 5 && frameAtLoop is null; i++)
+        {
+            Step(Frame);
+            if (events.Contains("loop"))
+                frameAtLoop = playback.Frame;
+        }
+
+        Assert.Equal(0, frameAtLoop);
+    }
+
+    [Fact]
+    public void A_seek_after_the_last_frame_lands_where_asked_although_the_loop_start_is_decoded()
+    {
+        Open().IsLooping = true;
+        playback.Play();
+        while (playback.Frame < MediaFixture.Frames - 1)
+            Step(Frame);
+
+        playback.Time = 17 * Frame;
+        Step(Frame, 2);
+
+        Assert.Equal([17L, 18L], probe.Indices.TakeLast(2));
+        Assert.DoesNotContain("loop", events);
+    }
+
     [Fact]
     public void Double_speed_skips_every_other_frame_and_counts_the_drops()
     {

@@ -38,6 +38,11 @@ internal sealed class VideoDecodeWorker
     private bool released;
     private string? error;
 
+    // A looping clip's first frame, decoded while the last ones are still on screen, so the loop needs no seek.
+    private volatile bool loopAhead;
+    private bool prerollWanted;
+    private int prerollSlot = -1;
+
     public VideoDecodeWorker(VideoSource source, int decoderThreads, int ringSize)
     {
         this.source = source;
@@ -69,16 +74,37 @@ internal sealed class VideoDecodeWorker
         get { lock (gate) return error; }
     }
 
+    /// <summary>When true, the worker decodes the clip's first frame again once it reaches the end, ready for the loop.</summary>
+    public bool LoopAhead
+    {
+        set => loopAhead = value;
+    }
+
     /// <summary>Drops the queued frames and makes the worker continue from <paramref name="seconds"/>.</summary>
     public void RequestSeek(double seconds)
     {
+        seconds = Math.Max(0, seconds);
         lock (gate)
         {
             generation++;
-            pendingSeek = Math.Max(0, seconds);
             endOfStream = false;
+            prerollWanted = false;
             while (readyCount > 0)
                 freeSlots[freeCount++] = DequeueReady();
+            if (prerollSlot >= 0 && ShowsAt(prerollSlot, seconds))
+            {
+                // The decoder already stands just past this frame: decoding goes on from there.
+                readySlots[(readyHead + readyCount) % ringSize] = prerollSlot;
+                readyCount++;
+                pendingSeek = double.NaN;
+            }
+            else
+            {
+                if (prerollSlot >= 0)
+                    freeSlots[freeCount++] = prerollSlot;
+                pendingSeek = seconds;
+            }
+            prerollSlot = -1;
             Wake();
         }
     }
@@ -244,6 +270,7 @@ internal sealed class VideoDecodeWorker
         while (true)
         {
             int slot = -1;
+            bool preroll = false;
             long taken;
             double seekTo = double.NaN;
             lock (gate)
@@ -261,6 +288,13 @@ internal sealed class VideoDecodeWorker
                     if (error is null && !endOfStream && freeCount > 0)
                     {
                         slot = freeSlots[--freeCount];
+                        break;
+                    }
+                    if (prerollWanted && loopAhead && error is null && freeCount > 0)
+                    {
+                        prerollWanted = false;
+                        slot = freeSlots[--freeCount];
+                        preroll = true;
                         break;
                     }
                     idle.Set();
@@ -282,29 +316,48 @@ internal sealed class VideoDecodeWorker
                 continue;
             }
 
-            var result = decoder.DecodeNext(buffers[slot].Data, out double time, out long index);
+            // A failed preroll is not an error of the clip: the loop's own seek tries again and reports it.
+            double time = 0;
+            long index = 0;
+            var result = preroll && !decoder.TrySeek(0)
+                ? VideoDecodeResult.End
+                : decoder.DecodeNext(buffers[slot].Data, out time, out index);
             lock (gate)
             {
                 if (stopRequested || taken != generation || result != VideoDecodeResult.Frame)
                 {
                     freeSlots[freeCount++] = slot;
-                    if (!stopRequested && taken == generation)
+                    if (!stopRequested && taken == generation && !preroll)
                     {
                         if (result == VideoDecodeResult.End)
+                        {
                             endOfStream = true;
+                            prerollWanted = true;
+                        }
                         else if (result == VideoDecodeResult.Error)
+                        {
                             error = decoder.LastError;
+                        }
                     }
                     continue;
                 }
                 times[slot] = time;
                 indices[slot] = index;
+                if (preroll)
+                {
+                    prerollSlot = slot;
+                    continue;
+                }
                 readySlots[(readyHead + readyCount) % ringSize] = slot;
                 readyCount++;
                 streamEnd = time + frameDuration;
             }
         }
     }
+
+    // True when the frame in the slot is the one shown at the given time (the worker's due rule, one frame long).
+    private bool ShowsAt(int slot, double seconds) =>
+        times[slot] <= seconds + DueFraction * info.FrameDuration && seconds < times[slot] + info.FrameDuration;
 
     private int DequeueReady()
     {

@@ -222,7 +222,20 @@ public sealed class VideoPlayback : IDisposable
         if (IsPlaying && (frameShownSinceSeek || !WaitForFirstFrame) && double.IsFinite(deltaTime) && deltaTime > 0)
             clock += deltaTime * playbackSpeed;
 
-        var shown = worker.Present(clock, SkipOnDrop, FrameConsumer);
+        worker.LoopAhead = IsLooping;
+        if (ShowDueFrame() is { } end)
+        {
+            PassEnd(end);
+            // A loop shows its first frame in the same update when the worker has it ready.
+            if (worker is not null && IsPlaying)
+                ShowDueFrame();
+        }
+    }
+
+    // Shows the frame due now; returns the clip's end when playback has just passed it.
+    private double? ShowDueFrame()
+    {
+        var shown = worker!.Present(clock, SkipOnDrop, FrameConsumer);
         DroppedFrames += shown.DroppedFrames;
         if (shown.Presented)
         {
@@ -238,8 +251,8 @@ public sealed class VideoPlayback : IDisposable
 
         // The end counts as reached when a next frame would be due (see the worker's due rule): containers that round
         // timestamps would otherwise make the last frame linger a step and the loop skip the first one.
-        if (IsPlaying && shown.Exhausted && clock >= shown.StreamEnd - VideoDecodeWorker.DueFraction * Info.FrameDuration)
-            PassEnd(shown.StreamEnd);
+        bool passedEnd = IsPlaying && shown.Exhausted && clock >= shown.StreamEnd - VideoDecodeWorker.DueFraction * Info.FrameDuration;
+        return passedEnd ? shown.StreamEnd : null;
     }
 
     /// <summary>Blocks until the decode worker has caught up (ring full, end or error) or the timeout passes. For tests and tools, never the frame loop.</summary>
