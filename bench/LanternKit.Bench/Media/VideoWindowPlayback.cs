@@ -130,12 +130,24 @@ internal static class VideoWindowPlayback
         return new FrameTimes(times.Sum(), times[(int)(times.Count * 0.99)], times[^1], times.Count);
     }
 
+    // Read every frame, so it must not allocate: an allocating read grows the managed heap it is measuring.
+    private static readonly Microsoft.Win32.SafeHandles.SafeFileHandle Statm = File.OpenHandle("/proc/self/statm");
+    private static readonly byte[] StatmText = new byte[256];
+
+    // Resident pages are the second number of /proc/self/statm.
     private static long ResidentBytes()
     {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim()) * 1024;
-        return Environment.WorkingSet;
+        int length = RandomAccess.Read(Statm, StatmText, 0);
+        var text = StatmText.AsSpan(0, length);
+        text = text[(text.IndexOf((byte)' ') + 1)..];
+        long pages = 0;
+        foreach (byte digit in text)
+        {
+            if (digit is < (byte)'0' or > (byte)'9')
+                break;
+            pages = pages * 10 + (digit - '0');
+        }
+        return pages * Environment.SystemPageSize;
     }
 
     private readonly record struct FrameTimes(double Sum, double P99, double Max, int Count)

@@ -121,6 +121,28 @@ public sealed class VideoPlaybackTests(MediaFixture media) : IDisposable
     }
 
     [Fact]
+    public void Loops_that_race_the_decoder_still_start_at_frame_0_every_time()
+    {
+        // No waiting for the worker here: loop seeks land before, during and after its preroll of frame 0.
+        Open().IsLooping = true;
+        playback.SkipOnDrop = false;
+        playback.Play();
+        var random = new Random(3);
+        for (int i = 0; i < 20_000 && events.Count(e => e == "loop") < 6; i++)
+        {
+            playback.Update(Frame);
+            Thread.Sleep(random.Next(0, 3));
+        }
+
+        Assert.Equal(6, events.Count(e => e == "loop"));
+        var indices = probe.Indices;
+        var wraps = Enumerable.Range(1, indices.Count - 3).Where(i => indices[i] < indices[i - 1]).ToList();
+        Assert.True(wraps.Count >= 5, $"only {wraps.Count} wraps in {string.Join(",", indices)}");
+        Assert.All(wraps, at => Assert.True(indices.Skip(at).Take(3).SequenceEqual([0L, 1L, 2L]), string.Join(",", indices.Skip(at - 5).Take(10))));
+        Assert.DoesNotContain("error", string.Join(",", events));
+    }
+
+    [Fact]
     public void A_seek_after_the_last_frame_lands_where_asked_although_the_loop_start_is_decoded()
     {
         Open().IsLooping = true;

@@ -41,7 +41,10 @@ internal sealed class VideoDecodeWorker
     // A looping clip's first frame, decoded while the last ones are still on screen, so the loop needs no seek.
     private volatile bool loopAhead;
     private bool prerollWanted;
+    private bool prerollRunning;
     private int prerollSlot = -1;
+    // A seek to the start that arrived while the preroll was being decoded: it takes that frame when it is done.
+    private double adoptedSeek = double.NaN;
 
     public VideoDecodeWorker(VideoSource source, int decoderThreads, int ringSize)
     {
@@ -91,12 +94,16 @@ internal sealed class VideoDecodeWorker
             prerollWanted = false;
             while (readyCount > 0)
                 freeSlots[freeCount++] = DequeueReady();
+            pendingSeek = double.NaN;
+            adoptedSeek = double.NaN;
             if (prerollSlot >= 0 && ShowsAt(prerollSlot, seconds))
             {
                 // The decoder already stands just past this frame: decoding goes on from there.
-                readySlots[(readyHead + readyCount) % ringSize] = prerollSlot;
-                readyCount++;
-                pendingSeek = double.NaN;
+                EnqueueReady(prerollSlot);
+            }
+            else if (prerollRunning && seconds < info.FrameDuration)
+            {
+                adoptedSeek = seconds;
             }
             else
             {
@@ -293,6 +300,7 @@ internal sealed class VideoDecodeWorker
                     if (prerollWanted && loopAhead && error is null && freeCount > 0)
                     {
                         prerollWanted = false;
+                        prerollRunning = true;
                         slot = freeSlots[--freeCount];
                         preroll = true;
                         break;
@@ -324,10 +332,17 @@ internal sealed class VideoDecodeWorker
                 : decoder.DecodeNext(buffers[slot].Data, out time, out index);
             lock (gate)
             {
+                times[slot] = time;
+                indices[slot] = index;
+                if (preroll)
+                {
+                    FinishPreroll(slot, decoded: result == VideoDecodeResult.Frame && !stopRequested, taken);
+                    continue;
+                }
                 if (stopRequested || taken != generation || result != VideoDecodeResult.Frame)
                 {
                     freeSlots[freeCount++] = slot;
-                    if (!stopRequested && taken == generation && !preroll)
+                    if (!stopRequested && taken == generation)
                     {
                         if (result == VideoDecodeResult.End)
                         {
@@ -341,18 +356,39 @@ internal sealed class VideoDecodeWorker
                     }
                     continue;
                 }
-                times[slot] = time;
-                indices[slot] = index;
-                if (preroll)
-                {
-                    prerollSlot = slot;
-                    continue;
-                }
-                readySlots[(readyHead + readyCount) % ringSize] = slot;
-                readyCount++;
+                EnqueueReady(slot);
                 streamEnd = time + frameDuration;
             }
         }
+    }
+
+    // Called with the lock held: keeps the loop's first frame for the seek that will ask for it, or hands it to one
+    // that already has; anything else gives the buffer back.
+    private void FinishPreroll(int slot, bool decoded, long taken)
+    {
+        prerollRunning = false;
+        bool adopted = !double.IsNaN(adoptedSeek);
+        if (decoded && adopted && ShowsAt(slot, adoptedSeek))
+        {
+            EnqueueReady(slot);
+        }
+        else if (decoded && !adopted && taken == generation)
+        {
+            prerollSlot = slot;
+        }
+        else
+        {
+            freeSlots[freeCount++] = slot;
+            if (adopted)
+                pendingSeek = adoptedSeek;
+        }
+        adoptedSeek = double.NaN;
+    }
+
+    private void EnqueueReady(int slot)
+    {
+        readySlots[(readyHead + readyCount) % ringSize] = slot;
+        readyCount++;
     }
 
     // True when the frame in the slot is the one shown at the given time (the worker's due rule, one frame long).

@@ -244,8 +244,9 @@ public sealed class VideoPlayback : IDisposable
             if (!SkipOnDrop && IsPlaying)
                 clock = Math.Min(clock, shown.FrameTime + Info.FrameDuration);
         }
-        else if (!SkipOnDrop && shown.Starved && frameShownSinceSeek)
+        else if (!SkipOnDrop && (shown.Starved || shown.Exhausted) && frameShownSinceSeek)
         {
+            // Also at the end: a loop that overshot while the last frame was late would start past frame 0.
             clock = Math.Min(clock, Math.Max(0, Frame) * Info.FrameDuration + Info.FrameDuration);
         }
 
