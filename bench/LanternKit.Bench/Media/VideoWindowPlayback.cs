@@ -13,16 +13,17 @@ namespace LanternKit.Bench.Media;
 /// window for a wall-clock span, at a 60 Hz frame loop, and prints the main thread's time per frame, dropped frames,
 /// the process memory the player adds, the time from play to the first frame and each loop's time from the loop
 /// point to the first frame shown again.
-/// What the video costs the main thread is the frame time while it plays against the same window showing a still
-/// picture of the same size, measured just before the video starts and again once it is paused, so that drift of
-/// the machine over the run cancels out; the empty window is printed too.
+/// What the video costs the main thread is measured after that run, in alternating spans of playing and paused (the
+/// paused player leaves its last frame on screen: the same picture, drawn the same way, without decoding or uploads),
+/// so that drift of the machine cancels out between neighbouring spans; the empty window is printed too.
 /// Usage: <c>video-window [seconds]</c>; needs a display (run it under xvfb-run).
 /// </summary>
 internal static class VideoWindowPlayback
 {
     private const int ClipSeconds = 10;
     private const int FrameLoopRate = 60;
-    private const double BaselineSeconds = 5;
+    private const int AlternatingRounds = 20;
+    private const double AlternatingSeconds = 1.5;
     private const int Width = 1080;
     private const int Height = 1656;
 
@@ -47,8 +48,6 @@ internal static class VideoWindowPlayback
             long libraryMemory = ResidentBytes() - beforeLibrary;
 
             var empty = RunFrames(runtime, 3, () => { });
-            image.Texture = StillPicture();
-            var stillBefore = RunFrames(runtime, BaselineSeconds, () => { });
             long memoryBefore = ResidentBytes();
 
             var target = new RenderTexture(Width, Height, "video");
@@ -80,16 +79,24 @@ internal static class VideoWindowPlayback
                 peakMemory = Math.Max(peakMemory, ResidentBytes());
             });
             long shown = target.FramesPresented;
-            player.Pause();
-            var stillAfter = RunFrames(runtime, BaselineSeconds, () => { });
+            long dropped = player.DroppedFrames;
 
-            double still = (stillBefore.Sum + stillAfter.Sum) / (stillBefore.Count + stillAfter.Count);
+            var added = new List<double>();
+            for (int round = 0; round < AlternatingRounds; round++)
+            {
+                player.Pause();
+                var paused = RunFrames(runtime, AlternatingSeconds, () => { });
+                player.Play();
+                var resumed = RunFrames(runtime, AlternatingSeconds, () => { });
+                added.Add(resumed.Mean - paused.Mean);
+            }
+            added.Sort();
             Console.WriteLine($"frame loop: {FrameLoopRate} Hz, {Environment.ProcessorCount} cores visible, clip {Width}x{Height} 30 fps H.264 ({ClipSeconds} s, looping)");
             Console.WriteLine($"main thread per frame, empty picture: mean {empty.Mean:F3} ms");
-            Console.WriteLine($"main thread per frame, still picture: mean {stillBefore.Mean:F3} ms before, {stillAfter.Mean:F3} ms after (paused)");
             Console.WriteLine($"main thread per frame with video: mean {playing.Mean:F3} ms, p99 {playing.P99:F3} ms, max {playing.Max:F3} ms over {playing.Count} frames ({seconds:F0} s)");
-            Console.WriteLine($"what the video adds to the main thread: {playing.Mean - still:F3} ms per frame over the still picture");
-            Console.WriteLine($"video frames shown: {shown}, dropped: {player.DroppedFrames}");
+            Console.WriteLine($"video frames shown: {shown}, dropped: {dropped}");
+            Console.WriteLine($"what playing adds to the main thread over the paused picture, {AlternatingRounds} pairs of {AlternatingSeconds:F1} s spans: " +
+                $"mean {added.Average():F3} ms, median {added[added.Count / 2]:F3} ms, spread {added[0]:F3} to {added[^1]:F3} ms");
             Console.WriteLine($"memory added by the player (resident, peak): {(peakMemory - memoryBefore) / (1024.0 * 1024.0):F1} MB; FFmpeg's libraries, once per process: {libraryMemory / (1024.0 * 1024.0):F1} MB");
             Console.WriteLine($"play to first frame shown: {firstFrame:F1} ms");
             Console.WriteLine($"loop point to first frame shown again: {string.Join(", ", loopSeeks.Select(t => t.ToString("F1")))} ms");
@@ -99,14 +106,6 @@ internal static class VideoWindowPlayback
         {
             Directory.Delete(folder, recursive: true);
         }
-    }
-
-    // A picture as large as the video's, with detail everywhere, so drawing it costs what drawing a video frame does.
-    private static Texture StillPicture()
-    {
-        var pixels = new byte[Width * Height * 4];
-        new Random(7).NextBytes(pixels);
-        return new Texture(Width, Height, pixels, "still");
     }
 
     private static FrameTimes RunFrames(EngineRuntime runtime, double seconds, Action afterFrame)

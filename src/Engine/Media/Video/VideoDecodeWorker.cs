@@ -43,6 +43,7 @@ internal sealed class VideoDecodeWorker
     private bool prerollWanted;
     private bool prerollRunning;
     private int prerollSlot = -1;
+    private bool wakeDeferred;
     // A seek to the start that arrived while the preroll was being decoded: it takes that frame when it is done.
     private double adoptedSeek = double.NaN;
 
@@ -155,13 +156,13 @@ internal sealed class VideoDecodeWorker
                     if (!buffers[chosen].Taken)
                     {
                         freeSlots[freeCount++] = chosen;
-                        Wake();
+                        WakeAfterFrame();
                     }
                 }
             }
             else if (dropped > 0)
             {
-                Wake();
+                WakeAfterFrame();
             }
             bool drained = readyCount == 0;
             return new VideoPresentResult(chosen >= 0, index, time, dropped,
@@ -183,6 +184,18 @@ internal sealed class VideoDecodeWorker
                 return;
             }
             freeSlots[freeCount++] = buffer.Slot;
+            WakeAfterFrame();
+        }
+    }
+
+    /// <summary>Lets the worker decode into the buffers that came free during this frame; call it once the frame is drawn.</summary>
+    public void ResumeDecoding()
+    {
+        lock (gate)
+        {
+            if (!wakeDeferred)
+                return;
+            wakeDeferred = false;
             Wake();
         }
     }
@@ -401,6 +414,15 @@ internal sealed class VideoDecodeWorker
         readyHead = (readyHead + 1) % ringSize;
         readyCount--;
         return slot;
+    }
+
+    // Called with the lock held when a buffer came free while the frame is being made: decoding then starts once the
+    // frame is drawn (ResumeDecoding), in the time the frame loop leaves idle, instead of competing with the drawing
+    // for the cores. The next frame is due a whole video frame later, far more than a decode takes.
+    private void WakeAfterFrame()
+    {
+        if (!released)
+            wakeDeferred = true;
     }
 
     // Called with the lock held: the worker re-checks its work after every change the main thread makes.

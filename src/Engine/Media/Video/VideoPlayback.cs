@@ -196,6 +196,8 @@ public sealed class VideoPlayback : IDisposable
         }
         if (worker is null)
             return;
+        // A host that does not call ResumeDecoding after drawing still has the worker go on one update later.
+        worker.ResumeDecoding();
         if (IsPreparing && !FinishPreparation())
             return;
 
@@ -256,8 +258,17 @@ public sealed class VideoPlayback : IDisposable
         return passedEnd ? shown.StreamEnd : null;
     }
 
+    /// <summary>Lets the worker decode into the buffers the last <see cref="Update"/> gave back; call it once the frame is drawn, so decoding runs while the frame loop idles.</summary>
+    public void ResumeDecoding() => worker?.ResumeDecoding();
+
     /// <summary>Blocks until the decode worker has caught up (ring full, end or error) or the timeout passes. For tests and tools, never the frame loop.</summary>
-    public bool WaitForDecoder(TimeSpan timeout) => worker?.WaitUntilIdle(timeout) ?? true;
+    public bool WaitForDecoder(TimeSpan timeout)
+    {
+        if (worker is null)
+            return true;
+        worker.ResumeDecoding();
+        return worker.WaitUntilIdle(timeout);
+    }
 
     /// <summary>Stops playback and releases the decoder.</summary>
     public void Dispose() => Stop();

@@ -1,3 +1,4 @@
+using System.Collections;
 using LanternKit.Engine.Core;
 
 namespace LanternKit.Engine.Media.Video;
@@ -166,6 +167,7 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnEnable()
     {
+        StartTask(ResumeDecodingAfterEachFrame());
         // A player added in code gets its source afterwards: only a player that already has one starts by itself.
         if (PlayOnAwake && playback.Source is not null)
             Play();
@@ -176,6 +178,16 @@ public sealed class VideoPlayer : Component
     protected internal override void OnDisable() => playback.Stop();
 
     protected internal override void OnDestroy() => playback.Dispose();
+
+    // The decode worker waits for the frame to be drawn before it decodes into the buffer the frame gave back.
+    private IEnumerator ResumeDecodingAfterEachFrame()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            playback.ResumeDecoding();
+        }
+    }
 
     private void ApplySource()
     {
