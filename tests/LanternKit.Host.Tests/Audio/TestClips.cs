@@ -1,10 +1,10 @@
 using GameLogic;
-using System.Text;
+using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Media.Audio;
 
 namespace LanternKit.Host.Tests.Audio;
 
-/// <summary>Silent WAV clips made in memory, and an asset loader over them that counts loads and unloads per name.</summary>
+/// <summary>Short WAV clips made in memory, and an asset loader over them that counts loads and unloads per name.</summary>
 internal sealed class TestClips : IDisposable
 {
     private readonly Dictionary<string, AudioClip> clips = [];
@@ -40,7 +40,7 @@ internal sealed class TestClips : IDisposable
             return null;
         if (!clips.TryGetValue(name, out var clip))
         {
-            clip = AudioSystem.Device.LoadClip(name, Wav(seconds: 1), out var error) ?? throw new InvalidOperationException(error);
+            clip = AudioSystem.Device.LoadClip(name, TestWave.Make(sampleRate: 8000, frames: 8000), out var error) ?? throw new InvalidOperationException(error);
             clips[name] = clip;
         }
         return clip;
@@ -61,28 +61,5 @@ internal sealed class TestClips : IDisposable
             deferred.Add((name, done));
         else
             done(name, Clip(name));
-    }
-
-    private static byte[] Wav(double seconds)
-    {
-        const int rate = 8000;
-        int samples = (int)(rate * seconds);
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream, Encoding.ASCII);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + samples * 2);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(rate);
-        writer.Write(rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
-        writer.Write(new byte[samples * 2]);
-        writer.Flush();
-        return stream.ToArray();
     }
 }
