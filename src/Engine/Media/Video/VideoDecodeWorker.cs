@@ -37,13 +37,13 @@ internal sealed class VideoDecodeWorker
     private bool stopRequested;
     private bool released;
     private string? error;
+    private bool wakeDeferred;
 
     // A looping clip's first frame, decoded while the last ones are still on screen, so the loop needs no seek.
     private volatile bool loopAhead;
     private bool prerollWanted;
     private bool prerollRunning;
     private int prerollSlot = -1;
-    private bool wakeDeferred;
     // A seek to the start that arrived while the preroll was being decoded: it takes that frame when it is done.
     private double adoptedSeek = double.NaN;
 

@@ -14,6 +14,7 @@ public sealed class VideoPlayer : Component
     private VideoPlayerSource source;
     private VideoClip? clip;
     private string url = string.Empty;
+    private FrameTask resumeDecoding;
 
     public VideoPlayer()
     {
@@ -167,7 +168,9 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnEnable()
     {
-        StartTask(ResumeDecodingAfterEachFrame());
+        // Disabling a component leaves its tasks running, so enabling it again must not start a second one.
+        if (!resumeDecoding.IsRunning)
+            resumeDecoding = StartTask(ResumeDecodingAfterEachFrame());
         // A player added in code gets its source afterwards: only a player that already has one starts by itself.
         if (PlayOnAwake && playback.Source is not null)
             Play();
