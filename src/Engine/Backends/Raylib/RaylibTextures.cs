@@ -10,6 +10,9 @@ internal sealed class RaylibTextures : IDisposable
     private readonly List<uint> released = [];
     private readonly List<Texture> uploaded = [];
 
+    /// <summary>True when the GPU copy of the texture is up to date, so <see cref="Prepare"/> will not upload.</summary>
+    public bool IsCurrent(Texture texture) => texture.IsDisposed || (texture.GpuId != 0 && texture.UploadedVersion == texture.Version);
+
     /// <summary>The GPU id of a texture, uploading it first when its pixels are newer than the GPU copy.</summary>
     public unsafe uint Prepare(Texture texture)
     {
