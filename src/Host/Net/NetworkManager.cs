@@ -4,7 +4,7 @@ using LanternKit.Engine.Core;
 namespace GameLogic;
 
 /// <summary>Starts and stops the scripts' socket module and owns the game's socket clients.</summary>
-public sealed class NetworkManager : SceneSingleton<NetworkManager>
+public sealed partial class NetworkManager : SceneSingleton<NetworkManager>
 {
     /// <summary>Calls "SocketManager"."Start" once the Lua host is up.</summary>
     public void OnInit() => Util.CallMethod("SocketManager", "Start");

@@ -20,5 +20,7 @@ public static class MediaLuaExports
         typeof(AniEvent), typeof(ChangeTween), typeof(ChangeType), typeof(SequeueType), typeof(PlayFlyAnim),
         // Streaming and recommended video.
         typeof(AndroidStreamingVideoPlayer), typeof(RecommandConfig), typeof(RecommandVideoController),
+        // Story data.
+        typeof(StoryConfig), typeof(StoryBoard),
     ];
 }
