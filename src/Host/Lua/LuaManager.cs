@@ -17,11 +17,14 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
     public LuaLooper? luaLooper;
     public LuaTable? profiler;
 
+    /// <summary>The bounds of the next state <see cref="InitLua"/> makes: 10 s a call and 1 GiB unless the settings say otherwise.</summary>
+    public static LuaLimits StateLimits { get; set; } = new HostRunSettings().LuaLimits(debuggerAttached: false);
+
     /// <summary>Creates the loader and the state, opens pb and cjson, and binds the host classes and the frame waits.</summary>
     public void InitLua()
     {
         luaLoader = new LuaLoader();
-        luaState = new LuaState();
+        luaState = new LuaState(StateLimits);
         OpenLibs();
         luaState.SetTop(0);
         Bind();

@@ -20,6 +20,7 @@ public sealed class EngineRuntime : IDisposable
     private bool lowMemory;
     private double nextMemoryCheck;
     private bool shutDown;
+    private bool quitRequested;
 
     public EngineRuntime(EngineOptions options, IPlatformBackend backend, IClock clock)
     {
@@ -40,7 +41,8 @@ public sealed class EngineRuntime : IDisposable
         if (options.LogToFile)
         {
             fileLog = new FileLogSink(Path.Combine(Paths.PersistentDataPath, "lanternkit.log"));
-            EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
+            // The file first: a line seen on the console is then always in the file too, whenever the process dies.
+            EngineLog.SetSinks(fileLog, new ConsoleLogSink());
         }
         Preferences = new PreferencesStore(Path.Combine(Paths.PersistentDataPath, PreferencesStore.FileName));
         backend.Open(options.Width, options.Height, options.Title);
@@ -71,8 +73,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>How the game sees the internet; set from a setting so each case can be simulated.</summary>
     public InternetReachability Reachability { get; set; }
 
-    /// <summary>True once a quit was asked for; the loop ends after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    /// <summary>True once a quit was asked for (from any thread); the loop ends after the current frame.</summary>
+    public bool QuitRequested
+    {
+        get => Volatile.Read(ref quitRequested);
+        private set => Volatile.Write(ref quitRequested, value);
+    }
 
     /// <summary>Frame tasks that have started and not ended.</summary>
     public int RunningTaskCount => Tasks.RunningCount;
@@ -89,7 +95,7 @@ public sealed class EngineRuntime : IDisposable
 
     public void RemoveRenderLayer(IRenderLayer layer) => renderLayers.Remove(layer);
 
-    /// <summary>Asks the loop to end after this frame and run the quit path.</summary>
+    /// <summary>Asks the loop to end after this frame and run the quit path; safe from any thread.</summary>
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs frames until a quit is asked for (or <paramref name="maxFrames"/> have run, when above 0), then the quit path.</summary>
