@@ -176,7 +176,11 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
 
     private static void StartMain(LuaState state)
     {
-        state.DoFile("Main.lua");
+        if (!state.DoFile("Main.lua"))
+        {
+            // Its error is logged already; looking for Main after it would only add a misleading second line.
+            throw new InvalidOperationException("\"Main.lua\" did not run (its error is above)");
+        }
         using var main = state.GetFunction("Main") ?? throw new InvalidOperationException("\"Main.lua\" defines no global function Main");
         main.Call();
     }

@@ -19,6 +19,7 @@ public sealed class EngineRuntime : IDisposable
     private bool paused;
     private bool lowMemory;
     private double nextMemoryCheck;
+    private double nextRepeatCount = 1.0;
     private bool shutDown;
     private bool quitRequested;
 
@@ -29,6 +30,7 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException("An engine runtime is already running; dispose it first.");
         }
         current = this;
+        EngineLog.Flush(); // a line the last runtime repeated does not swallow the same line of this one
         EngineLog.BindMainThread();
         Options = options;
         Backend = backend;
@@ -157,6 +159,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes.RunPendingLoads();
         RunPendingDestroys();
         CheckMemory();
+        CountRepeatedLines();
     }
 
     /// <summary>The app went to the background (true) or came back (false): every active component hears of it.</summary>
@@ -192,6 +195,7 @@ public sealed class EngineRuntime : IDisposable
         Preferences.Save();
         Backend.Dispose();
         EngineLog.DispatchFromOtherThreads();
+        EngineLog.Flush(); // the count of a repeating line goes into the file before it closes
         if (fileLog is not null)
         {
             EngineLog.SetSinks(new ConsoleLogSink());
@@ -270,6 +274,17 @@ public sealed class EngineRuntime : IDisposable
                     ComponentLifecycle.Guard(component, call);
                 }
             }
+        }
+    }
+
+    /// <summary>Once a second a line that keeps repeating gets its count written, and shows again if it goes on.</summary>
+    private void CountRepeatedLines()
+    {
+        var now = Time.RealtimeSinceStartup;
+        if (now >= nextRepeatCount)
+        {
+            nextRepeatCount = now + 1.0;
+            EngineLog.Flush();
         }
     }
 
