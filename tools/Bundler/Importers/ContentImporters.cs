@@ -1,3 +1,4 @@
+using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
@@ -24,13 +25,13 @@ internal sealed class ContentImporters
         byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
         byExtension[".sprite.json"] = new SpriteImporter();
         byExtension[".skeleton.json"] = new SkeletonImporter();
-        var texture = new RawImporter(AssetKinds.Texture);
+        var texture = new DecodedMediaImporter(AssetKinds.Texture, MediaFileCheck.PictureProblem);
         foreach (string extension in (string[])[".png", ".jpg", ".jpeg"])
             byExtension[extension] = texture;
         var font = new RawImporter(AssetKinds.Font);
         foreach (string extension in (string[])[".ttf", ".otf"])
             byExtension[extension] = font;
-        var audio = new RawImporter(AssetKinds.Audio);
+        var audio = new DecodedMediaImporter(AssetKinds.Audio, MediaFileCheck.SoundProblem);
         foreach (string extension in (string[])[".ogg", ".wav", ".mp3"])
             byExtension[extension] = audio;
         var video = new VideoImporter();

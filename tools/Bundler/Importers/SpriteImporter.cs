@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 
 namespace LanternKit.Bundler.Importers;
@@ -32,6 +33,8 @@ internal sealed class SpriteImporter : IContentImporter
         var picture = Path.Combine(Path.GetDirectoryName(file.FullPath)!, image);
         if (!File.Exists(picture))
             throw new UsageException($"{file.RelativePath}: the picture \"{image}\" does not exist");
+        if (MediaFileCheck.PictureProblem(image, File.ReadAllBytes(picture)) is { } why)
+            throw new UsageException($"{file.RelativePath}: {why}");
         var metadata = new JsonObject();
         foreach (string key in MetadataKeys)
         {
