@@ -81,7 +81,7 @@ var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
 gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
-LogConsole.Create();
+LogConsole.Create(settings.Host.ConsoleShownAtStart);
 
 using (new QuitSignals(runtime))
 {
