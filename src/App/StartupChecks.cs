@@ -68,10 +68,6 @@ internal static class StartupChecks
         {
             return null;
         }
-        if (headless)
-        {
-            return "--screenshot needs a window, and this run has none (--headless, or no display); drop --headless or start it with ./play, which provides a display";
-        }
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full))
         {
@@ -82,7 +78,13 @@ internal static class StartupChecks
         {
             return $"--screenshot {path}: the folder {folder} does not exist; create it or choose another path";
         }
-        return CanCreateFileIn(folder) ? null : $"--screenshot {path}: the folder {folder} is not writable; choose another path";
+        if (!CanCreateFileIn(folder))
+        {
+            return $"--screenshot {path}: the folder {folder} is not writable; choose another path";
+        }
+        return headless
+            ? "--screenshot needs a window, and this run has none (--headless, or no display); drop --headless or start it with ./play, which provides a display"
+            : null;
     }
 
     // Asking is the only reliable test (permissions, read-only mounts, ACLs); the probe is our own file and goes away on close.

@@ -395,7 +395,13 @@ public sealed unsafe partial class LuaState : IDisposable
         if (rc != 0)
         {
             string message = LuaApi.ToString(L, -1) ?? "(error object is not a string)";
-            if (rc == LUA_ERRMEM) message = DescribeMemoryError(message);
+            if (rc == LUA_ERRMEM)
+            {
+                message = DescribeMemoryError(message);
+                // What the failed call built is garbage now; left for the collector's own pace, it would fail the next calls too.
+                lua_settop(L, top);
+                lua_gc(mainThread, LUA_GCCOLLECT, 0);
+            }
             lua_settop(L, top);
             LuaLog.Error(message);
             return false;

@@ -55,7 +55,7 @@ public class LimitTests
     [InlineData("local t = {} while true do t[#t + 1] = {} end")]
     [InlineData("local s = 'x' while true do s = s .. s end")]
     [InlineData("local t = {} for i = 1, 1e9 do t[i] = i end")]
-    public void Lua_code_above_the_memory_limit_fails_with_not_enough_memory_and_the_state_recovers(string script)
+    public void Lua_code_above_the_memory_limit_fails_with_not_enough_memory_and_the_state_recovers_at_once(string script)
     {
         using var t = new LuaTestState(new LuaLimits(CallSeconds: 0, MemoryBytes: 64 << 20));
         t.Run($"function Grow() {script} end");
@@ -63,8 +63,8 @@ public class LimitTests
         string error = Assert.Single(t.Errors);
         Assert.StartsWith("not enough memory (the Lua state holds", error);
         Assert.EndsWith("its limit is 64 MiB)", error);
-        t.State.Collect();
-        Assert.True(t.State.MemoryKilobytes < 64 << 10);
+        // What the failed call built is collected at once (LuaJIT halves its string buffer at each collection, hence the margin).
+        Assert.True(t.State.MemoryKilobytes < 32 << 10, $"{t.State.MemoryKilobytes} KiB still held");
         Assert.Equal("ok", t.Eval<string>("local t = {} for i = 1, 1000 do t[i] = tostring(i) end return 'ok'"));
     }
 
