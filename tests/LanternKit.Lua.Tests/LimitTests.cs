@@ -10,7 +10,7 @@ public class LimitTests
     [InlineData("function Run() for i = 1, 1e300 do end end")]
     [InlineData("local function spin() return spin() end function Run() spin() end")]
     [InlineData("function Run() local co = coroutine.wrap(function() while true do end end) co() end")]
-    public void A_call_past_the_time_limit_is_interrupted_with_its_script_line_and_the_state_goes_on(string script)
+    public async Task A_call_past_the_time_limit_is_interrupted_with_its_script_line_and_the_state_goes_on(string script)
     {
         var clock = new ManualClock();
         using var t = new LuaTestState(new LuaLimits(CallSeconds: 10, MemoryBytes: 0), clock);
@@ -25,7 +25,7 @@ public class LimitTests
             }
         });
         Assert.False(t.State.CallFunction("Run"));
-        poller.Wait();
+        await poller;
         string error = Assert.Single(t.Errors);
         Assert.Matches(@"^\[string ""LuaState\.DoString""\]:1: (.*: )?the Lua call ran longer than 10 s", error); // coroutine.wrap adds its own position
         Assert.Equal(3, t.Eval<int>("return 1 + 2"));
