@@ -58,7 +58,7 @@ expect_refusal "missing --lua-dir" 2 "--lua-dir $work/nowhere does not exist" --
 expect_refusal "settings file is a folder" 2 'is a folder; give --settings a JSON file' -- host --headless --data-dir "$data" --settings "$work/settings-folder"
 expect_refusal "huge settings file" 2 'more than a settings file may hold' -- host --headless --data-dir "$data" --settings "$work/huge.json"
 expect_refusal "screenshot without a window" 2 '--screenshot needs a window' -- host --headless --data-dir "$data" --screenshot "$work/shot.png"
-expect_refusal "screenshot into a missing folder" 2 "the folder $work/no/such does not exist" -- host --data-dir "$data" --screenshot "$work/no/such/shot.png"
+expect_refusal "screenshot below a file" 2 "$work/data-file is a file, not a folder" -- host --data-dir "$data" --screenshot "$work/data-file/shots/shot.png"
 if [ "$(id -u)" -ne 0 ]; then # root writes anywhere
   expect_refusal "screenshot into a read-only folder" 2 'is not writable' -- host --data-dir "$data" --screenshot "$work/readonly/shot.png"
 fi

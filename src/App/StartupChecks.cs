@@ -73,10 +73,15 @@ internal static class StartupChecks
         {
             return $"--screenshot {path} is a folder; give the name of a PNG file";
         }
+        // Missing folders are made when the picture is saved; what must hold is the nearest one that exists.
         var folder = Path.GetDirectoryName(full)!;
-        if (!Directory.Exists(folder))
+        while (!Directory.Exists(folder))
         {
-            return $"--screenshot {path}: the folder {folder} does not exist; create it or choose another path";
+            if (File.Exists(folder))
+            {
+                return $"--screenshot {path}: {folder} is a file, not a folder; choose another path";
+            }
+            folder = Path.GetDirectoryName(folder)!;
         }
         if (!CanCreateFileIn(folder))
         {
