@@ -168,6 +168,30 @@ else
   pass
 fi
 
+# A second signal ends the process at once, even while a script holds the frame (no time limit here).
+stuck="$work/stuck"
+mkdir -p "$stuck/lua"
+printf 'function Main()\n  print("stuck now")\n  while true do end\nend\n' >"$stuck/lua/Main.lua"
+printf '{ "host": { "LuaCallLimitSeconds": 0 } }\n' >"$stuck/settings.json"
+dotnet "$app" --headless --data-dir "$stuck/data" --lua-dir "$stuck/lua" --settings "$stuck/settings.json" >"$stuck/out" 2>&1 &
+pid=$!
+for _ in $(seq 1 300); do
+  grep -q 'stuck now' "$stuck/data/lanternkit.log" 2>/dev/null && break
+  sleep 0.1
+done
+kill -TERM "$pid"
+sleep 1
+kill -0 "$pid" 2>/dev/null && kill -TERM "$pid"
+for _ in $(seq 1 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+if kill -0 "$pid" 2>/dev/null; then
+  kill -KILL "$pid"
+  fail "a second SIGTERM did not end a stuck host"
+else
+  wait "$pid"
+  status=$?
+  [ "$status" -eq 143 ] && pass || fail "a second SIGTERM: exit status $status, not 143 (killed by the signal)"
+fi
+
 # --- Runaway scripts: the watchdog and the memory limit stop them; the frames run to their end ---------------------
 runaway() { # runaway NAME MAIN_BODY EXPECTED_LOG_FRAGMENT
   local name="$1" body="$2" expected="$3" dir="$work/runaway-$1"
