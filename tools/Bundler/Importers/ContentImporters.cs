@@ -20,6 +20,7 @@ internal sealed class ContentImporters
         byExtension[".template.json"] = new JsonTreeImporter(AssetKinds.Template);
         byExtension[".scene.json"] = new JsonTreeImporter(AssetKinds.Scene);
         byExtension[".mat.json"] = new JsonTreeImporter(AssetKinds.Material);
+        byExtension[".mixer.json"] = new JsonTreeImporter(AssetKinds.AudioMixer);
         byExtension[".anim.json"] = new JsonTreeImporter(AssetKinds.Animation);
         byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
         byExtension[".sprite.json"] = new SpriteImporter();

@@ -6,6 +6,7 @@ namespace LanternKit.Engine.Media.Audio;
 public sealed class RaylibAudioDevice : AudioDevice
 {
     private static bool open;
+    private bool closed;
 
     private RaylibAudioDevice()
     {
@@ -53,7 +54,7 @@ public sealed class RaylibAudioDevice : AudioDevice
             return null;
         }
         error = string.Empty;
-        return new RaylibAudioClip(name, (int)wave.SampleRate, (int)wave.Channels, wave.SampleCount, sound);
+        return new RaylibAudioClip(this, name, (int)wave.SampleRate, (int)wave.Channels, wave.SampleCount, sound);
     }
 
     /// <inheritdoc/>
@@ -61,12 +62,13 @@ public sealed class RaylibAudioDevice : AudioDevice
     {
         Raylib.CloseAudioDevice();
         open = false;
+        closed = true;
     }
 
     internal override IAudioOutput CreateOutput(AudioClip clip) => ((RaylibAudioClip)clip).CreateOutput();
 
     /// <summary>A clip whose samples live in the device; each voice plays it through its own alias.</summary>
-    private sealed class RaylibAudioClip(string name, int sampleRate, int channels, long frameCount, Sound sound)
+    private sealed class RaylibAudioClip(RaylibAudioDevice device, string name, int sampleRate, int channels, long frameCount, Sound sound)
         : AudioClip(name, sampleRate, channels, frameCount)
     {
         private readonly List<RaylibSoundOutput> outputs = [];
@@ -82,6 +84,10 @@ public sealed class RaylibAudioDevice : AudioDevice
 
         protected override void Release()
         {
+            // A clip can outlive its device (still cached when a run shuts down); raylib cannot release it once the
+            // device is closed (its lock is gone), so its samples are left to the end of the process.
+            if (device.closed)
+                return;
             // Aliases share the clip's samples: they go first.
             for (int i = outputs.Count - 1; i >= 0; i--)
                 outputs[i].Dispose();
