@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using LanternKit.Engine.Core;
 using LanternKit.Lua.Marshalling;
 using LanternKit.Lua.Native;
 
@@ -79,6 +80,9 @@ internal static class ClassBinder
 
     private static LuaCallback BuildConstructors(Type type)
     {
+        // A component made on its own belongs to no scene object, so the frame loop would never call it.
+        if (typeof(Component).IsAssignableFrom(type))
+            return (_, _) => throw new LuaException($"{type.Name}.New: a component cannot be made on its own; add it to a scene object with go:AddComponent({type.Name})");
         var overloads = new List<Overload>();
         foreach (ConstructorInfo ctor in type.GetConstructors())
         {
