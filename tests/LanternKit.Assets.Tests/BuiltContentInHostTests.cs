@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 
 namespace LanternKit.Assets.Tests;

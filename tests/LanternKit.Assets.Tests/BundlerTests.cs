@@ -4,6 +4,7 @@ using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;

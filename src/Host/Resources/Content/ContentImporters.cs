@@ -1,7 +1,7 @@
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>The importer of each content file extension: the one place where file kinds are registered.</summary>
 internal sealed class ContentImporters
@@ -42,5 +42,5 @@ internal sealed class ContentImporters
     public PlannedAsset Import(ContentFile file) =>
         byExtension.TryGetValue(file.Extension, out var importer)
             ? importer.Import(file)
-            : throw new UsageException($"{file.RelativePath}: no asset kind for files ending in \"{file.Extension}\"");
+            : throw new ContentException($"{file.RelativePath}: no asset kind for files ending in \"{file.Extension}\"");
 }

@@ -1,4 +1,4 @@
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>A file of the content folder: its "/"-separated relative path and its full path.</summary>
 internal sealed record ContentFile(string RelativePath, string FullPath)
