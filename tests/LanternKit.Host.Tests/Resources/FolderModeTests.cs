@@ -1,0 +1,116 @@
+using GameLogic;
+using LanternKit.Assets.Tests.Support;
+using LanternKit.Engine.Assets;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
+using ResMgr;
+
+namespace LanternKit.Host.Tests.Resources;
+
+/// <summary>Folder mode through the real boot: the game's content folder with its "bundles.json", no built bundles.</summary>
+public sealed class FolderModeTests : IDisposable
+{
+    private const string Description = """
+        {
+          "bundles": [
+            { "name": "audio/music.unity3d", "files": ["Audio/*.wav"] },
+            { "name": "ui/texts.unity3d", "files": ["UI/*.txt"], "dependencies": ["audio/music.unity3d"] }
+          ]
+        }
+        """;
+
+    private readonly HostTestRuntime test = new("{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\"}");
+
+    public FolderModeTests()
+    {
+        AppConst.bundleMode = false;
+        AppConst.GameResRealPath = Path.Combine(test.Folder, "ManagedResources");
+        Put("~Lua/Main.lua", "function Main() end");
+        Put("~Lua/Logic/Game.lua", "Game = {} function Game.Initialize() SoundManager.Instance:PlayMusic('theme') end");
+        Put("~Lua/Logic/SocketManager.lua", "SocketManager = {} function SocketManager.Start() end");
+    }
+
+    public void Dispose()
+    {
+        App.LuaMgr.Close();
+        AssetBundle.UnloadAllAssetBundles(true);
+        test.Dispose();
+    }
+
+    private void Put(string relative, string text) => Put(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    private void Put(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(AppConst.GameResRealPath, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private void WriteContent()
+    {
+        Put("bundles.json", Description);
+        Put("Audio/theme.wav", TestWave.Make(sampleRate: 8000, frames: 16000));
+        Put("UI/Title.txt", "Hello");
+    }
+
+    private void Boot()
+    {
+        new SceneObject("GameStart").AddComponent<GameStart>();
+        test.Step();
+    }
+
+    private DevelopmentResLoader Loader => (DevelopmentResLoader)ResMgr.ResourcesManager.Instance.Loader.resLoader!;
+
+    [Fact]
+    public void The_boot_starts_the_folder_loader_and_the_scripts_play_music_from_the_content_folder()
+    {
+        WriteContent();
+        Boot();
+
+        Assert.Contains("### ResMgr.Initialize(false) completed", test.Messages);
+        var music = SoundManager.Instance.audioSource;
+        for (var frame = 0; frame < 5 && !music.isPlaying; frame++)
+            test.Step();
+        Assert.Equal("theme", music.clip!.name);
+        Assert.Contains(AudioSystem.Device.Voices, v => v.IsPlaying && v.Clip?.Name == "theme");
+        Assert.Equal(1, Loader.Counts["theme"]);
+        Assert.True(App.ResMgr.HaveAsset("Title"));
+        Assert.False(App.ResMgr.HaveAsset("Nowhere"));
+    }
+
+    [Fact]
+    public void A_changed_file_is_read_again_on_the_next_load_and_counts_return_to_nothing()
+    {
+        WriteContent();
+        Boot();
+
+        Assert.Equal("Hello", App.ResMgr.LoadAsset<TextAsset>("Title")!.Text);
+        Put("UI/Title.txt", "Hello again");
+        File.SetLastWriteTimeUtc(Path.Combine(AppConst.GameResRealPath, "UI/Title.txt"), DateTime.UtcNow.AddSeconds(5));
+        string? second = null;
+        App.ResMgr.LoadAssetAsync<TextAsset>("Title", (_, asset) => second = asset?.Text);
+        Assert.Equal("Hello again", second);
+        Assert.Equal(2, Loader.Counts["Title"]);
+
+        App.ResMgr.UnLoadAsset("Title");
+        App.ResMgr.UnLoadAsset("Title");
+        Assert.False(Loader.Counts.ContainsKey("Title"));
+        Assert.Null(App.ResMgr.LoadAsset<TextAsset>("Nowhere"));
+        Assert.False(Loader.Counts.ContainsKey("Nowhere"));
+    }
+
+    [Theory]
+    [InlineData(null, LogType.Warning, "Folder mode: no bundles.json in")]
+    [InlineData("{ \"bundles\": [ { \"name\": \"Bad Name\", \"files\": [\"UI/*.txt\"] } ] }", LogType.Error, "must be a lower-case relative path")]
+    public void Without_a_usable_description_loads_answer_null_after_one_line_that_says_why(string? description, LogType type, string expected)
+    {
+        Put("UI/Title.txt", "Hello");
+        if (description is not null)
+            Put("bundles.json", description);
+        Boot();
+
+        Assert.Null(App.ResMgr.LoadAsset<TextAsset>("Title"));
+        Assert.Null(App.ResMgr.LoadAsset<TextAsset>("Title"));
+        Assert.Single(test.Lines, l => l.Type == type && l.Message.Contains(expected));
+    }
+}
