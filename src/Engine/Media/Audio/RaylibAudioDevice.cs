@@ -1,3 +1,4 @@
+using LanternKit.Engine.Core;
 using Raylib_cs;
 
 namespace LanternKit.Engine.Media.Audio;
@@ -7,6 +8,7 @@ public sealed class RaylibAudioDevice : AudioDevice
 {
     private static bool open;
     private bool closed;
+    private bool reportedPlaying;
 
     private RaylibAudioDevice()
     {
@@ -67,6 +69,15 @@ public sealed class RaylibAudioDevice : AudioDevice
 
     internal override IAudioOutput CreateOutput(AudioClip clip) => ((RaylibAudioClip)clip).CreateOutput();
 
+    /// <summary>Tells once per device, from raylib's own state, that a sound really plays (the proof of a working output).</summary>
+    private void ReportPlaying(string name, Sound alias)
+    {
+        if (reportedPlaying || !Raylib.IsSoundPlaying(alias))
+            return;
+        reportedPlaying = true;
+        EngineLog.Info($"Audio: the raylib device is playing \"{name}\"");
+    }
+
     /// <summary>A clip whose samples live in the device; each voice plays it through its own alias.</summary>
     private sealed class RaylibAudioClip(RaylibAudioDevice device, string name, int sampleRate, int channels, long frameCount, Sound sound)
         : AudioClip(name, sampleRate, channels, frameCount)
@@ -81,6 +92,8 @@ public sealed class RaylibAudioDevice : AudioDevice
         }
 
         public void Forget(RaylibSoundOutput output) => outputs.Remove(output);
+
+        public void ReportPlaying(Sound alias) => device.ReportPlaying(Name, alias);
 
         protected override void Release()
         {
@@ -105,6 +118,7 @@ public sealed class RaylibAudioDevice : AudioDevice
                 return;
             Raylib.StopSound(alias);
             Raylib.PlaySound(alias);
+            clip.ReportPlaying(alias);
         }
 
         public void Stop()
