@@ -101,6 +101,27 @@ public sealed class ScriptComponentTests : IDisposable
         Assert.Contains("cannot add a BaseEventDelegate to a PointerEventDelegate", Failure("l.onSelect = third; l.onPointerClick = o.onPointerClick + l.onSelect"));
     }
 
+    [Fact]
+    public void One_real_click_fires_both_handlers_of_a_combined_field()
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas", new System.Numerics.Vector2(540, 960));
+        var ok = UiFactory.CreateImage("Ok", canvas, Color.White, size: new System.Numerics.Vector2(200, 200));
+        lua.SetGlobal("l", EventTriggerListener.Get(ok));
+        Assert.True(lua.DoString("""
+            hits = {}
+            l.onPointerClick = function(go, e) hits[#hits + 1] = "first:" .. go.Name end
+            l.onPointerClick = l.onPointerClick + function(go, e) hits[#hits + 1] = "second" end
+            """));
+        var backend = (LanternKit.Engine.Backends.Headless.HeadlessBackend)test.Runtime.Backend;
+        var middle = new System.Numerics.Vector2(test.Runtime.Screen.Width / 2f, test.Runtime.Screen.Height / 2f);
+        backend.QueuePointer(middle, false);
+        backend.QueuePointer(middle, true);
+        backend.QueuePointer(middle, false);
+        test.Step(0.02, 4);
+
+        Assert.Equal(["first:Ok", "second"], lua.DoString<string[]>("return hits"));
+    }
+
     /// <summary>Runs a chunk that must fail and gives the error line it logged.</summary>
     private string Failure(string chunk)
     {
