@@ -30,10 +30,10 @@ public sealed class AudioPlayHelper : Component
     }
 
     /// <summary>Loads the clip named <paramref name="assetName"/> and plays it when it arrives; a name that loads nothing is released again.</summary>
-    public void PlayAudio(string assetName, float volume) => LoadThen(assetName, clip => PlayAudio(clip, volume));
+    public void PlayAudio(string? assetName, float volume) => LoadThen(assetName, clip => PlayAudio(clip, volume));
 
     /// <summary>As <see cref="PlayAudio(string, float)"/>, from <paramref name="position"/> in world space.</summary>
-    public void PlayAudio(string assetName, float volume, Vector3 position) => LoadThen(assetName, clip => PlayAudio(clip, volume, position));
+    public void PlayAudio(string? assetName, float volume, Vector3 position) => LoadThen(assetName, clip => PlayAudio(clip, volume, position));
 
     /// <summary>Plays from <paramref name="position"/> in world space.</summary>
     public void PlayAudio(AudioClip? clip, float volume, Vector3 position)
@@ -86,16 +86,21 @@ public sealed class AudioPlayHelper : Component
         loadedClips.Clear();
     }
 
-    private void LoadThen(string assetName, Action<AudioClip> play) => App.ResMgr.LoadAssetAsync<AudioClip>(assetName, (name, clip) =>
+    private void LoadThen(string? assetName, Action<AudioClip> play)
     {
-        if (clip is null || IsDestroyed)
-        {
-            App.ResMgr.UnLoadAsset(name);
+        if (string.IsNullOrEmpty(assetName))
             return;
-        }
-        loadedClips.Add(clip);
-        play(clip);
-    });
+        App.ResMgr.LoadAssetAsync<AudioClip>(assetName, (name, clip) =>
+        {
+            if (clip is null || IsDestroyed)
+            {
+                App.ResMgr.UnLoadAsset(name);
+                return;
+            }
+            loadedClips.Add(clip);
+            play(clip);
+        });
+    }
 
     private static void Play(AudioSource source, AudioClip clip, float volume)
     {
