@@ -92,7 +92,7 @@ public sealed class ScriptComponentTests : IDisposable
         {
             lua.DoString("hits = {} " + chunk);
             listener.OnPointerClick(click);
-            Assert.Equal(hits, lua.DoString<string[]>("return hits"));
+            Assert.Equal(hits, lua.DoString<string[]>("return hits")!);
         }
 
         lua.DoString("l.onPointerClick = l.onPointerClick - first");
@@ -119,7 +119,7 @@ public sealed class ScriptComponentTests : IDisposable
         backend.QueuePointer(middle, false);
         test.Step(0.02, 4);
 
-        Assert.Equal(["first:Ok", "second"], lua.DoString<string[]>("return hits"));
+        Assert.Equal(["first:Ok", "second"], lua.DoString<string[]>("return hits")!);
     }
 
     /// <summary>Runs a chunk that must fail and gives the error line it logged.</summary>
