@@ -14,7 +14,7 @@ public sealed class FolderModeTests : IDisposable
         {
           "bundles": [
             { "name": "audio/music.unity3d", "files": ["Audio/*.wav"] },
-            { "name": "ui/texts.unity3d", "files": ["UI/*.txt"], "dependencies": ["audio/music.unity3d"] }
+            { "name": "ui/texts.unity3d", "files": ["UI/*.txt", "UI/*.sprite.json"], "dependencies": ["audio/music.unity3d"] }
           ]
         }
         """;
@@ -51,6 +51,17 @@ public sealed class FolderModeTests : IDisposable
         Put("bundles.json", Description);
         Put("Audio/theme.wav", TestWave.Make(sampleRate: 8000, frames: 16000));
         Put("UI/Title.txt", "Hello");
+        PutPicture("UI/atlas.jpg", 8);
+        Put("UI/Badge.sprite.json", "{\"image\": \"atlas.jpg\", \"rect\": [0, 0, 4, 4]}");
+    }
+
+    private void PutPicture(string relative, int size)
+    {
+        var rgba = Enumerable.Repeat((byte)200, size * size * 4).ToArray();
+        using var picture = new LanternKit.Engine.Media.Textures.Texture(size, size, rgba);
+        Put(relative, LanternKit.Engine.Media.Textures.JpegEncoder.Encode(picture, 90));
+        // Stamps come from write times: make each write visibly newer than the last.
+        File.SetLastWriteTimeUtc(Path.Combine(AppConst.GameResRealPath, relative), DateTime.UtcNow.AddSeconds(size));
     }
 
     private void Boot()
@@ -97,6 +108,20 @@ public sealed class FolderModeTests : IDisposable
         Assert.False(Loader.Counts.ContainsKey("Title"));
         Assert.Null(App.ResMgr.LoadAsset<TextAsset>("Nowhere"));
         Assert.False(Loader.Counts.ContainsKey("Nowhere"));
+    }
+
+    [Fact]
+    public void A_sprite_is_cut_again_when_only_its_picture_changed()
+    {
+        WriteContent();
+        Boot();
+
+        var first = App.ResMgr.LoadAsset<LanternKit.Engine.Media.Textures.Sprite>("Badge")!;
+        Assert.Equal(8, first.Texture.Width);
+        PutPicture("UI/atlas.jpg", 16);
+        var second = App.ResMgr.LoadAsset<LanternKit.Engine.Media.Textures.Sprite>("Badge")!;
+        Assert.Equal(16, second.Texture.Width);
+        Assert.Equal(8, first.Texture.Width);
     }
 
     [Theory]

@@ -78,7 +78,8 @@ internal static class ContentPlanner
             }
             if (assets.Count == 0 && !bundle.InitLuas)
                 throw new ContentException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" has no files or scripts");
-            string[] sources = [.. claimedBy.Where(claim => claim.Value == bundle.Name).Select(claim => Path.Combine(root, claim.Key))];
+            string[] sources = [.. claimedBy.Where(claim => claim.Value == bundle.Name).Select(claim => Path.Combine(root, claim.Key))
+                .Concat(assets.SelectMany(asset => asset.AlsoReads)).Distinct()];
             bundles.Add(new BundlePlan(bundle.Name, ParseCompression(bundle), description.PrefixLength, assets, bundle.Dependencies, sources));
         }
 

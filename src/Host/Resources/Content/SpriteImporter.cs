@@ -39,6 +39,6 @@ internal sealed class SpriteImporter : IContentImporter
                 metadata[key] = value.DeepClone();
         }
         return new PlannedAsset(file.AssetName, AssetKinds.Sprite, file.Folder, file.Extension,
-            writer => writer.AddAssetFile(file.AssetName, AssetKinds.Sprite, picture, metadata));
+            writer => writer.AddAssetFile(file.AssetName, AssetKinds.Sprite, picture, metadata)) { AlsoReads = [picture] };
     }
 }
