@@ -1,7 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using LanternKit.Engine.Core;
 using LanternKit.Lua.Marshalling;
 using LanternKit.Lua.Native;
 
@@ -58,6 +57,8 @@ internal static class ClassBinder
     {
         if (method.IsGenericMethodDefinition || method.ContainsGenericParameters) return false;
         if (method.IsDefined(typeof(LuaHideAttribute))) return false;
+        // Compiler-made members such as a record's <Clone>$ are no part of a class's surface.
+        if (method.Name.Contains('<')) return false;
         Type declaring = method.DeclaringType!;
         if ((declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) && method.Name != nameof(ToString)) return false;
         if (method.IsSpecialName && !method.Name.StartsWith("add_", StringComparison.Ordinal) && !method.Name.StartsWith("remove_", StringComparison.Ordinal)) return false;
@@ -80,9 +81,6 @@ internal static class ClassBinder
 
     private static LuaCallback BuildConstructors(Type type)
     {
-        // A component made on its own belongs to no scene object, so the frame loop would never call it.
-        if (typeof(Component).IsAssignableFrom(type))
-            return (_, _) => throw new LuaException($"{type.Name}.New: a component cannot be made on its own; add it to a scene object with go:AddComponent({type.Name})");
         var overloads = new List<Overload>();
         foreach (ConstructorInfo ctor in type.GetConstructors())
         {
