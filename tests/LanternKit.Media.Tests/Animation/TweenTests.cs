@@ -110,10 +110,13 @@ public sealed class TweenTests : IDisposable
     {
         var box = new Box();
         bool completed = false;
-        Linear(box, 1, 0.3f).SetLoops(-1).OnComplete(() => completed = true);
-        engine.Step(0.1, 100);
+        int passes = 0;
+        Linear(box, 1, 0.4f).SetLoops(-1).OnStepComplete(() => passes++).OnComplete(() => completed = true);
+        engine.Step(0.1, 101);
         Assert.False(completed);
-        Assert.InRange(box.Value, 0f, 1f);
+        // 10.1 s is 25 passes of 0.4 s and a quarter of the 26th.
+        Assert.Equal(25, passes);
+        Assert.Equal(0.25f, box.Value, 3);
         Assert.Equal(1, Tweens.Runner.Count);
     }
 
