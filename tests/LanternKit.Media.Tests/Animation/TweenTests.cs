@@ -206,7 +206,8 @@ public sealed class TweenTests : IDisposable
         full.DoLocalRotate(new Vector3(0, 0, 360), 1, RotateMode.FastBeyond360).SetEase(Ease.Linear).OnUpdate(() => seen.Add(full.LocalEulerAngles.Z));
         engine.Step(0.25, 2);
         Assert.Equal(0f, fast.LocalEulerAngles.Z % 360f, 1);
-        Assert.Equal(180f, full.LocalEulerAngles.Z, 1);
+        // Each update of the full-range turn is a quarter further, never the short way back to 0.
+        Assert.Equal([90f, 180f], seen.Select(z => MathF.Round(z, 1)));
     }
 
     [Theory]
