@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -154,11 +154,9 @@ public sealed class AndroidStreamingVideoPlayerTests : IDisposable
 
     private static void MakeClip(string path)
     {
-        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=32x32:r=10:d=1",
-            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path]) { RedirectStandardError = true })!;
-        var errors = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, errors);
+        var (exitCode, _, errors) = ToolProcess.Run("ffmpeg", ["-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=32x32:r=10:d=1",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path]);
+        Assert.True(exitCode == 0, errors);
     }
 
     private sealed class FakeRequest(string url, byte[]? data, string? error) : IStreamingFileRequest
