@@ -79,6 +79,19 @@ public sealed class AndroidStreamingVideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void On_this_platform_the_real_fetch_of_a_jar_fails_and_the_jar_url_plays_directly()
+    {
+        // The fake requests above stand in for the app archive, which only a phone has; this is what a desktop does.
+        AndroidStreamingVideoPlayer.RequestFactory = static url => new StreamingFileRequest(url);
+        var (player, streaming) = MakePlayer();
+        streaming.ApplyUrlAsyncOrSync(JarUrl);
+        while (player.Url != JarUrl)
+            host.Step(0.02);
+        Assert.Contains("[AndroidStreamingVideoPlayer] copy failed: this platform has no app archive to read " + JarUrl + " from url=" + JarUrl, host.Messages);
+        Assert.False(File.Exists(CopyPath));
+    }
+
+    [Fact]
     public void A_failed_copy_plays_the_jar_url_directly_and_says_why()
     {
         failure = "no route";
