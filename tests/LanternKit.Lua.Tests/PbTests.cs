@@ -170,6 +170,25 @@ public class PbTests
             Assert.Contains("nested deeper than", result);
     }
 
+    [Theory]
+    [InlineData("local v = {} v.list_value = { values = { v } } return v", false)]
+    [InlineData("local v = { number_value = 1 } for i = 1, 48 do v = { list_value = { values = { v } } } end return v", true)]
+    [InlineData("local v = { number_value = 1 } for i = 1, 60 do v = { list_value = { values = { v } } } end return v", false)]
+    public void Encoding_refuses_a_table_that_holds_itself_or_nests_past_the_limit(string build, bool encodes)
+    {
+        using var t = WithSchema();
+        string? result = t.Eval<string>($$"""
+            local value = (function() {{build}} end)()
+            local ok, bytes = pcall(pb.encode, "google.protobuf.Value", value)
+            if not ok then return tostring(bytes) end
+            return "bytes " .. #bytes
+            """);
+        if (encodes)
+            Assert.StartsWith("bytes ", result);
+        else
+            Assert.Contains("nested deeper than 100 levels", result);
+    }
+
     /// <summary>ListValue { values: [ Value { list_value: ListValue { ... } } ] }, <paramref name="depth"/> messages deep.</summary>
     private static byte[] NestedLists(int depth)
     {

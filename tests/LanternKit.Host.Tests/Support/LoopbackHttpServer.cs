@@ -54,8 +54,9 @@ internal sealed class LoopbackHttpServer : IDisposable
             while (true)
                 connections.Add(ServeAsync(await listener.AcceptTcpClientAsync(stop.Token)));
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
+            // Dispose stopped the listener: by timing that shows as a cancel, a socket error or "not listening".
         }
         await Task.WhenAll(connections);
     }
