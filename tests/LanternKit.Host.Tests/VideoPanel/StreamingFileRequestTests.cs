@@ -17,8 +17,8 @@ public sealed class StreamingFileRequestTests : IDisposable
 
     public void Dispose()
     {
-        server.Dispose();
         Directory.Delete(folder, recursive: true);
+        server.Dispose();
     }
 
     // The fetch runs on the thread pool; one that never ends trips the test time limit.
