@@ -1,12 +1,13 @@
-using System.Diagnostics;
 using GameCore;
 using LanternKit.Assets.Tests.Support;
-using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
-using LanternKit.Engine.Assets;
+using LanternKit.Bundler;
+using LanternKit.Content;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
+using LanternKit.Engine.Assets;
+using LanternKit.Tests.Support;
 using ResMgr;
 using ResUpdate;
 
@@ -232,6 +233,8 @@ public sealed class BundlerTests : IDisposable
         var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
         Assert.StartsWith(relative + ": ", error.Message);
         Assert.DoesNotContain('\n', error.Message);
+        // Folder mode plans the same content without decoding: one damaged file fails only its own load.
+        Assert.Contains(ContentPlanner.Plan(ContentDirectory, HostAssetTypes.CreateReaders()).Bundles, b => b.Assets.Count > 0);
     }
 
     [Fact]
@@ -305,16 +308,6 @@ public sealed class BundlerTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(notAFolder));
     }
 
-    static (int Code, string Output, string Error) Run(string tool, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(tool);
-        foreach (string argument in arguments)
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error);
-    }
+    static (int Code, string Output, string Error) Run(string tool, params string[] arguments) =>
+        ToolProcess.Run("dotnet", [tool, .. arguments]);
 }

@@ -7,19 +7,39 @@ public static class AtomicFile
 {
     public static void WriteAllText(string path, string text, Encoding encoding)
     {
+        var preamble = encoding.GetPreamble();
+        var body = encoding.GetBytes(text);
+        Write(path, stream =>
+        {
+            stream.Write(preamble);
+            stream.Write(body);
+        });
+    }
+
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
+
+    private static void Write(string path, Action<FileStream> write)
+    {
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
         }
         var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            var preamble = encoding.GetPreamble();
-            stream.Write(preamble);
-            stream.Write(encoding.GetBytes(text));
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        catch
+        {
+            // The half-written temporary file is ours; the target still holds its old content.
+            File.Delete(temporary);
+            throw;
+        }
     }
 }
