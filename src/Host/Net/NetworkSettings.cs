@@ -5,7 +5,7 @@ namespace GameLogic;
 /// <summary>The game-server connection's deployment values: where the TEA key comes from and how long an incoming packet may be.</summary>
 public static class NetworkSettings
 {
-    public const string TeaKeyVariable = "LANTERNKIT_TEA_KEY";
+    public const string TeaKeyVariable = TeaBlock.KeyVariable;
 
     /// <summary>Default cap of an incoming packet's plaintext length: 16 MiB.</summary>
     public const int DefaultMaxIncomingLength = 16 * 1024 * 1024;

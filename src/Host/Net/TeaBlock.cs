@@ -9,6 +9,9 @@ namespace GameLogic;
 /// </summary>
 public static class TeaBlock
 {
+    /// <summary>The environment variable that holds the key, for the client and the development server alike.</summary>
+    public const string KeyVariable = "LANTERNKIT_TEA_KEY";
+
     public const int Cycles = 32;
     public const int Size = 8;
     private const int Delta = unchecked((int)0x9E3779B9);
