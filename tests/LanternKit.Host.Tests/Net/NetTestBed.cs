@@ -73,8 +73,11 @@ internal sealed class NetTestBed : IDisposable
         }
     }
 
+    /// <summary>Moves game time on in frames of 0.05 s (one long step would be cut to the engine's longest frame).</summary>
+    public void Advance(double seconds) => Host.Step(0.05, frames: (int)Math.Round(seconds / 0.05));
+
     /// <summary>Sends a development command to the server and waits until its reply has been handled.</summary>
-    public void Command(SocketClient client, string command, int argument = 0)
+    public void Command(SocketClient client, string command, int argument = 0, bool awaitReply = true)
     {
         Lua.DoString<bool>("replied = false return true");
         using var callback = Lua.DoString<LuaFunction>("return function() replied = true end")!;
@@ -82,7 +85,10 @@ internal sealed class NetTestBed : IDisposable
         body.WriteString(command);
         body.WriteInt(argument);
         client.SendMessageWithCallBack(GameMessageIds.DevCommand, GameMessageIds.DevCommandReply, body, callback);
-        StepUntil(() => Lua.DoString<bool>("return replied"), $"the server answers the command {command}");
+        if (awaitReply)
+        {
+            StepUntil(() => Lua.DoString<bool>("return replied"), $"the server answers the command {command}");
+        }
     }
 
     public void WriteScript(string name, string text)
