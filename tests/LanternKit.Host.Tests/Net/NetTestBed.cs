@@ -59,16 +59,19 @@ internal sealed class NetTestBed : IDisposable
     }
 
     /// <summary>
-    /// Steps frames of zero game time until the condition holds: the I/O threads need real time, but the game's timers
+    /// Steps frames of zero game time (or, with <paramref name="stepping"/> false, only waits) until the condition holds: the I/O threads need real time, but the game's timers
     /// must not move while they run. Fails after 10 s of real time.
     /// </summary>
-    public void StepUntil(Func<bool> condition, string what)
+    public void StepUntil(Func<bool> condition, string what, bool stepping = true)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"timed out waiting until {what}; log:\n{string.Join("\n", Messages.TakeLast(30))}");
-            Host.Step(0);
+            if (stepping)
+            {
+                Host.Step(0);
+            }
             Thread.Sleep(1);
         }
     }
