@@ -107,6 +107,8 @@ internal sealed class NetTestBed : IDisposable
         App.LuaMgr.Close();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         AppConst.ApplyDeployment(new DeploymentSettings());
+        AppConst.UserId = 0;
+        AppConst.Token = 0;
         Host.Dispose();
     }
 }

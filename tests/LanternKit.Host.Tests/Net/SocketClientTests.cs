@@ -15,31 +15,23 @@ public class SocketClientTests
         using var bed = new NetTestBed();
         AppConst.UserId = 42;
         AppConst.Token = 99;
-        try
-        {
-            var client = bed.AddClient();
-            client.SetIpAddress("127.0.0.1", bed.Server.Port);
-            Assert.Equal(1, client.m_serialId);
-            client.TryConnect();
-            bed.StepUntil(() => client.m_isConnected, "connected");
+        var client = bed.AddClient();
+        client.SetIpAddress("127.0.0.1", bed.Server.Port);
+        Assert.Equal(1, client.m_serialId);
+        client.TryConnect();
+        bed.StepUntil(() => client.m_isConnected, "connected");
 
-            client.SendMessage(GameMessageIds.Echo, null);
-            client.SendMessage(GameMessageIds.Echo, null);
-            bed.Command(client, "push", 0);
-            client.SendHeartBeat();
-            bed.StepUntil(() => bed.Calls.Contains("ReceiveClientHeartBeat"), "the heartbeat is answered");
+        client.SendMessage(GameMessageIds.Echo, null);
+        client.SendMessage(GameMessageIds.Echo, null);
+        bed.Command(client, "push", 0);
+        client.SendHeartBeat();
+        bed.StepUntil(() => bed.Calls.Contains("ReceiveClientHeartBeat"), "the heartbeat is answered");
 
-            var requests = bed.Server.Requests.ToList();
-            Assert.Equal([(GameMessageIds.Echo, 2), (GameMessageIds.Echo, 3), (GameMessageIds.DevCommand, 3), (GameMessageIds.HeartBeat, 0)],
-                requests.Where(r => r.MsgId != GameMessageIds.IndicationAck).Select(r => (r.MsgId, r.Serial)));
-            Assert.All(requests, r => Assert.Equal((42, 99), (r.UserId, r.Token)));
-            Assert.Equal(4, client.m_serialId);
-        }
-        finally
-        {
-            AppConst.UserId = 0;
-            AppConst.Token = 0;
-        }
+        var requests = bed.Server.Requests.ToList();
+        Assert.Equal([(GameMessageIds.Echo, 2), (GameMessageIds.Echo, 3), (GameMessageIds.DevCommand, 3), (GameMessageIds.HeartBeat, 0)],
+            requests.Where(r => r.MsgId != GameMessageIds.IndicationAck).Select(r => (r.MsgId, r.Serial)));
+        Assert.All(requests, r => Assert.Equal((42, 99), (r.UserId, r.Token)));
+        Assert.Equal(4, client.m_serialId);
     }
 
     [Fact]
