@@ -2,8 +2,8 @@ using System.Net.Sockets;
 using GameLogic;
 using LanternKit.Engine.Core;
 
-// The receive loop (I/O threads): one read of up to MAX_READ bytes at a time into byteBuffer, each parsed before the
-// next begins. A completion for a connection that is no longer current (closed, or replaced by a newer one) ends its
+// The receive loop (an I/O thread per connection): one read of up to MAX_READ bytes at a time into byteBuffer, each
+// parsed before the next begins. A completion for a connection that is no longer current (closed, or replaced by a newer one) ends its
 // loop without a word; the main thread's loss check reports a lost connection.
 public sealed partial class SocketClient
 {
@@ -23,7 +23,9 @@ public sealed partial class SocketClient
         {
             receiver = next;
         }
-        BeginRead(next);
+        // The connect's receive time-out is for the attempt; a connection waits for its peer as long as it takes.
+        stream.Socket.ReceiveTimeout = 0;
+        new Thread(() => ReceiveLoop(next)) { IsBackground = true, Name = "SocketClient receive " + IpAddress + ":" + Port }.Start();
     }
 
     private bool IsCurrent(Receiver connection)
@@ -34,54 +36,36 @@ public sealed partial class SocketClient
         }
     }
 
-    private void BeginRead(Receiver connection)
+    // One thread per connection that blocks in its read: a completion handed from the socket engine to the thread
+    // pool waits for a pool thread, which on a busy machine adds milliseconds to a reply's way to the main thread.
+    private void ReceiveLoop(Receiver connection)
     {
-        try
+        while (true)
         {
-            lock (connection.Stream)
+            int count;
+            try
             {
-                connection.Stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, connection);
+                count = connection.Stream.Read(byteBuffer, 0, MAX_READ);
             }
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
-        {
-            // The connection went away between two reads; the loss check reports it.
-        }
-    }
-
-    private void OnRead(IAsyncResult read)
-    {
-        var connection = (Receiver)read.AsyncState!;
-        int count;
-        try
-        {
-            lock (connection.Stream)
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
             {
-                count = connection.Stream.EndRead(read);
+                return;
             }
+            if (!IsCurrent(connection))
+            {
+                return;
+            }
+            if (count < 1)
+            {
+                AddStateInfo(NetworkStateType.Disconnect, "bytesRead < 1");
+                return;
+            }
+            if (!Parse(connection, count))
+            {
+                return;
+            }
+            Array.Clear(byteBuffer, 0, count);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
-        {
-            return;
-        }
-        if (!IsCurrent(connection))
-        {
-            return;
-        }
-        if (count < 1)
-        {
-            AddStateInfo(NetworkStateType.Disconnect, "bytesRead < 1");
-            return;
-        }
-        if (!Parse(connection, count))
-        {
-            return;
-        }
-        lock (connection.Stream)
-        {
-            Array.Clear(byteBuffer);
-        }
-        BeginRead(connection);
     }
 
     // False after a read failure, which ends the loop: the stream can no longer be cut into frames.
