@@ -34,11 +34,12 @@ internal static class NetLoopbackMeasurement
 
             Throughput(runtime, client, packets / 10);
             var rate = Throughput(runtime, client, packets);
-            var (clientTimes, rawTimes) = Latency(runtime, client, samples);
+            var (clientTimes, rawTimes, blockingTimes) = Latency(runtime, client, samples);
             Console.WriteLine($"pushes dispatched: {packets:N0} in {packets / rate:F3} s = {rate:N0} per second");
             Report("request/reply through the client", clientTimes);
-            Report("raw TCP echo of the same bytes", rawTimes);
-            Console.WriteLine($"added at the 99th percentile: {(Percentile(clientTimes, 0.99) - Percentile(rawTimes, 0.99)) * 1000:F3} ms; " +
+            Report("raw TCP echo of the same bytes, read by a spinning main thread", rawTimes);
+            Report("raw TCP echo of the same bytes, read by a blocking main thread", blockingTimes);
+            Console.WriteLine($"added over the spinning raw echo at the 99th percentile: {(Percentile(clientTimes, 0.99) - Percentile(rawTimes, 0.99)) * 1000:F3} ms; " +
                 $"at the median: {(Percentile(clientTimes, 0.5) - Percentile(rawTimes, 0.5)) * 1000:F3} ms");
             App.NetWorkMgr.Reset();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -67,13 +68,17 @@ internal static class NetLoopbackMeasurement
         return count / seconds;
     }
 
-    private static (double[] Client, double[] Raw) Latency(EngineRuntime runtime, SocketClient client, int samples)
+    // The client's main thread runs frame after frame until the reply is handled, so the raw echo is read the same way:
+    // by a thread that spins until the bytes are there (a thread that blocks is woken with priority on a busy machine,
+    // a spinning one waits its turn). The blocking read is measured too.
+    private static (double[] Client, double[] Raw, double[] Blocking) Latency(EngineRuntime runtime, SocketClient client, int samples)
     {
         var body = new byte[EchoBodyLength];
         var replies = 0;
         client.RegistNetMessage(GameMessageIds.EchoReply, _ => replies++);
         var clientTimes = new double[samples];
         var rawTimes = new double[samples];
+        var blockingTimes = new double[samples];
         using var echo = RawEcho.Start();
         using var raw = new TcpClient { NoDelay = true };
         raw.Connect(IPAddress.Loopback, echo.Port);
@@ -93,15 +98,24 @@ internal static class NetLoopbackMeasurement
 
             start = Stopwatch.GetTimestamp();
             rawStream.Write(frame);
+            while (raw.Available < back.Length)
+            {
+            }
             rawStream.ReadExactly(back);
             var rawTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
+
+            start = Stopwatch.GetTimestamp();
+            rawStream.Write(frame);
+            rawStream.ReadExactly(back);
+            var blockingTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (i >= 0)
             {
                 clientTimes[i] = clientTime;
                 rawTimes[i] = rawTime;
+                blockingTimes[i] = blockingTime;
             }
         }
-        return (clientTimes, rawTimes);
+        return (clientTimes, rawTimes, blockingTimes);
     }
 
     private static void StepUntil(EngineRuntime runtime, Func<bool> condition)

@@ -107,4 +107,29 @@ public class TeaTests : IDisposable
             Environment.SetEnvironmentVariable(NetworkSettings.TeaKeyVariable, saved);
         }
     }
+
+    [Fact]
+    public void The_settings_file_carries_the_key_and_the_length_cap_in_its_deployment_section()
+    {
+        var saved = Environment.GetEnvironmentVariable(NetworkSettings.TeaKeyVariable);
+        Environment.SetEnvironmentVariable(NetworkSettings.TeaKeyVariable, null);
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, """{ "deployment": { "teaKey": [1, -2, 3, -4], "maxIncomingPacketLength": 4096 } }""");
+            var deployment = HostSettings.Load(path, []).Deployment;
+            Assert.Equal([1, -2, 3, -4], deployment.TeaKey);
+            Assert.Equal(4096, deployment.MaxIncomingPacketLength);
+
+            File.WriteAllText(path, """{ "deployment": {} }""");
+            deployment = HostSettings.Load(path, []).Deployment;
+            Assert.Null(deployment.TeaKey);
+            Assert.Equal(16 * 1024 * 1024, deployment.MaxIncomingPacketLength);
+        }
+        finally
+        {
+            File.Delete(path);
+            Environment.SetEnvironmentVariable(NetworkSettings.TeaKeyVariable, saved);
+        }
+    }
 }
