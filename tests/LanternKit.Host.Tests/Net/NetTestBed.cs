@@ -72,7 +72,7 @@ internal sealed class NetTestBed : IDisposable
             {
                 Host.Step(0);
             }
-            Thread.Sleep(1);
+            Thread.Yield();
         }
     }
 
