@@ -34,12 +34,14 @@ internal static class NetLoopbackMeasurement
 
             Throughput(runtime, client, packets / 10);
             var rate = Throughput(runtime, client, packets);
+            var collections = GC.CollectionCount(0);
             var (clientTimes, rawTimes, blockingTimes) = Latency(runtime, client, samples);
+            collections = GC.CollectionCount(0) - collections;
             Console.WriteLine($"pushes dispatched: {packets:N0} in {packets / rate:F3} s = {rate:N0} per second");
-            Report("request/reply through the client", clientTimes);
-            Report("raw TCP echo of the same bytes, read by a spinning main thread", rawTimes);
+            Report($"request/reply through the client ({collections} collections during the {samples:N0} rounds)", clientTimes);
+            Report("raw TCP echo of the same bytes, read by a polling main thread", rawTimes);
             Report("raw TCP echo of the same bytes, read by a blocking main thread", blockingTimes);
-            Console.WriteLine($"added over the spinning raw echo at the 99th percentile: {(Percentile(clientTimes, 0.99) - Percentile(rawTimes, 0.99)) * 1000:F3} ms; " +
+            Console.WriteLine($"added over the polled raw echo at the 99th percentile: {(Percentile(clientTimes, 0.99) - Percentile(rawTimes, 0.99)) * 1000:F3} ms; " +
                 $"at the median: {(Percentile(clientTimes, 0.5) - Percentile(rawTimes, 0.5)) * 1000:F3} ms");
             App.NetWorkMgr.Reset();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -68,9 +70,9 @@ internal static class NetLoopbackMeasurement
         return count / seconds;
     }
 
-    // The client's main thread runs frame after frame until the reply is handled, so the raw echo is read the same way:
-    // by a thread that spins until the bytes are there (a thread that blocks is woken with priority on a busy machine,
-    // a spinning one waits its turn). The blocking read is measured too.
+    // The client's main thread runs frame after frame, yielding between them, until the reply is handled, so the raw
+    // echo is read the same way: by a thread that polls and yields until the bytes are there (a thread that blocks is
+    // woken with priority on a busy machine, a polling one waits its turn). The blocking read is measured too.
     private static (double[] Client, double[] Raw, double[] Blocking) Latency(EngineRuntime runtime, SocketClient client, int samples)
     {
         var body = new byte[EchoBodyLength];
@@ -100,6 +102,7 @@ internal static class NetLoopbackMeasurement
             rawStream.Write(frame);
             while (raw.Available < back.Length)
             {
+                Thread.Yield();
             }
             rawStream.ReadExactly(back);
             var rawTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
@@ -128,6 +131,7 @@ internal static class NetLoopbackMeasurement
                 throw new TimeoutException("the game server did not answer within 60 s");
             }
             runtime.Step(0);
+            Thread.Yield();
         }
     }
 
