@@ -118,7 +118,7 @@ public class TeaTests : IDisposable
         {
             File.WriteAllText(path, """{ "deployment": { "teaKey": [1, -2, 3, -4], "maxIncomingPacketLength": 4096 } }""");
             var deployment = HostSettings.Load(path, []).Deployment;
-            Assert.Equal([1, -2, 3, -4], deployment.TeaKey);
+            Assert.Equal([1, -2, 3, -4], Assert.IsType<int[]>(deployment.TeaKey));
             Assert.Equal(4096, deployment.MaxIncomingPacketLength);
 
             File.WriteAllText(path, """{ "deployment": {} }""");
