@@ -10,7 +10,7 @@ public static class ContentCommand
     private const string Usage = """
         usage: lanternkit-devserver content --root DIR [--port P] [faults]
           --root DIR         folder to serve (as <packageVersion>/<platform>/...)
-          --port P           port on 127.0.0.1 (default 8600; 0 picks a free one)
+          --port P           port on 127.0.0.1 (default 8780; 0 picks a free one)
           --faults FILE      per-path faults: {"default": {...}, "paths": {"lz4/a.unity3d": {...}, "lz4/*": {...}}}
         faults for every path (also the members of a rule in FILE, camelCase):
           --ignore-range     answer 200 with the whole file
@@ -88,7 +88,7 @@ public static class ContentCommand
         public static ContentArguments Parse(string[] args)
         {
             string root = "";
-            var port = 8600;
+            var port = 8780;
             string? faultFile = null;
             var quiet = false;
             var rule = new FaultRule();

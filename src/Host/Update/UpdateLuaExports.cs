@@ -1,0 +1,9 @@
+using ResUpdate;
+
+namespace GameLogic;
+
+/// <summary>The resource update's types that the scripts reach besides <see cref="UpdateManager"/>.</summary>
+public static class UpdateLuaExports
+{
+    public static Type[] Types => [typeof(DownLoadProgress), typeof(ResourcesUpdateState)];
+}
