@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -175,8 +176,7 @@ public sealed class ContentServer : IAsyncDisposable
             sent += read;
             if (rule.DropAfter is { } dropAt && sent >= dropAt)
             {
-                await body.FlushAsync(aborted);
-                context.Abort();
+                await DropAsync(context);
                 return sent;
             }
             if (rule.StallAfter is { } at && !stalled && sent >= at)
@@ -193,6 +193,25 @@ public sealed class ContentServer : IAsyncDisposable
             }
         }
         return sent;
+    }
+
+    /// <summary>
+    /// Ends the connection after what was written: a plain abort resets it, and the peer's kernel may then discard
+    /// bytes it has not read yet, so the sending side is shut first and the peer given time to see the end.
+    /// </summary>
+    private static async Task DropAsync(HttpContext context)
+    {
+        await context.Response.Body.FlushAsync(context.RequestAborted);
+        context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(5), context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            // The peer closed its side.
+        }
+        context.Abort();
     }
 
     private static bool TryResolveRange(RangeItemHeaderValue range, long length, out long start, out long end)
