@@ -69,6 +69,7 @@ internal sealed class UpdateTestBed : IDisposable
         Reports.Clear();
         Begin();
         StepUntil(() => Reports.Any(r => r.Finish));
+        Settle();
         return States.ToList();
     }
 
@@ -82,6 +83,16 @@ internal sealed class UpdateTestBed : IDisposable
             Test.Step();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Lets the lines that worker threads logged reach the log (they are handed over once a frame) and the server
+    /// finish its request lines (written when an answer has been sent).
+    /// </summary>
+    public void Settle()
+    {
+        Test.Step(frames: 2);
+        SpinWait.SpinUntil(() => Server.Active == 0, TimeSpan.FromSeconds(10));
     }
 
     public IEnumerable<string> Warnings => Test.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message);

@@ -19,6 +19,7 @@ namespace LanternKit.DevServer.Content;
 public sealed class ContentServer : IAsyncDisposable
 {
     private const int ChunkSize = 64 * 1024;
+    private static readonly TimeSpan TransportDrainTime = TimeSpan.FromMilliseconds(200);
     private const string HtmlErrorPage = "<!DOCTYPE html><html><head><title>502 Bad Gateway</title></head><body><h1>502 Bad Gateway</h1><p>The upstream content store did not answer.</p></body></html>";
 
     private readonly WebApplication app;
@@ -33,6 +34,11 @@ public sealed class ContentServer : IAsyncDisposable
         this.faults = faults;
         this.log = log;
     }
+
+    private int active;
+
+    /// <summary>Requests being answered now.</summary>
+    public int Active => Volatile.Read(ref active);
 
     /// <summary>The bound port (the chosen one, or the one the system gave for 0).</summary>
     public int Port { get; private set; }
@@ -73,6 +79,7 @@ public sealed class ContentServer : IAsyncDisposable
         var rangeText = request.Headers.Range.ToString();
         var rule = faults.Next(relative);
         long sent = 0;
+        Interlocked.Increment(ref active);
         try
         {
             sent = await AnswerAsync(context, relative, rule);
@@ -86,6 +93,7 @@ public sealed class ContentServer : IAsyncDisposable
             var note = rule.IsNone ? "" : " fault: " + rule;
             var range = rangeText.Length == 0 ? "" : " range " + rangeText;
             log($"{request.Method} /{relative}{range} -> {response.StatusCode} sent {sent} bytes{note}");
+            Interlocked.Decrement(ref active);
         }
     }
 
@@ -110,8 +118,10 @@ public sealed class ContentServer : IAsyncDisposable
         {
             response.StatusCode = StatusCodes.Status200OK;
             response.ContentType = "text/html; charset=utf-8";
-            await response.WriteAsync(HtmlErrorPage, aborted);
-            return HtmlErrorPage.Length;
+            var page = System.Text.Encoding.UTF8.GetBytes(HtmlErrorPage);
+            response.ContentLength = page.Length;
+            await response.Body.WriteAsync(page, aborted);
+            return page.Length;
         }
         var path = Resolve(relative);
         if (path is null)
@@ -197,11 +207,13 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>
     /// Ends the connection after what was written: a plain abort resets it, and the peer's kernel may then discard
-    /// bytes it has not read yet, so the sending side is shut first and the peer given time to see the end.
+    /// bytes it has not read yet, so the sending side is shut first and the peer given time to see the end. The
+    /// transport writes flushed bytes on its own loop, hence the short pause before the shutdown.
     /// </summary>
     private static async Task DropAsync(HttpContext context)
     {
         await context.Response.Body.FlushAsync(context.RequestAborted);
+        await Task.Delay(TransportDrainTime, context.RequestAborted);
         context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
         try
         {
