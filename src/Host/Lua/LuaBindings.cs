@@ -13,7 +13,7 @@ public static class LuaBindings
     private static Type[] CoreTypes =>
     [
         // Engine types scripts hold and pass back.
-        typeof(SceneObject), typeof(Component), typeof(Transform), typeof(InternetReachability),
+        typeof(SceneObject), typeof(Component), typeof(Transform), typeof(InternetReachability), typeof(LanternKit.Engine.Assets.TextAsset),
         // Boot and configuration.
         typeof(App), typeof(AppConst), typeof(GameManager), typeof(SceneController), typeof(ConfigManager), typeof(MConfig),
         typeof(VersionManager), typeof(VersionPar), typeof(UpdateManager), typeof(LogLevel),
