@@ -35,7 +35,7 @@ cp -r "$v1" "$v2"
 rm -rf "$v2/Notice"
 cp -r "$root/game/update-v2/." "$v2/"
 ff -f lavfi -i "color=c=0xE8A040:s=220x220:d=1" -frames:v 1 -vf \
-  "geq=r='if(lt(hypot(X-110,Y-110),104),232,0)':g='if(lt(hypot(X-110,Y-110),104),160-30*(hypot(X-110,Y-110)/104),0)':b='if(lt(hypot(X-110,Y-110),104),64,0)':a='if(lt(hypot(X-110,Y-110),104),255,0)',format=rgba,drawtext=fontfile=$font:text='v2':fontsize=96:fontcolor=white:x=(w-tw)/2:y=(h-th)/2" \
+  "format=rgba,geq=r='if(lt(hypot(X-110,Y-110),104),232,0)':g='if(lt(hypot(X-110,Y-110),104),160-30*(hypot(X-110,Y-110)/104),0)':b='if(lt(hypot(X-110,Y-110),104),64,0)':a='if(lt(hypot(X-110,Y-110),104),255,0)',drawtext=fontfile=$font:text='v2':fontsize=96:fontcolor=white:x=(w-tw)/2:y=(h-th)/2" \
   -pix_fmt rgba "$v2/UI/Home/home_badge_picture.png"
 
 rm -rf "$out/packaged" "$out/server"
