@@ -8,7 +8,7 @@ namespace GameLogic;
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made; each subsystem adds its own here.</summary>
 public static class LuaBindings
 {
-    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types];
+    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. ServicesLuaExports.Types];
 
     private static Type[] CoreTypes =>
     [

@@ -5,7 +5,10 @@ namespace GameCore;
 /// <summary>Replaces a file's content through a temporary file and a rename, so a crash leaves the old file or the new one, never half of one.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text, Encoding encoding)
+    public static void WriteAllText(string path, string text, Encoding encoding) =>
+        WriteAllBytes(path, [.. encoding.GetPreamble(), .. encoding.GetBytes(text)]);
+
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
@@ -15,9 +18,7 @@ public static class AtomicFile
         var temporary = path + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            var preamble = encoding.GetPreamble();
-            stream.Write(preamble);
-            stream.Write(encoding.GetBytes(text));
+            stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);

@@ -1,0 +1,123 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace LanternKit.DevServer.Collector;
+
+/// <summary>
+/// The development log collector on loopback: error reports POSTed to "/err" (answered "ok" once stored, or
+/// misbehaving as <see cref="Mode"/> says), analytics steps as GETs of "/log", a page of what arrived at "/",
+/// the reports as JSON at "/reports", and "/mode?set=NAME" to change how reports are answered.
+/// </summary>
+public sealed class CollectorServer : IAsyncDisposable
+{
+    /// <summary>A report larger than this is refused; the host never sends more than about 50 KB.</summary>
+    public const int MaxReportBytes = 1024 * 1024;
+
+    private readonly WebApplication app;
+
+    private CollectorServer(WebApplication app, CollectorStore store, CollectorMode mode)
+    {
+        this.app = app;
+        Store = store;
+        Mode = mode;
+    }
+
+    public CollectorStore Store { get; }
+
+    private volatile CollectorMode mode;
+
+    /// <summary>How reports are answered from now on; the page and "/mode" change it while running.</summary>
+    public CollectorMode Mode
+    {
+        get => mode;
+        set => mode = value;
+    }
+
+    public int Port { get; private set; }
+
+    /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0 picks a free port) keeping its files in <paramref name="folder"/>.</summary>
+    public static async Task<CollectorServer> StartAsync(int port, string folder, CollectorMode mode = CollectorMode.Ok)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        var app = builder.Build();
+        var server = new CollectorServer(app, new CollectorStore(folder), mode);
+        app.MapPost("/err", server.ReceiveReport);
+        app.MapGet("/log", server.ReceiveStep);
+        app.MapGet("/", () => Results.Content(CollectorPage.Render(server.Store, server.Mode), "text/html; charset=utf-8"));
+        app.MapGet("/reports", () => Results.Content(new JsonArray([.. server.Store.Reports.Select(r => r.DeepClone())]).ToJsonString(), "application/json"));
+        app.MapPost("/mode", (string set) =>
+        {
+            if (!Enum.TryParse<CollectorMode>(set, ignoreCase: true, out var newMode))
+            {
+                return Results.BadRequest("unknown mode " + set + "; use ok, refuse, upper, fail or stall");
+            }
+            server.Mode = newMode;
+            return Results.Text("mode " + newMode);
+        });
+        await app.StartAsync();
+        server.Port = new Uri(app.Urls.First()).Port;
+        return server;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    private async Task<IResult> ReceiveReport(HttpRequest request, CancellationToken aborted)
+    {
+        switch (Mode)
+        {
+            case CollectorMode.Stall:
+                await Task.Delay(Timeout.Infinite, aborted).ContinueWith(_ => { }, TaskScheduler.Default);
+                return Results.Text("too late");
+            case CollectorMode.Fail:
+                return Results.Content("<html><body><h1>500 Internal Server Error</h1></body></html>", "text/html", null, StatusCodes.Status500InternalServerError);
+            case CollectorMode.Refuse:
+                return Results.Text("refused");
+        }
+        var body = new MemoryStream();
+        await request.Body.CopyToAsync(body, aborted);
+        if (body.Length > MaxReportBytes)
+        {
+            return Results.Text("report too large", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        JsonObject? report;
+        try
+        {
+            report = JsonNode.Parse(body.ToArray()) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            report = null;
+        }
+        if (report is null)
+        {
+            return Results.Text("not a JSON object", statusCode: StatusCodes.Status400BadRequest);
+        }
+        if (Mode == CollectorMode.Upper)
+        {
+            return Results.Text("OK");
+        }
+        Store.AddReport(report);
+        return Results.Text("ok");
+    }
+
+    private IResult ReceiveStep(HttpRequest request)
+    {
+        var step = new JsonObject { ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() };
+        foreach (var (key, value) in request.Query)
+        {
+            step[key] = value.ToString();
+        }
+        Store.AddStep(step);
+        return Results.Text("ok");
+    }
+}
