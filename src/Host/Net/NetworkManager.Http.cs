@@ -74,7 +74,7 @@ public sealed partial class NetworkManager
             callbacks.Error();
             yield break;
         }
-        if (request.Bytes is null)
+        if (request.Bytes is not { Length: > 0 })
         {
             Util.Log("HttpPostError:    response bytes is null  " + url);
             callbacks.Error();

@@ -18,6 +18,7 @@ public sealed class CollectorServer : IAsyncDisposable
     public const int MaxReportBytes = 1024 * 1024;
 
     private readonly WebApplication app;
+    private readonly CancellationTokenSource stopping = new();
 
     private CollectorServer(WebApplication app, CollectorStore store, CollectorMode mode)
     {
@@ -67,6 +68,8 @@ public sealed class CollectorServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Stalled requests end first, or stopping would wait for them.
+        await stopping.CancelAsync();
         await app.StopAsync();
         await app.DisposeAsync();
     }
@@ -76,7 +79,10 @@ public sealed class CollectorServer : IAsyncDisposable
         switch (Mode)
         {
             case CollectorMode.Stall:
-                await Task.Delay(Timeout.Infinite, aborted).ContinueWith(_ => { }, TaskScheduler.Default);
+                using (var either = CancellationTokenSource.CreateLinkedTokenSource(aborted, stopping.Token))
+                {
+                    await Task.Delay(Timeout.Infinite, either.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+                }
                 return Results.Text("too late");
             case CollectorMode.Fail:
                 return Results.Content("<html><body><h1>500 Internal Server Error</h1></body></html>", "text/html", null, StatusCodes.Status500InternalServerError);
