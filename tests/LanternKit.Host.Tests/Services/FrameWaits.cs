@@ -3,14 +3,14 @@ namespace LanternKit.Host.Tests.Services;
 /// <summary>Steps frames without moving the clock while a loopback request travels on its own threads.</summary>
 internal static class FrameWaits
 {
-    /// <summary>Steps zero-length frames until the condition holds; fails after 10 s of real time, which only a broken request takes.</summary>
-    public static void StepUntil(this HostTestRuntime test, Func<bool> condition, string what)
+    /// <summary>Steps frames of <paramref name="seconds"/> (zero by default) until the condition holds; fails after 10 s of real time, which only a broken request takes.</summary>
+    public static void StepUntil(this HostTestRuntime test, Func<bool> condition, string what, double seconds = 0)
     {
         var giveUp = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < giveUp, "gave up waiting for " + what);
-            test.Runtime.Step(0);
+            test.Runtime.Step(seconds);
             Thread.Sleep(1);
         }
     }
