@@ -85,9 +85,10 @@ public sealed partial class SendLogToServer
         CheckPreviousSession();
         ready = true;
         WriteSession(StateRunning);
-        if (!tickAdded && runtime.Scenes.FindComponent<GameManager>() is { } gameManager)
+        if (!tickAdded)
         {
-            gameManager.AddUpdateEvent(tick);
+            // Made when missing: without the tick, a failed post would never be retried.
+            App.GameMgr.AddUpdateEvent(tick);
             tickAdded = true;
         }
         Pump();

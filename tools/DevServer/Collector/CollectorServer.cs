@@ -66,6 +66,9 @@ public sealed class CollectorServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Completes when the server is told to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
     public async ValueTask DisposeAsync()
     {
         // Stalled requests end first, or stopping would wait for them.
@@ -112,6 +115,7 @@ public sealed class CollectorServer : IAsyncDisposable
         {
             return Results.Text("OK");
         }
+        report["receivedAt"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
         Store.AddReport(report);
         return Results.Text("ok");
     }
