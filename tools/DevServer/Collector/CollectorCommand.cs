@@ -3,7 +3,7 @@ namespace LanternKit.DevServer.Collector;
 /// <summary>The "collector" subcommand: runs the log collector until interrupted.</summary>
 public static class CollectorCommand
 {
-    public const string Usage = "collector [--port P (9091)] [--data DIR (./collector-data)] [--mode ok|refuse|upper|fail|stall] [--parent PID]";
+    public const string Usage = "collector [--port P (9091)] [--data DIR (./collector-data)] [--mode ok|refuse|upper|fail|stall] [--delay MS] [--parent PID]";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -11,6 +11,7 @@ public static class CollectorCommand
         var folder = Path.Combine(Environment.CurrentDirectory, "collector-data");
         var mode = CollectorMode.Ok;
         var parent = 0;
+        var delay = 0;
         for (var i = 0; i < args.Length; i += 2)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -19,6 +20,7 @@ public static class CollectorCommand
                 "--port" => int.TryParse(value, out port) && port is >= 0 and <= 65535,
                 "--data" => (folder = value).Length > 0,
                 "--mode" => Enum.TryParse(value, ignoreCase: true, out mode),
+                "--delay" => int.TryParse(value, out delay) && delay >= 0,
                 "--parent" => int.TryParse(value, out parent) && parent > 0,
                 _ => false,
             };
@@ -39,6 +41,7 @@ public static class CollectorCommand
             return 1;
         }
         await using var running = server;
+        server.AnswerDelay = TimeSpan.FromMilliseconds(delay);
         Console.WriteLine($"collector: listening on http://127.0.0.1:{server.Port}/ (reports at /err, steps at /log), files in {folder}");
         // Ctrl+C and SIGTERM stop the server through its own lifetime; ./play's collector also ends with the game.
         var stop = new TaskCompletionSource();

@@ -40,6 +40,9 @@ public sealed class CollectorServer : IAsyncDisposable
 
     public int Port { get; private set; }
 
+    /// <summary>How long an accepted report waits, already stored, before its "ok" goes out: a slow collector.</summary>
+    public TimeSpan AnswerDelay { get; set; }
+
     /// <summary>Starts on 127.0.0.1:<paramref name="port"/> (0 picks a free port) keeping its files in <paramref name="folder"/>.</summary>
     public static async Task<CollectorServer> StartAsync(int port, string folder, CollectorMode mode = CollectorMode.Ok)
     {
@@ -117,6 +120,10 @@ public sealed class CollectorServer : IAsyncDisposable
         }
         report["receivedAt"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
         Store.AddReport(report);
+        if (AnswerDelay > TimeSpan.Zero)
+        {
+            await Task.Delay(AnswerDelay, aborted).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
         return Results.Text("ok");
     }
 
