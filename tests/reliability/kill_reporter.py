@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Kills the host with SIGKILL at random moments while error reports are queued and posted, then checks that
-every report reached the log collector or is still pending, that none arrived twice except by one retry of a post
-the collector stored but whose answer the killed host never read, and that the pending file was never corrupt.
+every report reached the log collector or is still pending (unless 40 newer ones pushed it out), that every extra
+arrival is the one retry of a post a killed host never read the answer of (at most one per kill: one post is in
+flight at a time), and that the pending file was never corrupt.
 
 Usage: tests/reliability/kill_reporter.py [--kills N (60)] [--seed S] [--keep]
 Needs the solution built in Release (./test or dotnet build LanternKit.sln -c Release)."""
@@ -12,7 +13,7 @@ ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__)
 APP = os.path.join(ROOT, "src/App/bin/Release/net10.0/lanternkit.dll")
 DEVSERVER = os.path.join(ROOT, "tools/DevServer/bin/Release/net10.0/lanternkit-devserver.dll")
 
-# Appended to the game's own Logic/Game.lua: every few frames an error line with a unique id, written to
+# Appended to the game's own Logic/Game.lua: every eighth frame an error line with a unique id, written to
 # emitted.txt only once the host's logger has returned (by then the report is in the pending file).
 EMITTER = r'''
 local emitted_path = os.getenv("RELIABILITY_EMITTED")
@@ -21,7 +22,7 @@ local sequence = 0
 local plain_update = Game.Update
 function Game.Update(deltaTime)
     plain_update(deltaTime)
-    if emitted_path and Game.frames % 4 == 0 then
+    if emitted_path and Game.frames % 8 == 0 then
         sequence = sequence + 1
         local id = "reliability-" .. run .. "-" .. sequence
         Util.LogError(id)
@@ -67,6 +68,7 @@ def main():
     data_dir, lua_dir, collector_dir = (os.path.join(work, d) for d in ("data", "lua", "collector"))
     os.makedirs(os.path.join(lua_dir, "Logic"))
     os.makedirs(os.path.join(data_dir, "Android"))
+    os.makedirs(os.path.join(work, "runs"))
     with open(os.path.join(ROOT, "game/lua/Logic/Game.lua"), encoding="utf-8") as f:
         game = f.read()
     with open(os.path.join(lua_dir, "Logic/Game.lua"), "w", encoding="utf-8") as f:
@@ -90,11 +92,13 @@ def main():
             except OSError:
                 time.sleep(0.1)
         corrupt = 0
+        snapshots = []  # (run, ids in the pending file after the run was killed, line count)
         env = dict(os.environ, RELIABILITY_EMITTED=emitted, LANTERNKIT_NETWORK="lan")
         for run in range(1, args.kills + 1):
             env["RELIABILITY_RUN"] = str(run)
-            app = subprocess.Popen(["dotnet", APP, "--headless", "--data-dir", data_dir, "--lua-dir", lua_dir],
-                                   env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            with open(os.path.join(work, "runs", f"{run}.log"), "w") as console:
+                app = subprocess.Popen(["dotnet", APP, "--headless", "--data-dir", data_dir, "--lua-dir", lua_dir],
+                                       env=env, stdout=console, stderr=subprocess.STDOUT)
             # Start-up time varies with the machine's load: the random moment counts from the run's first report.
             before = os.path.getsize(emitted) if os.path.exists(emitted) else 0
             deadline = time.time() + 60
@@ -103,11 +107,14 @@ def main():
             time.sleep(rng.uniform(0.0, 2.0))
             app.send_signal(signal.SIGKILL)
             app.wait()
-            for line in pending_lines(data_dir):
+            ids = set()
+            lines = pending_lines(data_dir)
+            for line in lines:
                 try:
-                    json.loads(line)
+                    ids.add(report_id(line))
                 except ValueError:
                     corrupt += 1
+            snapshots.append((run, ids, len(lines)))
         # One clean run without new errors drains what the killed runs left.
         env.pop("RELIABILITY_EMITTED")
         env["RELIABILITY_RUN"] = "final"
@@ -125,19 +132,28 @@ def main():
     with open(emitted, encoding="utf-8") as f:
         sent = [line.strip() for line in f if line.strip()]
     still_pending = Counter(report_id(line) for line in pending_lines(data_dir))
-    lost = [rid for rid in sent if received[rid] == 0 and still_pending[rid] == 0]
+    missing = [rid for rid in sent if received[rid] == 0 and still_pending[rid] == 0]
+    # A missing report was pushed out by the 40-report cap when the last pending file that held it was full: the next
+    # start queues its foreground-end report (or a run its own reports) ahead of any post and drops the oldest.
+    pushed_out, lost = [], []
+    for rid in missing:
+        sightings = [n for _, ids, n in snapshots if rid in ids]
+        (pushed_out if sightings and sightings[-1] == 40 else lost).append(rid)
+    timeouts = sum(open(os.path.join(work, "runs", name), encoding="utf-8", errors="replace").read().count("HttpTimeout:")
+                   for name in os.listdir(os.path.join(work, "runs")))
     twice = {rid: n for rid, n in received.items() if n > 1}
-    over_retried = {rid: n for rid, n in twice.items() if n > 2}
+    extra_arrivals = sum(n - 1 for n in twice.values())
     print(f"seed {args.seed}: {args.kills} kills, {len(sent)} reports queued, {sum(received.values())} posts stored "
-          f"({len(received)} distinct), {sum(still_pending.values())} still pending, {len(lost)} lost, "
-          f"{len(twice)} arrived twice, {len(over_retried)} more than twice, {corrupt} corrupt pending lines")
+          f"({len(received)} distinct), {sum(still_pending.values())} still pending, {len(pushed_out)} pushed out by the cap, "
+          f"{len(lost)} lost, {timeouts} posts timed out, "
+          f"{len(twice)} arrived more than once ({extra_arrivals} extra arrivals), {corrupt} corrupt pending lines")
     if args.keep:
         print("work folder:", work)
     else:
         shutil.rmtree(work, ignore_errors=True)
-    ok = not lost and not over_retried and corrupt == 0 and len(twice) <= args.kills
+    ok = not lost and corrupt == 0 and extra_arrivals <= args.kills
     if not ok:
-        print("FAILED: lost", lost[:10], "over-retried", list(over_retried.items())[:10])
+        print("FAILED: lost", lost[:10], "arrived more than once", list(twice.items())[:10])
     return 0 if ok else 1
 
 

@@ -23,6 +23,9 @@ public sealed partial class SendLogToServer
     public const string PendingFileName = "pending_err.log";
     public const string SessionFileName = "session_state.txt";
 
+    /// <summary>Enough for 40 reports of 8,000 units even when every unit is escaped as a six-byte escape.</summary>
+    public const int MaxPendingFileBytes = 4 * 1024 * 1024;
+
     /// <summary>How long no post starts after a failed or refused one, in real seconds.</summary>
     public const float RetryDelay = 30f;
 
@@ -251,7 +254,7 @@ public sealed partial class SendLogToServer
         pending.Clear();
         if (File.Exists(PendingPath))
         {
-            foreach (var piece in File.ReadAllText(PendingPath, Utf8).Split('\n'))
+            foreach (var piece in ReadPendingTail().Split('\n'))
             {
                 var line = piece.Trim();
                 if (line.Length > 0)
@@ -261,6 +264,26 @@ public sealed partial class SendLogToServer
             }
         }
         TrimPending();
+    }
+
+    /// <summary>
+    /// The pending file, or only its last <see cref="MaxPendingFileBytes"/> when it is longer (a file the program did
+    /// not write whole): only the last 40 reports are kept anyway, and memory stays bounded.
+    /// </summary>
+    private string ReadPendingTail()
+    {
+        using var stream = new FileStream(PendingPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length <= MaxPendingFileBytes)
+        {
+            using var whole = new StreamReader(stream, Utf8);
+            return whole.ReadToEnd();
+        }
+        stream.Seek(-MaxPendingFileBytes, SeekOrigin.End);
+        var tail = new byte[MaxPendingFileBytes];
+        stream.ReadExactly(tail);
+        var firstBreak = Array.IndexOf(tail, (byte)'\n');
+        // The bytes before the first line break belong to a line cut by the seek.
+        return firstBreak < 0 ? "" : Utf8.GetString(tail, firstBreak + 1, tail.Length - firstBreak - 1);
     }
 
     private void TrimPending()

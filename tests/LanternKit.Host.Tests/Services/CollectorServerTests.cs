@@ -43,10 +43,10 @@ public sealed class CollectorServerTests : IAsyncLifetime
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("")]
-    public async Task A_body_that_is_not_a_json_object_is_refused(string body)
+    public async Task A_body_that_is_not_a_report_is_accepted_and_kept_marked_so_it_cannot_block_the_queue(string body)
     {
-        Assert.Equal(HttpStatusCode.BadRequest, (await Post(body)).Status);
-        Assert.Empty(collector.Store.Reports);
+        Assert.Equal((HttpStatusCode.OK, "ok"), await Post(body));
+        Assert.Equal(body, (string?)Assert.Single(collector.Store.Reports)["invalid"]);
     }
 
     [Fact]

@@ -266,4 +266,37 @@ public sealed class SendLogToServerTests
         Assert.Equal("desktop", (string?)step["param1"]);
         Assert.Equal("2", (string?)step["param2"]);
     }
+
+    [Fact]
+    public void A_damaged_pending_file_is_drained_through_the_collector_and_an_oversized_one_read_only_at_its_end()
+    {
+        using var bed = new ReporterBed();
+        var garbage = new string('x', SendLogToServer.MaxPendingFileBytes) + "\ncut line\n{\"log\":\"kept\"}\n\u0001\u0002 not json";
+        File.WriteAllText(bed.PendingFile, garbage);
+
+        bed.Reporter.Init();
+        Assert.Equal(["cut line", "{\"log\":\"kept\"}", "\u0001\u0002 not json"], bed.Reporter.pending);
+        bed.Test.StepUntil(() => bed.Reporter.pending.Count == 0, "the queue to drain");
+        Assert.Equal(3, bed.Received);
+        Assert.Equal("kept", (string?)bed.Collector!.Store.Reports[1]["log"]);
+    }
+
+    [Fact]
+    public void Reports_queued_while_a_slow_collector_holds_a_post_all_arrive_in_order()
+    {
+        using var bed = new ReporterBed();
+        bed.Collector!.AnswerDelay = TimeSpan.FromMilliseconds(60);
+        bed.Reporter.Init();
+        for (var i = 1; i <= 12; i++)
+        {
+            EngineLog.Error("queued " + i);
+            for (var frame = 0; frame < 4; frame++)
+            {
+                bed.Test.Step(0.033);
+                Thread.Sleep(10);
+            }
+        }
+        bed.Test.StepUntil(() => bed.Reporter.pending.Count == 0, "the queue to drain", seconds: 0.033);
+        Assert.Equal(Enumerable.Range(1, 12).Select(i => "queued " + i), bed.Collector.Store.Reports.Select(r => ((string)r["log"]!).Split("\r\n")[0]));
+    }
 }

@@ -110,10 +110,9 @@ public sealed class CollectorServer : IAsyncDisposable
         {
             report = null;
         }
-        if (report is null)
-        {
-            return Results.Text("not a JSON object", statusCode: StatusCodes.Status400BadRequest);
-        }
+        // The host retries a refused report forever, ahead of every later one: a body that is not a report (a garbage
+        // line of a damaged pending file) is accepted and kept marked, so it cannot block the queue.
+        report ??= new JsonObject { ["invalid"] = System.Text.Encoding.UTF8.GetString(body.ToArray(), 0, (int)Math.Min(body.Length, 2000)) };
         if (Mode == CollectorMode.Upper)
         {
             return Results.Text("OK");
