@@ -12,16 +12,19 @@ namespace LanternKit.Host.Tests;
 internal sealed class HostTestRuntime : IDisposable
 {
     /// <param name="folder">A folder an earlier runtime used (and kept), to start again on its files; null makes a new one.</param>
-    public HostTestRuntime(string? packagedVersion = null, string? folder = null)
+    /// <param name="packagedDir">The packaged folder, relative to the app data path; it may lead outside it ("../x").</param>
+    /// <param name="appDataDir">The app data path, relative to the runtime's folder.</param>
+    public HostTestRuntime(string? packagedVersion = null, string? folder = null, string packagedDir = "packaged", string appDataDir = ".")
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
-        Directory.CreateDirectory(Path.Combine(Folder, "packaged", "Resources"));
+        var packaged = Path.GetFullPath(Path.Combine(Folder, appDataDir, packagedDir));
+        Directory.CreateDirectory(Path.Combine(packaged, "Resources"));
         if (packagedVersion is not null)
         {
-            File.WriteAllText(Path.Combine(Folder, "packaged", "Resources", "version.txt"), packagedVersion);
+            File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"), packagedVersion);
         }
         EngineLog.MessageReceived += Lines.Add;
-        var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Folder);
+        var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), packaged, Path.Combine(Folder, appDataDir));
         Runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
         AppConst.ApplyPaths(paths);
         Directory.CreateDirectory(AppConst.PersistentDataPath);
@@ -37,6 +40,18 @@ internal sealed class HostTestRuntime : IDisposable
     public bool KeepFolder { get; set; }
 
     public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+
+    /// <summary>Writes loose Lua scripts into the game's script folder, where the Lua manager looks in folder mode.</summary>
+    public void WriteScripts(params (string Name, string Text)[] scripts)
+    {
+        AppConst.GameResRealPath = Path.Combine(Folder, "ManagedResources");
+        foreach (var (name, text) in scripts)
+        {
+            var path = Path.Combine(AppConst.GameResRealPath, "~Lua", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+    }
 
     public void Step(double seconds = 0.02, int frames = 1)
     {

@@ -1,4 +1,6 @@
 using GameCore;
+using LanternKit.Lua.Binding;
+using LanternKit.Lua.Generated;
 using LanternKit.Engine.Core;
 using ResUpdate;
 using SDK;
@@ -10,6 +12,14 @@ public static class LuaBindings
 {
     public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. ServicesLuaExports.Types];
 
+    /// <summary>Registers every exported class with a state, using the wrappers generated when the host was built.</summary>
+    public static void RegisterWith(LuaTypeRegistry types)
+    {
+        LuaGeneratedBindings.AddAll();
+        types.Register(ExportedTypes);
+    }
+
+    [LuaExportList]
     private static Type[] CoreTypes =>
     [
         // Engine types scripts hold and pass back.
@@ -24,5 +34,6 @@ public static class LuaBindings
         typeof(SDKManager), typeof(SpeakManager), typeof(SendLogToServer), typeof(ResUpdateProgress),
         // Utilities.
         typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(FileToCRC32), typeof(FileUtils), typeof(SimplePool),
+        typeof(CompressManager), typeof(GameHelper),
     ];
 }

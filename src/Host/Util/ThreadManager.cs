@@ -1,3 +1,5 @@
+using LanternKit.Engine.Core;
+
 namespace GameCore;
 
 /// <summary>Runs work on at most eight background threads at a time and hands actions back to the main thread once per frame.</summary>
@@ -13,11 +15,13 @@ public sealed class ThreadManager : SceneSingleton<ThreadManager>
     /// <summary>Runs the action on a pool thread; while eight are running the caller waits in 1 ms sleeps. Exceptions are dropped.</summary>
     public void RunAsync(Action action)
     {
-        while (Volatile.Read(ref numThreads) >= maxThreads)
+        // Taking a slot is one compare-and-swap, so two callers cannot both take the last one.
+        int taken;
+        while ((taken = Volatile.Read(ref numThreads)) >= maxThreads || Interlocked.CompareExchange(ref numThreads, taken + 1, taken) != taken)
         {
-            Thread.Sleep(1);
+            if (taken >= maxThreads)
+                Thread.Sleep(1);
         }
-        Interlocked.Increment(ref numThreads);
         ThreadPool.UnsafeQueueUserWorkItem(state =>
         {
             try
@@ -52,9 +56,17 @@ public sealed class ThreadManager : SceneSingleton<ThreadManager>
             currentActions.AddRange(actions);
             actions.Clear();
         }
+        // One failing action is logged on its own; the rest of the batch was queued too and still runs this frame.
         foreach (var action in currentActions)
         {
-            action();
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
         }
     }
 }

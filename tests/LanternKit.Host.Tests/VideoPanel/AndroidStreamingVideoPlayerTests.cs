@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -79,6 +79,19 @@ public sealed class AndroidStreamingVideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void On_this_platform_the_real_fetch_of_a_jar_fails_and_the_jar_url_plays_directly()
+    {
+        // The fake requests above stand in for the app archive, which only a phone has; this is what a desktop does.
+        AndroidStreamingVideoPlayer.RequestFactory = static url => new StreamingFileRequest(url);
+        var (player, streaming) = MakePlayer();
+        streaming.ApplyUrlAsyncOrSync(JarUrl);
+        while (player.Url != JarUrl)
+            host.Step(0.02);
+        Assert.Contains("[AndroidStreamingVideoPlayer] copy failed: this platform has no app archive to read " + JarUrl + " from url=" + JarUrl, host.Messages);
+        Assert.False(File.Exists(CopyPath));
+    }
+
+    [Fact]
     public void A_failed_copy_plays_the_jar_url_directly_and_says_why()
     {
         failure = "no route";
@@ -152,13 +165,54 @@ public sealed class AndroidStreamingVideoPlayerTests : IDisposable
         Assert.Contains("[AndroidStreamingVideoPlayer] watchdog restart url=" + Packaged + "/Android/Resources/RecommandVideo 1.mp4", host.Messages);
     }
 
+    [Fact]
+    public void On_an_object_without_a_player_the_component_adds_one_and_plays_the_packaged_file_on_it()
+    {
+        var clip = Packaged + "/Android/Resources/RecommandVideo 1.mp4";
+        Directory.CreateDirectory(Path.GetDirectoryName(clip)!);
+        MakeClip(clip);
+        var obj = new SceneObject("recruit");
+        var streaming = obj.AddComponent<AndroidStreamingVideoPlayer>();
+
+        var player = Assert.Single(obj.GetComponents<VideoPlayer>());
+        Assert.Same(player, streaming.videoPlayer);
+        Assert.Equal(clip, player.Url);
+        Assert.True(player.WaitForDecoder(TimeSpan.FromSeconds(10)));
+        host.Step(0.02);
+        Assert.True(player.IsPlaying);
+    }
+
+    [Fact]
+    public void The_recommended_video_shows_its_render_texture_in_the_raw_image_and_the_chosen_name_in_the_text()
+    {
+        var screen = new SceneObject("recommend");
+        var player = screen.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        var rawImage = new SceneObject("video").AddComponent<LanternKit.Engine.UI.RawImage>();
+        var name = new SceneObject("name").AddComponent<LanternKit.Engine.UI.Text>();
+        screen.SetActive(false);
+        var controller = screen.AddComponent<RecommandVideoController>();
+        controller.videoPlayer = player;
+        controller.rawImage = rawImage;
+        controller.characterNameText = name;
+        controller.rt = new LanternKit.Engine.Media.Textures.RenderTexture(32, 32, "recommend");
+        controller.configs = [new RecommandConfig { characterName = "Lin" }, new RecommandConfig { characterName = "Mei" }];
+        controller.PickIndex = static count => count - 1;
+
+        screen.SetActive(true);
+        Assert.Same(controller.rt, rawImage.Texture);
+        Assert.Same(controller.rt, rawImage.MainTexture);
+        Assert.Same(controller.rt, player.TargetTexture);
+        Assert.Equal("Mei", name.Content);
+        Assert.Same(controller.configs[1], controller.currentConfig);
+        Assert.NotNull(screen.GetComponent<AndroidStreamingVideoPlayer>());
+    }
+
     private static void MakeClip(string path)
     {
-        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=32x32:r=10:d=1",
-            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path]) { RedirectStandardError = true })!;
-        var errors = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, errors);
+        var (exitCode, _, errors) = ToolProcess.Run("ffmpeg", ["-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=32x32:r=10:d=1",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path]);
+        Assert.True(exitCode == 0, errors);
     }
 
     private sealed class FakeRequest(string url, byte[]? data, string? error) : IStreamingFileRequest
