@@ -1,4 +1,5 @@
 using LanternKit.Engine.Android;
+using LanternKit.Lua.Binding;
 using SDK;
 
 namespace GameLogic;
@@ -6,6 +7,7 @@ namespace GameLogic;
 /// <summary>The HTTP, picture download, SDK and device classes the scripts reach, for the Lua export list.</summary>
 public static class ServicesLuaExports
 {
+    [LuaExportList]
     public static readonly Type[] Types =
     [
         // HTTP and pictures.

@@ -13,7 +13,8 @@ internal sealed class ReporterBed : IDisposable
     {
         if (startCollector)
         {
-            Collector = CollectorServer.StartAsync(0, Directory.CreateTempSubdirectory("lanternkit-collector-").FullName, mode).GetAwaiter().GetResult();
+            collectorFolder = Directory.CreateTempSubdirectory("lanternkit-collector-").FullName;
+            Collector = CollectorServer.StartAsync(0, collectorFolder, mode).GetAwaiter().GetResult();
         }
         var url = logUrl ?? $"http://127.0.0.1:{Collector!.Port}/err";
         Test = new HostTestRuntime($"{{\"version\":\"2.3.4\",\"subChannel\":\"desk\",\"channel\":\"desktop\",\"logUrl\":\"{url}\"}}", folder);
@@ -21,6 +22,8 @@ internal sealed class ReporterBed : IDisposable
         _ = App.GameMgr;
         _ = App.NetWorkMgr;
     }
+
+    private readonly string? collectorFolder;
 
     public HostTestRuntime Test { get; }
 
@@ -38,5 +41,7 @@ internal sealed class ReporterBed : IDisposable
     {
         Test.Dispose();
         Collector?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (collectorFolder is not null)
+            Directory.Delete(collectorFolder, recursive: true);
     }
 }
