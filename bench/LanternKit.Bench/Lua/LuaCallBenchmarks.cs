@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using LanternKit.Lua;
 using LanternKit.Lua.Binding;
-using LanternKit.Lua.Generated;
+using LanternKit.Bench.Generated;
 using LanternKit.Lua.Native;
 
 namespace LanternKit.Bench.Lua;
