@@ -11,8 +11,8 @@ namespace LanternKit.Window.Tests;
 
 /// <summary>
 /// The sample game played in a window with a scripted pointer, from boot through the home screen, the settings and
-/// the story list the game server announces, against the dev servers (updated to version 2) and offline (version 1);
-/// each screen is compared with its stored reference picture.
+/// the story list the game server announces, and a restart, against the dev servers (updated to version 2) and offline
+/// (version 1); each screen is compared with its stored reference picture.
 /// </summary>
 public sealed partial class SampleGameWindowTests : IDisposable
 {
@@ -38,7 +38,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     [Theory]
     [InlineData(true, "1.1.0")]
     [InlineData(false, "1.0.0")]
-    public async Task A_player_goes_from_boot_to_the_settings_and_the_story_list_and_back(bool update, string version)
+    public async Task A_player_goes_from_boot_to_the_settings_and_the_story_list_and_back_and_restarts(bool update, string version)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
         var mode = update ? "updated" : "offline";
@@ -85,6 +85,11 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Tap(0, 250, "StoryList: chose story_lantern", "StoryList: no story playback in this build (noBundles)");
                 Compare(mode + "-stories.png");
                 Tap(0, -380, "UI: BackButton clicked");
+                Compare(mode + "-home-english.png");
+
+                // Restart from the settings: the update check, the scripts and the login run again, in English still.
+                Tap(110, -150, "Settings: shown");
+                Tap(0, -200, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", "[SocketManager] logged in, 3 stories");
                 Compare(mode + "-home-english.png");
             }
         }

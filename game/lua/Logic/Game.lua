@@ -26,8 +26,20 @@ end
 function Game.ShowScreens()
     Texts.SetLanguage(Texts.Language())
     HomeMenu.Attach(Game.home, function() StoryList.Show() end, function() Settings.Show() end)
-    StoryList.Create(function() StoryList.Hide() end)
-    Settings.Create(function() Settings.Hide() end, function() HomeMenu.Refresh() end)
+    Game.screens = {
+        Game.home,
+        StoryList.Create(function() StoryList.Hide() end),
+        Settings.Create(function() Settings.Hide() end, function() HomeMenu.Refresh() end, Game.Restart),
+    }
+end
+
+-- Restarts from the update check: the host resets the scripts, which make their screens anew.
+function Game.Restart()
+    print("Game: restarting")
+    for _, screen in ipairs(Game.screens) do
+        SceneObject.Destroy(screen)
+    end
+    App.Instance:ReStart()
 end
 
 function Game.Update(deltaTime)

@@ -7,7 +7,7 @@ local Settings = {}
 
 Settings.InteractAutoKey = "VideoPanel_InteractAuto"
 
-local screen, title, backLabel
+local screen, title, backLabel, restartLabel
 local rows = {}
 
 local function onOff(value)
@@ -33,13 +33,15 @@ local Rows = {
 local function refresh()
     title.Content = Texts.Get("settingsTitle")
     backLabel.Content = Texts.Get("back")
+    restartLabel.Content = Texts.Get("restart")
     for i, row in ipairs(Rows) do
         rows[i].Content = Texts.Get(row.key) .. ": " .. row.value()
     end
 end
 
--- Builds the screen, hidden; onBack returns to the home screen, onLanguage tells the other screens of a new language.
-function Settings.Create(onBack, onLanguage)
+-- Builds the screen, hidden, and returns it; onBack returns to the home screen, onLanguage tells the other screens of
+-- a new language, onRestart restarts the game.
+function Settings.Create(onBack, onLanguage, onRestart)
     screen = UI.Screen("Settings", 30, UI.Night)
     title = UI.Label(screen, "Title", "", 40, UI.Gold, 480, 70, 0, 360)
     for i, row in ipairs(Rows) do
@@ -52,8 +54,10 @@ function Settings.Create(onBack, onLanguage)
             refresh()
         end)
     end
+    restartLabel = UI.Button(screen, "RestartButton", "", 360, 64, 0, -200, onRestart)
     backLabel = UI.Button(screen, "BackButton", "", 190, 56, 0, -380, onBack)
     screen:SetActive(false)
+    return screen
 end
 
 function Settings.Show()

@@ -45,7 +45,7 @@ local function update()
     end
 end
 
--- Builds the screen, hidden; onBack returns to the home screen.
+-- Builds the screen, hidden, and returns it; onBack returns to the home screen.
 function StoryList.Create(onBack)
     screen = UI.Screen("StoryList", 20, UI.Night)
     title = UI.Label(screen, "Title", "", 40, UI.Gold, 480, 70, 0, 380)
@@ -58,6 +58,7 @@ function StoryList.Create(onBack)
     backLabel = UI.Button(screen, "BackButton", "", 190, 56, 0, -380, onBack)
     screen:SetActive(false)
     FrameEvents.Update:Add(update)
+    return screen
 end
 
 function StoryList.Show()

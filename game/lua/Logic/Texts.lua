@@ -8,7 +8,7 @@ local Texts = {
         listStatus = "服务器：%s",
         noPlayback = "本版本还不能播放《%s》：%s", noBundles = "没有故事包", notWired = "播放尚未接入列表",
         settingsTitle = "设置", music = "音乐", effects = "音效", language = "语言", interaction = "互动",
-        on = "开", off = "关", auto = "自动", manual = "手动", languageName = "中文",
+        restart = "重新启动", on = "开", off = "关", auto = "自动", manual = "手动", languageName = "中文",
     },
     [1] = {
         stories = "Stories", settings = "Settings", back = "Back",
@@ -18,7 +18,7 @@ local Texts = {
         noPlayback = "This build cannot play \"%s\" yet: %s", noBundles = "it has no story bundles",
         notWired = "playing from the list is not wired yet",
         settingsTitle = "Settings", music = "Music", effects = "Effects", language = "Language", interaction = "Interaction",
-        on = "On", off = "Off", auto = "Auto", manual = "Manual", languageName = "English",
+        restart = "Restart", on = "On", off = "Off", auto = "Auto", manual = "Manual", languageName = "English",
     },
 }
 
