@@ -33,4 +33,5 @@ public enum Key
     F10,
     F11,
     F12,
+    M,
 }
