@@ -68,6 +68,7 @@ public sealed partial class VideoPanel
     {
         if (board is null || videoImage is null || PanelRect is not { } panel)
             return;
+        Canvas.ForceUpdateCanvases();
         var native = GetVideoNativeSize(board);
         float w = native.X, h = native.Y;
         if (w <= 0 || h <= 0)
@@ -89,6 +90,13 @@ public sealed partial class VideoPanel
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture,
             "[VideoPanel] VideoLayout Adaptive | panel=({0:F0},{1:F0}) native=({2:F0},{3:F0}) display=({4:F0},{5:F0}) dialogueH={6:F0} (natural={7:F0} clamp=[{8:F0},{9:F0}]) scale={10:F3}",
             width, height, w, h, w * scale, h * scale, dialogueH, natural, minH, maxH, scale));
+    }
+
+    /// <summary>A new window shape lays the current board out again.</summary>
+    private void OnScreenResized(int width, int height)
+    {
+        if (IsShowingStory)
+            ApplyVideoDisplayLayout(currentStoryBoard);
     }
 
     /// <summary>Rests the dialogue box on the bottom edge across the panel's full width.</summary>

@@ -99,6 +99,7 @@ public sealed partial class VideoPanel : Component
         SetUpVideoPlayer();
         EnsureDialogueArea();
         ResolveDialogueBackgrounds();
+        Engine.Screen.Resized += OnScreenResized;
     }
 
     protected override void OnEnable()
@@ -119,6 +120,7 @@ public sealed partial class VideoPanel : Component
     {
         DetachVideoDiagnostics();
         StopPlaybackTasks();
+        Engine.Screen.Resized -= OnScreenResized;
         if (instance == this)
             instance = null;
     }
@@ -160,6 +162,13 @@ public sealed partial class VideoPanel : Component
             return;
         }
         EngineLog.Warning("[VideoPanel] StoryConfig not found: " + dialogueTag);
+    }
+
+    /// <summary>Plays a configuration the caller already holds (a previewer, a story built by a script) under <paramref name="dialogueTag"/>.</summary>
+    public void StartStory(StoryConfig config, string dialogueTag, string configSource)
+    {
+        LastFinishWasSkipAll = false;
+        ApplyStorySession(config, configSource, dialogueTag);
     }
 
     /// <summary>The tag's configuration from a downloaded story bundle, else from the packaged resources.</summary>
