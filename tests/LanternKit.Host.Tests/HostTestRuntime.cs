@@ -12,7 +12,8 @@ namespace LanternKit.Host.Tests;
 internal sealed class HostTestRuntime : IDisposable
 {
     /// <param name="folder">A folder an earlier runtime used (and kept), to start again on its files; null makes a new one.</param>
-    public HostTestRuntime(string? packagedVersion = null, string? folder = null)
+    /// <param name="width">Screen width; with <paramref name="height"/>, the size the headless screen reports.</param>
+    public HostTestRuntime(string? packagedVersion = null, string? folder = null, int width = 540, int height = 960)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
         Directory.CreateDirectory(Path.Combine(Folder, "packaged", "Resources"));
@@ -22,7 +23,7 @@ internal sealed class HostTestRuntime : IDisposable
         }
         EngineLog.MessageReceived += Lines.Add;
         var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Folder);
-        Runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
+        Runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = width, Height = height }, new HeadlessBackend(), new ManualClock());
         AppConst.ApplyPaths(paths);
         Directory.CreateDirectory(AppConst.PersistentDataPath);
     }
