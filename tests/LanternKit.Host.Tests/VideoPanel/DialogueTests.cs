@@ -166,6 +166,22 @@ public sealed class DialogueTests : IDisposable
     }
 
     [Fact]
+    public void The_video_button_makes_the_panel_from_its_template_once_and_starts_the_story_on_it()
+    {
+        var button = new SceneObject("Button").AddComponent<VideoButton>();
+        button.panelTemplate = panel.Root;
+        button.StartDialogue("tag-a");
+        var made = button.panelObj!;
+        Assert.Equal("NewVideoPanel", made.Name);
+        Assert.Same(made.GetComponent<global::VideoPanel>(), global::VideoPanel.instance);
+        Assert.Contains("Start dialogue: tag-a", panel.Host.Messages);
+        Assert.Contains("[VideoPanel] StoryConfig not found: tag-a", panel.Host.Messages);
+
+        button.StartDialogue("tag-b");
+        Assert.Same(made, button.panelObj);
+    }
+
+    [Fact]
     public void Show_without_a_panel_logs_an_error()
     {
         panel.Root.SetActive(false);
