@@ -5,5 +5,8 @@ using LanternKit.Bench.Media;
 // named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
+// `story-window` plays a ten-board story in the story panel in a window and prints its frame times.
+if (args.Length > 0 && args[0] == "story-window")
+    return LanternKit.Bench.VideoPanel.StoryWindowPlayback.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
