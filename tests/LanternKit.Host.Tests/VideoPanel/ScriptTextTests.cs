@@ -72,4 +72,24 @@ public sealed class ScriptTextTests : IDisposable
         Assert.Equal(["[VideoPanel] BGM muted for video", "[VideoPanel] BGM restored after video"],
             panel.Host.Messages.Where(m => m.StartsWith("[VideoPanel] BGM", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_scripts_reach_the_panel_and_its_story_records()
+    {
+        StartScripts();
+        App.LuaMgr.DoString<object>("""
+            local board = StoryBoard.New()
+            board.dialogue = "脚本里的台词"
+            board.characterName = "林"
+            VideoPanel.instance.OnDialogueFinished = function() finishedFromLua = true end
+            VideoPanel.Show("no-such-tag", function() end)
+            boardText = board.dialogue
+            """);
+        Assert.Equal("脚本里的台词", App.LuaMgr.DoString<string>("return boardText"));
+        Assert.Contains("[VideoPanel] StoryConfig not found: no-such-tag", panel.Host.Messages);
+        panel.Panel.StartStory(new StoryConfig { storyBoards = [PanelHarness.Board("x")] }, "lua", "Code");
+        panel.Panel.FinishStoryDialogue();
+        Assert.False(App.LuaMgr.DoString<bool>("return finishedFromLua == true"));
+        Assert.True(App.LuaMgr.DoString<bool>("return VideoPanel.instance.LastFinishWasSkipAll"));
+    }
 }
