@@ -52,7 +52,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
-VideoDecoder.LoadLibraryInBackground();
+_ = VideoDecoder.LoadLibraryInBackground();
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {
