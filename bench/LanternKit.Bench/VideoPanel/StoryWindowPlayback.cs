@@ -57,6 +57,7 @@ internal static class StoryWindowPlayback
             }
             var all = new List<double>();
             var changes = new List<double>();
+            var slow = new List<string>();
             long dropped = 0;
             var watch = Stopwatch.StartNew();
             var next = TimeSpan.Zero;
@@ -69,6 +70,8 @@ internal static class StoryWindowPlayback
                 runtime.RunFrame();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 all.Add(ms);
+                if (ms > 50)
+                    slow.Add($"{ms:F0} ms at frame {all.Count} (board {panel.currentDialogueIndex}{(changeFramesLeft > 0 ? ", changing" : "")})");
                 if (changeFramesLeft-- > 0)
                     changes.Add(ms);
                 next += period;
@@ -92,7 +95,7 @@ internal static class StoryWindowPlayback
             Console.WriteLine($"main thread per frame before the story (panel hidden): mean {idle.Skip(30).Average():F3} ms");
             Console.WriteLine($"main thread per frame: mean {all.Average():F3} ms, p99 {all[(int)(all.Count * 0.99)]:F3} ms, max {all[^1]:F3} ms over {all.Count} frames");
             Console.WriteLine($"board-change frames (the tap and 5 after it): mean {changes.Average():F3} ms, max {changes[^1]:F3} ms over {changes.Count} frames");
-            Console.WriteLine($"frames longer than 50 ms: {all.Count(t => t > 50)}; video frames dropped: {dropped}");
+            Console.WriteLine($"frames longer than 50 ms: {all.Count(t => t > 50)}{(slow.Count > 0 ? " (" + string.Join("; ", slow) + ")" : "")}; video frames dropped: {dropped}");
             return finished ? 0 : 1;
         }
         finally
