@@ -72,7 +72,6 @@ public sealed partial class VideoPanel
         dialogueText.Content = "";
         for (int i = 0; i < fullText.Length; i++)
         {
-            // Appending to the shown prefix keeps the text's own string in step with the line without a builder.
             dialogueText.Content = fullText[..(i + 1)];
             yield return Wait.Seconds(typewriterInterval);
             if (!SceneObject.ActiveInHierarchy)
