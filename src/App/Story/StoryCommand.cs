@@ -2,7 +2,6 @@ using System.Globalization;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
-using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using GameLogic;
@@ -59,7 +58,6 @@ public static class StoryCommand
             backend, headless ? new ManualClock() : new RealClock());
         runtime.Time.TargetFrameRate = FrameRate;
         AppConst.ApplyPaths(paths);
-        AudioSystem.Use(AudioDevices.Open(!headless, out _));
         VideoDecoder.LoadLibraryInBackground();
 
         if (!StoryFolder.TryLoad(source, out var config, out error))
