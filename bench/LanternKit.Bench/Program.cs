@@ -1,12 +1,15 @@
 using BenchmarkDotNet.Running;
 using LanternKit.Bench.Media;
+using LanternKit.Bench.Net;
 
-// `video-window [seconds]` runs the video playback measurement in a window; anything else goes to the benchmarks
+// `video-window [seconds]` runs the video playback measurement in a window; `net-loopback` the socket client's; anything else goes to the benchmarks
 // named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
 // `story-window` plays a ten-board story in the story panel in a window and prints its frame times.
 if (args.Length > 0 && args[0] == "story-window")
     return LanternKit.Bench.VideoPanel.StoryWindowPlayback.Run();
+if (args.Length > 0 && args[0] == "net-loopback")
+    return NetLoopbackMeasurement.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -34,4 +34,6 @@ public enum Key
     F11,
     F12,
     M,
+    /// <summary>The back-quote (grave accent) key left of 1.</summary>
+    Backquote,
 }
