@@ -48,8 +48,13 @@ public static class StoryCommand
             return 1;
         }
 
+        if (StartupChecks.CheckVariables() is { } variableProblem)
+            return Refuse(variableProblem);
         var paths = EnginePaths.Resolve(options.DataDir, options.PackagedDir, options.AppDataDir);
         bool headless = options.Headless || !RaylibBackend.DisplayAvailable;
+        var settingsFile = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
+        if (StartupChecks.Check(options, paths, settingsFile, headless) is { } problem)
+            return Refuse(problem);
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         // Headless runs step game time by whole video frames and let decoding catch up, so an unattended run is
         // deterministic and as fast as the machine decodes; the window runs in real time.
@@ -94,6 +99,12 @@ public static class StoryCommand
             runtime.Step(1.0 / FrameRate);
         }
         runtime.Shutdown();
+    }
+
+    private static int Refuse(string problem)
+    {
+        Console.Error.WriteLine($"lanternkit story: {problem}.");
+        return 2;
     }
 
     private static int Fail(string reason)
