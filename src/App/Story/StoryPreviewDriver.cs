@@ -44,7 +44,11 @@ public sealed class StoryPreviewDriver : Component
             return;
         // Unattended taps are too slow to outrun the manual meter's drain; interactive boards fill by themselves.
         if (panel.currentInteractState && !panel.interactAutoMode)
+        {
             panel.SetInteractAutoMode(true, savePrefs: false);
+            panel.interactToggleAuto?.SetIsOnWithoutNotify(true);
+            panel.interactToggleManual?.SetIsOnWithoutNotify(false);
+        }
         sinceTap += EngineRuntime.Current.Time.DeltaTime;
         if (sinceTap >= autoTapSeconds)
         {
