@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.DevServer.Game;
@@ -10,8 +11,8 @@ using LanternKit.Engine.Core;
 namespace LanternKit.Window.Tests;
 
 /// <summary>
-/// The sample game played in a window with a scripted pointer, from boot through the home screen, the settings and
-/// the story list the game server announces, and a restart, against the dev servers (updated to version 2) and offline
+/// The sample game played in a window with a scripted pointer, from boot through the home screen, the settings, the
+/// story list the game server announces, one story to its end and back, and a restart, against the dev servers (updated to version 2) and offline
 /// (version 1); each screen is compared with its stored reference picture.
 /// </summary>
 public sealed partial class SampleGameWindowTests : IDisposable
@@ -38,7 +39,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     [Theory]
     [InlineData(true, "1.1.0")]
     [InlineData(false, "1.0.0")]
-    public async Task A_player_goes_from_boot_to_the_settings_and_the_story_list_and_back_and_restarts(bool update, string version)
+    public async Task A_player_goes_from_boot_through_the_settings_and_a_story_and_back_and_restarts(bool update, string version)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
         var mode = update ? "updated" : "offline";
@@ -82,8 +83,17 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Tap(0, -380, "UI: BackButton clicked");
 
                 Tap(-110, -150, "UI: StoriesButton clicked", "StoryList: shown");
-                Tap(0, 250, "StoryList: chose story_lantern", "StoryList: no story playback in this build (noBundles)");
+                Tap(0, 166, "StoryList: chose story_harbour", "StoryList: story_harbour is not in this build");
                 Compare(mode + "-stories.png");
+
+                // The packaged story plays in the panel with the music faded out; taps go through its boards (the
+                // interactive one fills by itself in auto mode) and the list comes back at its end.
+                Tap(0, 250, "StoryList: chose story_lantern", "StoryPlayer: playing story_lantern");
+                Assert.False(SoundManager.Instance.isPlayMusic);
+                SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the first board's whole line");
+                Compare(mode + "-story.png");
+                TapUntil("StoryPlayer: story_lantern finished", "StoryList: shown");
+                Assert.True(SoundManager.Instance.isPlayMusic);
                 Tap(0, -380, "UI: BackButton clicked");
                 Compare(mode + "-home-english.png");
 
@@ -119,6 +129,34 @@ public sealed partial class SampleGameWindowTests : IDisposable
         backend.Queue(point, false);
         WaitFor(expected);
     }
+
+    // Taps the middle of the screen every half second of game time until the lines are logged.
+    private void TapUntil(params string[] expected)
+    {
+        lock (log)
+            log.RemoveAll(expected.Contains);
+        var giveUp = DateTime.UtcNow.AddSeconds(90);
+        while (!Logged(expected))
+        {
+            Assert.True(DateTime.UtcNow < giveUp, string.Join(", ", expected) + " did not happen in 90 s of taps");
+            backend.Queue(new Vector2(270, 480), true);
+            backend.Queue(new Vector2(270, 480), false);
+            for (var i = 0; i < 15 && !Logged(expected); i++)
+            {
+                runtime.Step(1 / 30.0);
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    private bool Logged(string[] lines)
+    {
+        lock (log)
+            return lines.All(log.Contains);
+    }
+
+    [GeneratedRegex(@"^\[VideoPanel\] typewriter (\d+)/\1 idx=0$")]
+    private static partial Regex FirstLineTyped();
 
     private void Compare(string name)
     {

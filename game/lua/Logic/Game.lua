@@ -39,6 +39,7 @@ function Game.Restart()
     for _, screen in ipairs(Game.screens) do
         SceneObject.Destroy(screen)
     end
+    SceneObject.Destroy(require("Logic/StoryPlayer").Panel())
     App.Instance:ReStart()
 end
 

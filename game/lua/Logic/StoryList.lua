@@ -1,7 +1,8 @@
 -- The story list: the stories the game server announced after login (SocketManager.stories), one button each.
--- Playing a chosen story is not wired yet: the screen says so, and names the missing story bundles when they are absent.
+-- A chosen story plays in the story panel and the list comes back at its end; a story the game does not have says so.
 local UI = require("Logic/UI")
 local Texts = require("Logic/Texts")
+local StoryPlayer = require("Logic/StoryPlayer")
 
 local StoryList = {}
 
@@ -16,9 +17,13 @@ local function choose(index)
         return
     end
     print("StoryList: chose " .. story.tag)
-    local missing = FavorVideoBundleLuaBridge == nil and "noBundles" or "notWired"
-    message.Content = string.format(Texts.Get("noPlayback"), story.title, Texts.Get(missing))
-    print("StoryList: no story playback in this build (" .. missing .. ")")
+    if StoryPlayer.Play(story.tag, function() StoryList.Show() end) then
+        screen:SetActive(false)
+        return
+    end
+    -- Only packaged stories play: downloading the others waits for the story bundles.
+    message.Content = string.format(Texts.Get("noPlayback"), story.title, Texts.Get("noBundles"))
+    print("StoryList: " .. story.tag .. " is not in this build")
 end
 
 local function fill()
