@@ -11,6 +11,7 @@ public sealed class DeploymentSettings
     public const string PrivateKeyVariable = "LANTERNKIT_PRIVATE_KEY";
     public const string SignSaltVariable = "LANTERNKIT_SIGN_SALT";
     public const string LogHostVariable = "LANTERNKIT_LOG_HOST";
+    public const string ContentPublicKeyVariable = "LANTERNKIT_CONTENT_PUBLIC_KEY";
 
     public string AppKey { get; init; } = "";
 
@@ -21,6 +22,9 @@ public sealed class DeploymentSettings
     /// <summary>Host name or address of the log collector (port 9091).</summary>
     public string LogCollectorHost { get; init; } = "127.0.0.1";
 
+    /// <summary>The studio's content public key (PEM or base64 SubjectPublicKeyInfo); set, downloaded content must be signed with it.</summary>
+    public string ContentPublicKey { get; init; } = "";
+
     /// <summary>The environment's values take the place of the file's where they are set.</summary>
     public DeploymentSettings WithEnvironment() => new()
     {
@@ -28,5 +32,6 @@ public sealed class DeploymentSettings
         PrivateKey = Environment.GetEnvironmentVariable(PrivateKeyVariable) ?? PrivateKey,
         SignSalt = Environment.GetEnvironmentVariable(SignSaltVariable) ?? SignSalt,
         LogCollectorHost = Environment.GetEnvironmentVariable(LogHostVariable) ?? LogCollectorHost,
+        ContentPublicKey = Environment.GetEnvironmentVariable(ContentPublicKeyVariable) ?? ContentPublicKey,
     };
 }
