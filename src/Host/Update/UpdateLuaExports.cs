@@ -1,3 +1,4 @@
+using LanternKit.Lua.Binding;
 using ResUpdate;
 
 namespace GameLogic;
@@ -5,5 +6,6 @@ namespace GameLogic;
 /// <summary>The resource update's types that the scripts reach besides <see cref="UpdateManager"/>.</summary>
 public static class UpdateLuaExports
 {
+    [LuaExportList]
     public static Type[] Types => [typeof(DownLoadProgress), typeof(ResourcesUpdateState)];
 }
