@@ -26,6 +26,8 @@ internal sealed class ContentSigningKey : IDisposable
 
     public string PublicKeyPem => key.ExportSubjectPublicKeyInfoPem();
 
+    public string PrivateKeyPem => key.ExportPkcs8PrivateKeyPem();
+
     public static void Configure(string publicKey) => AppConst.ApplyDeployment(new DeploymentSettings { ContentPublicKey = publicKey });
 
     public static string SignatureOf(ContentFolder content) => Path.Combine(content.PackageFolder, ContentSigning.SIGNATURE_FILE);

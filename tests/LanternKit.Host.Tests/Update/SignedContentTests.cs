@@ -169,17 +169,24 @@ public class SignedContentTests
     [InlineData("none", LogType.Warning, "Content signatures are not checked")]
     [InlineData("base64", LogType.Info, "Content signatures are checked with the configured contentPublicKey.")]
     [InlineData("pem", LogType.Info, "Content signatures are checked with the configured contentPublicKey.")]
-    [InlineData("rsa", LogType.Error, "contentPublicKey is unusable")]
+    [InlineData("rsa", LogType.Error, "contentPublicKey is unusable (not a PEM or base64 SubjectPublicKeyInfo of an EC key")]
+    [InlineData("p384", LogType.Error, "contentPublicKey is unusable (the key is not on the P-256 curve)")]
+    [InlineData("private", LogType.Error, "contentPublicKey is unusable (it holds a private key")]
+    [InlineData("garbage", LogType.Error, "contentPublicKey is unusable (not a PEM or base64 SubjectPublicKeyInfo")]
     public void The_update_start_up_logs_one_line_on_how_content_is_checked(string setting, LogType type, string line)
     {
         using var bed = new UpdateTestBed();
         using var key = new ContentSigningKey();
         using var rsa = System.Security.Cryptography.RSA.Create();
+        using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
         ContentSigningKey.Configure(setting switch
         {
             "base64" => key.PublicKeyBase64,
             "pem" => key.PublicKeyPem,
             "rsa" => rsa.ExportSubjectPublicKeyInfoPem(),
+            "p384" => Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()),
+            "private" => key.PrivateKeyPem,
+            "garbage" => "MFkwEwYHKoZIzj0CAQYI",
             _ => "",
         });
 

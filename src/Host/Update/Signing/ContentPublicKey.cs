@@ -39,6 +39,12 @@ public sealed class ContentPublicKey : IDisposable
             error = "the key is not on the P-256 curve";
             return false;
         }
+        if (HoldsPrivateKey(key))
+        {
+            key.Dispose();
+            error = "it holds a private key, which must never ship with the program; give the public key";
+            return false;
+        }
         parsed = new ContentPublicKey(key);
         error = "";
         return true;
@@ -59,4 +65,17 @@ public sealed class ContentPublicKey : IDisposable
     }
 
     public void Dispose() => key.Dispose();
+
+    private static bool HoldsPrivateKey(ECDsa key)
+    {
+        try
+        {
+            key.ExportECPrivateKey();
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
 }
