@@ -5,5 +5,8 @@ using LanternKit.Bench.Media;
 // named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
+// `update-download [files] [fps]` compares the download queue with curl on the dev content server.
+if (args.Length > 0 && args[0] == "update-download")
+    return LanternKit.Bench.Update.UpdateDownloadMeasurement.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -35,6 +35,7 @@ public sealed class ThreadDownloader
 
     private readonly object sync = new();
     private CancellationTokenSource? abort;
+    private Action? transferEnded;
 
     public DownLoadProgress? progress;
     public volatile float speed;
@@ -97,8 +98,15 @@ public sealed class ThreadDownloader
     }
 
     /// <summary>Begins the attempt on a new background thread.</summary>
-    public void Start()
+    public void Start() => Start(null);
+
+    /// <summary>
+    /// Begins the attempt on a new background thread; <paramref name="ended"/> runs on that attempt's thread once,
+    /// just before the state becomes <see cref="DownloadState.Finished"/>, so a queue can hand the slot on at once.
+    /// </summary>
+    public void Start(Action? ended)
     {
+        transferEnded = ended;
         var run = runId;
         isSuccess = false;
         downLoadState = DownloadState.Loading;
@@ -126,6 +134,7 @@ public sealed class ThreadDownloader
             progressAction = null;
             thread = null;
             abort = null;
+            transferEnded = null;
             downLoadState = DownloadState.None;
             progress?.Reset();
         }
@@ -225,7 +234,7 @@ public sealed class ThreadDownloader
             {
                 abort?.Cancel();
                 isSuccess = true;
-                downLoadState = DownloadState.Finished;
+                EndTransfer();
             }
         }
         return true;
@@ -408,7 +417,16 @@ public sealed class ThreadDownloader
             isSuccess = result;
             if (!result)
                 BaseLogger.LogWarning(string.Format("[Download] fail file={0} err={1} save={2} got={3}/{4}", fileName, errorMsg, savePath, bytesSize, totalBytes));
-            downLoadState = DownloadState.Finished;
+            EndTransfer();
         }
+    }
+
+    // Under sync: the slot is handed on before the main thread can see the end and return this downloader to its pool.
+    private void EndTransfer()
+    {
+        var ended = transferEnded;
+        transferEnded = null;
+        ended?.Invoke();
+        downLoadState = DownloadState.Finished;
     }
 }

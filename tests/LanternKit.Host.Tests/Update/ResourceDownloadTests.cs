@@ -144,19 +144,16 @@ public class ResourceDownloadTests
         var queue = ResourceDownloadManager.Instance;
         var done = new List<string>();
         var last = new Dictionary<string, long>();
-        var reportedThisFrame = new HashSet<string>();
         for (var i = 0; i < 5; i++)
         {
             var bytes = bed.Content.AddFile($"f{i}.bin", 60_000, seed: i);
             queue.StartDownload($"f{i}.bin", bed.Server.BaseUrl + "1.0/Android/", "", bytes.Length, FileToCRC32.GetCRC32(bytes),
-                (file, p) => { last[file] = p.Size; reportedThisFrame.Add(file); }, (file, ok) => { if (ok) done.Add(file); }, null);
+                (file, p) => last[file] = p.Size, (file, ok) => { if (ok) done.Add(file); }, null);
         }
         var mostRunning = 0;
         bed.StepUntil(() =>
         {
-            // Only running downloads get a progress call in a frame.
-            mostRunning = Math.Max(mostRunning, reportedThisFrame.Count);
-            reportedThisFrame.Clear();
+            mostRunning = Math.Max(mostRunning, queue.ActiveTransfers);
             return done.Count == 5;
         });
         Assert.Equal(3, mostRunning);
