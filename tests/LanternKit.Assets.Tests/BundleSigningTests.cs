@@ -36,7 +36,8 @@ public sealed class BundleSigningTests : IDisposable
         Assert.Equal(0, keygen.Code);
         var privateKey = Path.Combine(keys, "content-private-key.pem");
         var publicKey = Path.Combine(keys, "content-public-key.pem");
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateKey));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateKey));
 
         Assert.Equal(0, Bundle("build", Content, Output, "--sign", privateKey).Code);
         var openssl = ToolProcess.Run("openssl", ["dgst", "-sha256", "-verify", publicKey, "-signature", SignaturePath, ListPath]);
