@@ -65,12 +65,16 @@ public static class ContentSigning
     /// <summary>The SHA-256 the download of <paramref name="entry"/> must match: its own with a key, none without.</summary>
     public static string ExpectedHash(ResourceFile entry) => IsOn ? entry.sha256 : "";
 
-    /// <summary>With a key, hashes the scanned persistent files (in parallel) so the comparison can tell a CRC-forged copy.</summary>
+    /// <summary>
+    /// With a key, hashes the scanned persistent files (in parallel) so the comparison can tell a CRC-forged copy;
+    /// partial downloads and the files <paramref name="skip"/> names are never compared, so they are not read.
+    /// </summary>
     public static void AddHashes(List<ResourceFile> scanned, string root, Func<string, bool> skip)
     {
         if (!IsOn)
             return;
-        Parallel.ForEach(scanned.Where(f => !skip(f.fileName)), f => f.sha256 = FileToSHA256.GetFileSHA256(root + f.fileName));
+        var compared = scanned.Where(f => !skip(f.fileName) && !f.fileName.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.Ordinal));
+        Parallel.ForEach(compared, f => f.sha256 = FileToSHA256.GetFileSHA256(root + f.fileName));
     }
 
     /// <summary>Whether a persistent copy is the listed file: same CRC, and with a key the same SHA-256.</summary>
