@@ -3,7 +3,8 @@
 # signatures differ from run to run, as ECDSA signatures do):
 #   OUT/packaged/   the app's packaged data: Resources/ (version, Language, ...) and Android/ built from version 1
 #   OUT/server/     the content server's folder: 1.0/Android/ built from version 2, with its version.txt
-# Version 1 is game/update/ plus the scripts of game/lua; version 2 is version 1 with game/update-v2/ laid over it
+# Version 1 is game/update/ plus the scripts of game/lua and the sounds and voices that scripts/setup generates into
+# game/content/media; version 2 is version 1 with game/update-v2/ laid over it
 # (its bundles.json replaces version 1's). The pictures are drawn here with FFmpeg.
 # Both resource lists are signed with the sample key in game/sample-signing-key/ (made here when missing; its public
 # key must then go into game/settings.json as deployment.contentPublicKey).
@@ -36,6 +37,9 @@ v1="$stage/v1"
 mkdir -p "$v1"
 cp -r "$root/game/update/." "$v1/"
 cp -r "$root/game/lua" "$v1/Lua"
+[ -d "$root/game/content/media/sound" ] || { echo "build-content.sh: game/content/media is missing; run scripts/setup first" >&2; exit 2; }
+mkdir -p "$v1/media"
+cp -r "$root/game/content/media/sound" "$root/game/content/media/voice" "$v1/media/"
 picture "$v1/UI/UpdatePanel/update_bg_picture.png" 30 90 270 250
 picture "$v1/UI/Home/home_bg_picture.png" 20 70 400 180
 

@@ -1,10 +1,13 @@
 using BenchmarkDotNet.Running;
 using LanternKit.Bench.Media;
+using LanternKit.Bench.Net;
 
-// `video-window [seconds]` runs the video playback measurement in a window; anything else goes to the benchmarks
+// `video-window [seconds]` runs the video playback measurement in a window; `net-loopback` the socket client's; anything else goes to the benchmarks
 // named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
+if (args.Length > 0 && args[0] == "net-loopback")
+    return NetLoopbackMeasurement.Run(args[1..]);
 // `update-download [files] [fps]` compares the download queue with curl on the dev content server.
 if (args.Length > 0 && args[0] == "update-download")
     return LanternKit.Bench.Update.UpdateDownloadMeasurement.Run(args[1..]);

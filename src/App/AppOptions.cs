@@ -6,6 +6,7 @@ namespace LanternKit.App;
 internal sealed record AppOptions
 {
     public bool Headless { get; init; }
+    public bool Mute { get; init; }
     public int Frames { get; init; }
     public string? DataDir { get; init; }
     public string? PackagedDir { get; init; }
@@ -26,6 +27,7 @@ internal sealed record AppOptions
         Usage: lanternkit [options]
 
           --headless           run without a window (chosen anyway when there is no display)
+          --mute               play no sound (the silent audio device keeps the game's timing)
           --frames N           run N frames, then quit through the normal quit path
           --size WxH           window size in pixels (default 540x960)
           --data-dir DIR       persistent data directory (default $XDG_DATA_HOME/lanternkit; env LANTERNKIT_DATA_DIR)
@@ -34,7 +36,7 @@ internal sealed record AppOptions
           --app-data-dir DIR   app data path (default: the program's folder; env LANTERNKIT_APP_DATA_DIR)
           --settings FILE      settings record and deployment settings as JSON (default: settings.json beside the program)
           --set NAME=VALUE     override one field of the settings record, e.g. --set bundleMode=true
-          --lua-dir DIR        folder of the game's Lua scripts
+          --lua-dir DIR        a folder of Lua scripts searched before the game's own (folder mode)
           --network KIND       simulated internet reachability: none, carrier or lan (default lan; env LANTERNKIT_NETWORK)
           --development        run as the studio's development host
           --screenshot FILE    save the last frame as a PNG file (needs a window)

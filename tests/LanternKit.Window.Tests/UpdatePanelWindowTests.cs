@@ -72,7 +72,10 @@ public sealed class UpdatePanelWindowTests : IDisposable
         while (!File.Exists(Path.Combine(root, "LanternKit.sln")))
             root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
         var output = Path.Combine(folder, "sample");
-        using var build = Process.Start(new ProcessStartInfo("bash", [Path.Combine(root, "game", "build-content.sh"), output]) { RedirectStandardError = true })!;
+        var start = new ProcessStartInfo("bash", [Path.Combine(root, "game", "build-content.sh"), output]) { RedirectStandardError = true };
+        // The script's build step leaves NuGet lock files in the temporary folder: keep them in this test's own.
+        start.Environment["TMPDIR"] = Directory.CreateDirectory(Path.Combine(folder, "tmp")).FullName;
+        using var build = Process.Start(start)!;
         var errors = build.StandardError.ReadToEnd();
         build.WaitForExit();
         Assert.True(build.ExitCode == 0, errors);

@@ -7,6 +7,7 @@ public static class Program
     static readonly (string Name, string Summary, Func<string[], Task<int>> Run)[] Commands =
     [
         ("content", Content.ContentCommand.Summary, Content.ContentCommand.Run),
+        ("game", Game.GameCommand.Summary, Game.GameCommand.RunAsync),
     ];
 
     public static async Task<int> Main(string[] args)

@@ -5,6 +5,7 @@ function Game.Initialize()
     print("Game.Initialize: the sample game is running on " .. tostring(AppConst.AppName))
     Game.frames = 0
     FrameEvents.Update:Add(Game.Update)
+    SoundManager.Instance:PlayMusic("music_home")
     -- The home screen lives in the content bundles; without them (folder mode) the game runs without it.
     local ok, err = pcall(function() Game.home = require("Logic/Home").Show() end)
     if not ok then

@@ -10,7 +10,7 @@ namespace GameLogic;
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made; each subsystem adds its own here.</summary>
 public static class LuaBindings
 {
-    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. UpdateLuaExports.Types];
+    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. NetLuaExports.Types, .. UpdateLuaExports.Types];
 
     /// <summary>Registers every exported class with a state, using the wrappers generated when the host was built.</summary>
     public static void RegisterWith(LuaTypeRegistry types)
@@ -34,5 +34,6 @@ public static class LuaBindings
         typeof(SDKManager), typeof(SpeakManager), typeof(SendLogToServer), typeof(ResUpdateProgress),
         // Utilities.
         typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(FileToCRC32), typeof(FileUtils), typeof(SimplePool),
+        typeof(CompressManager), typeof(GameHelper),
     ];
 }

@@ -87,6 +87,27 @@ public class ResourceDownloadTests
         Assert.Equal(bytes[..partial.Length], partial);
     }
 
+    [Fact]
+    public void A_partial_file_outlives_the_host_and_the_next_run_continues_it_with_a_range()
+    {
+        string folder;
+        byte[] bytes;
+        using (var first = new UpdateTestBed(new FaultPlan(new FaultRule { DropAfter = 100_000 })))
+        {
+            first.Test.KeepFolder = true;
+            folder = first.Test.Folder;
+            bytes = first.Content.AddFile(Name, Length);
+            Assert.False(Download(first, Name, FileToCRC32.GetCRC32(bytes)));
+        }
+        using var second = new UpdateTestBed(folder: folder);
+        var partial = new FileInfo(second.Persistent + Name + ".tmp").Length;
+        Assert.InRange(partial, 1, 100_000);
+
+        Assert.True(Download(second, Name, FileToCRC32.GetCRC32(bytes)));
+        Assert.StartsWith($"GET /1.0/Android/{Name} range bytes={partial}- -> 206", Assert.Single(second.ServerLines));
+        Assert.Equal(bytes, File.ReadAllBytes(second.Persistent + Name));
+    }
+
     [Theory]
     [InlineData(null, "response timeout")]
     [InlineData(50_000L, "read timeout")]

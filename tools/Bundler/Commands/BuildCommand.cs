@@ -10,6 +10,8 @@ internal static class BuildCommand
 {
     public static int Run(string contentDirectory, string outputDirectory, string? signingKey = null)
     {
+        if (File.Exists(outputDirectory))
+            throw new UsageException($"OUT_DIR \"{outputDirectory}\" is a file; give a folder (it is made when missing)");
         var stopwatch = Stopwatch.StartNew();
         using var signer = signingKey is null ? null : ListSigner.Load(signingKey);
         var plan = BuildPlanner.Plan(contentDirectory);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.UI;
 using Raylib_cs;
 using Color = LanternKit.Engine.Core.Color;
@@ -20,7 +21,7 @@ public sealed class RaylibBackend : IPlatformBackend
         (Key.X, KeyboardKey.X), (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3),
         (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5), (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7),
         (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11),
-        (Key.F12, KeyboardKey.F12),
+        (Key.F12, KeyboardKey.F12), (Key.Backquote, KeyboardKey.Grave),
     ];
 
     private RaylibDrawSurface? surface;
@@ -54,6 +55,17 @@ public sealed class RaylibBackend : IPlatformBackend
         surface = new RaylibDrawSurface(UiFont.Load());
         Clipboard.System = (static () => RaylibApi.GetClipboardText_() ?? "", static text => RaylibApi.SetClipboardText(text));
         open = true;
+    }
+
+    /// <summary>The raylib sound output beside the window, unless muted or none can be started.</summary>
+    public AudioDevice OpenAudio(bool mute, out string? silentReason)
+    {
+        if (mute)
+        {
+            silentReason = "muted";
+            return new SilentAudioDevice();
+        }
+        return AudioDevices.Open(useSoundCard: true, out silentReason);
     }
 
     public void PollEvents(InputState input, WindowEvents events)

@@ -1,0 +1,23 @@
+using System.Text.Json;
+using LanternKit.Engine.Assets;
+
+namespace LanternKit.Content;
+
+/// <summary>Stores a JSON asset (template, scene, material, animation) unchanged after checking that it is a JSON object; its structure is checked when it loads.</summary>
+internal sealed class JsonTreeImporter(string kind) : IContentImporter
+{
+    public PlannedAsset Import(ContentFile file)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(file.FullPath));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentException($"{file.RelativePath}: a {kind} is a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{file.RelativePath}: not valid JSON: {e.Message}");
+        }
+        return new PlannedAsset(file.AssetName, kind, file.Folder, file.Extension, writer => writer.AddAssetFile(file.AssetName, kind, file.FullPath));
+    }
+}
