@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
+using LanternKit.Content;
 using LanternKit.Tests.Support;
 using ResUpdate;
 
