@@ -8,6 +8,7 @@ public static class Program
     [
         ("content", Content.ContentCommand.Summary, Content.ContentCommand.Run),
         ("game", Game.GameCommand.Summary, Game.GameCommand.RunAsync),
+        ("collector", "log collector: error reports on /err, analytics steps on /log, a page of both", Collector.CollectorCommand.RunAsync),
     ];
 
     public static async Task<int> Main(string[] args)

@@ -78,8 +78,11 @@ public class UpdatePanelTests
             Assert.Equal(("zh-1", "zh-17"), (panel.Centre, panel.Message));
             panel.Box.Press(UpdateMsgBox.Centre);
             Assert.True(panel.Box.IsShown);
-            Assert.Equal(press, bed.Test.Lines.Count(l => l.Type == LogType.Error && l.Message == "强更 upAPKurl 为空，无法跳转下载"));
         }
+        // The log folds the second, identical line into a count.
+        EngineLog.Flush();
+        var errors = bed.Test.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Equal(["强更 upAPKurl 为空，无法跳转下载", "… repeated 1 times"], errors.TakeLast(2));
         bed.Test.Step(frames: 5);
         Assert.Equal(1, bed.ServerLines.Count);
     }
