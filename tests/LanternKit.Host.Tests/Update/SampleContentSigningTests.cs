@@ -15,7 +15,9 @@ public class SampleContentSigningTests
         var root = RepositoryRoot();
         using var bed = new UpdateTestBed();
         var sample = Path.Combine(bed.Test.Folder, "sample");
-        var build = ToolProcess.Run("bash", [Path.Combine(root, "game", "build-content.sh"), sample], TimeSpan.FromMinutes(3));
+        // The script's build step leaves NuGet lock files in the temporary folder: keep them in this test's own.
+        var scratch = Directory.CreateDirectory(Path.Combine(bed.Test.Folder, "tmp")).FullName;
+        var build = ToolProcess.Run("env", ["TMPDIR=" + scratch, "bash", Path.Combine(root, "game", "build-content.sh"), sample], TimeSpan.FromMinutes(3));
         Assert.True(build.ExitCode == 0, build.Error);
         CopyFolder(Path.Combine(sample, "server", ContentFolder.PackageVersion, "Android"), bed.Content.PackageFolder);
         CopyFolder(Path.Combine(sample, "packaged", "Android"), bed.Packaged);
