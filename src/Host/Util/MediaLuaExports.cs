@@ -24,5 +24,7 @@ public static class MediaLuaExports
         typeof(AndroidStreamingVideoPlayer), typeof(RecommandConfig), typeof(RecommandVideoController),
         // Story data.
         typeof(StoryConfig), typeof(StoryBoard),
+        // Story panel.
+        typeof(VideoPanel), typeof(VideoButton),
     ];
 }
