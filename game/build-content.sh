@@ -1,10 +1,13 @@
 #!/usr/bin/env bash
-# Builds the sample game's two content versions with lanternkit-bundle (same input, same bytes):
+# Builds the sample game's two content versions with lanternkit-bundle (same input, same bytes; only the
+# signatures differ from run to run, as ECDSA signatures do):
 #   OUT/packaged/   the app's packaged data: Resources/ (version, Language, ...) and Android/ built from version 1
 #   OUT/server/     the content server's folder: 1.0/Android/ built from version 2, with its version.txt
 # Version 1 is game/update/ plus the scripts of game/lua and the sounds and voices that scripts/setup generates into
 # game/content/media; version 2 is version 1 with game/update-v2/ laid over it
 # (its bundles.json replaces version 1's). The pictures are drawn here with FFmpeg.
+# Both resource lists are signed with the sample key in game/sample-signing-key/ (made here when missing; its public
+# key must then go into game/settings.json as deployment.contentPublicKey).
 # Usage: game/build-content.sh [OUT]   (default: build/sample)
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -14,7 +17,13 @@ stage="$(mktemp -d)"
 trap 'rm -rf "$stage"' EXIT
 
 dotnet build "$root/tools/Bundler" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-bundle() { dotnet "$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll" build "$1" "$2" >/dev/null; }
+bundler=(dotnet "$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll")
+keys="$root/game/sample-signing-key"
+if [ ! -f "$keys/content-private-key.pem" ]; then
+  echo "sample content: no sample signing key; making one. Put this contentPublicKey into game/settings.json:" >&2
+  "${bundler[@]}" keygen "$keys" | tail -n 1 >&2
+fi
+bundle() { "${bundler[@]}" build "$1" "$2" --sign "$keys/content-private-key.pem" >/dev/null; }
 ff() { ffmpeg -nostdin -hide_banner -loglevel error -y -bitexact "$@"; }
 
 # A night-sky gradient with a warm glow where a lantern hangs.
