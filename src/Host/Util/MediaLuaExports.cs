@@ -22,5 +22,7 @@ public static class MediaLuaExports
         typeof(AndroidStreamingVideoPlayer), typeof(RecommandConfig), typeof(RecommandVideoController),
         // Story data.
         typeof(StoryConfig), typeof(StoryBoard),
+        // Story-video bundles.
+        typeof(ResUpdate.FavorVideoBundleLuaBridge), typeof(ResUpdate.FavorVideoHotUpdateMeta),
     ];
 }
