@@ -20,7 +20,7 @@ internal static class BuildPlanner
         var description = ReadDescription(Path.Combine(root, BuildDescription.FileName));
         if (description.PrefixLength is < 0 or > 4096)
             throw new UsageException($"{BuildDescription.FileName}: prefixLength {description.PrefixLength} is outside 0..4096");
-        if (description.Bundles.Count == 0)
+        if (description.Bundles.Count == 0 && description.Stories is null)
             throw new UsageException($"{BuildDescription.FileName}: no bundles are described");
 
         var files = ListContentFiles(root);
@@ -82,6 +82,9 @@ internal static class BuildPlanner
             bundles[index] = bundles[index] with { Assets = [.. bundles[index].Assets, initLuas] };
         }
 
+        if (description.Stories is { } storiesFolder)
+            bundles.AddRange(PlanStories(root, storiesFolder, files, claimedBy, bundleNames, importers, description.PrefixLength));
+
         CheckDependencies(bundles, bundleNames);
         CheckUniqueNames(bundles);
         return new BuildPlan(description.Version, description.PrefixLength, bundles);
@@ -117,6 +120,26 @@ internal static class BuildPlanner
         if (!Directory.Exists(Path.Combine(root, folder)))
             throw new UsageException($"{BuildDescription.FileName}: script folder \"{folder}\" does not exist");
         return files.Where(f => f.RelativePath.StartsWith(prefix, StringComparison.Ordinal) && f.Extension == ".lua");
+    }
+
+    // Each sub-folder holding a story.json is a story; its files belong to its bundle alone.
+    static IEnumerable<BundlePlan> PlanStories(string root, string folder, List<ContentFile> files, Dictionary<string, string> claimedBy,
+        HashSet<string> bundleNames, ContentImporters importers, int prefixLength)
+    {
+        string storiesRoot = Path.GetFullPath(Path.Combine(root, folder));
+        if (!Directory.Exists(storiesRoot) || !(storiesRoot + "/").StartsWith(root + "/", StringComparison.Ordinal))
+            throw new UsageException($"{BuildDescription.FileName}: stories folder \"{folder}\" does not exist inside the content folder");
+        var storyImporter = new StoryImporter(importers);
+        foreach (string storyFolder in Directory.GetDirectories(storiesRoot).Where(d => File.Exists(Path.Combine(d, StorySource.FileName))).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(root, storyFolder).Replace('\\', '/');
+            var plan = storyImporter.Plan(storyFolder, relative == "." ? "" : relative, prefixLength);
+            if (!bundleNames.Add(plan.Name))
+                throw new UsageException($"{BuildDescription.FileName}: bundle \"{plan.Name}\" is both described and a story");
+            foreach (var file in files.Where(f => f.RelativePath.StartsWith(relative + "/", StringComparison.Ordinal)))
+                Claim(claimedBy, file, plan.Name);
+            yield return plan;
+        }
     }
 
     static void Claim(Dictionary<string, string> claimedBy, ContentFile file, string bundle)
