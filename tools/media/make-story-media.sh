@@ -3,7 +3,7 @@
 # from espeak-ng and ambient loops from sox, all with repeatable settings so a rebuild gives the same files.
 # Existing files are kept; pass --force to make them again.
 set -euo pipefail
-root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 stories="$root/game/stories"
 force=0
 [ "${1:-}" = "--force" ] && force=1
