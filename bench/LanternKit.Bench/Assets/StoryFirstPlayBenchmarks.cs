@@ -16,8 +16,10 @@ using ResUpdate;
 namespace LanternKit.Bench.Assets;
 
 /// <summary>
-/// A 50 MiB LZ4 story bundle downloaded and registered with its size and CRC: its first play (validation, the
-/// uncompressed copy, loading and the StoryConfig), the copy alone, and a second play, against copying the same file.
+/// A story bundle of 50 MiB of clips, downloaded and registered with its size and CRC: its first play (validation,
+/// the uncompressed copy, loading and the StoryConfig), the copy alone, and a second play, against copying the same
+/// file. "video" clips do not compress (as H.264 does not: the bundler stores such blocks raw beside the LZ4 ones);
+/// "compressible" ones are all LZ4 blocks, the decoder's worst case.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7)]
 [MemoryDiagnoser]
@@ -25,6 +27,9 @@ public class StoryFirstPlayBenchmarks
 {
     const int Size = 50 << 20;
     const string Tag = "bench_story";
+
+    [Params("video", "compressible")]
+    public string Clips { get; set; } = "video";
 
     string folder = "";
     string source = "";
@@ -43,7 +48,7 @@ public class StoryFirstPlayBenchmarks
         EngineLog.SetSinks();
 
         var writer = new BundleWriter(new ArchiveWriterOptions { Compression = ArchiveCompression.Lz4, PrefixLength = 128 }) { Name = "lz4/favourvideos/" + Tag };
-        writer.AddAsset(Tag + "_clip", AssetKinds.Video, BundleContent.Create(Size, 5));
+        writer.AddAsset(Tag + "_clip", AssetKinds.Video, Clips == "video" ? RandomBytes(Size) : BundleContent.Create(Size, 5));
         string config = """{"multiLanguage":false,"storyBoards":[{"dialogue":"hi","videoClip":{"$asset":"bench_story_clip"}}]}""";
         writer.AddAsset(Tag, AssetKinds.Data, Encoding.UTF8.GetBytes(config),
             new JsonObject { [AssetKinds.DataTypeKey] = DataAssetReader.TypeNameOf(typeof(StoryConfig)) });
@@ -86,6 +91,13 @@ public class StoryFirstPlayBenchmarks
     // What the second play read from files (and pipes), printed with the run: the index is read once per process, so nothing.
     [IterationCleanup(Target = nameof(SecondPlay))]
     public void ReportReads() => Console.WriteLine($"// second play read {BytesReadByProcess() - readBefore} bytes");
+
+    static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(5).NextBytes(bytes);
+        return bytes;
+    }
 
     static long BytesReadByProcess() =>
         File.ReadLines("/proc/self/io").Where(l => l.StartsWith("rchar:", StringComparison.Ordinal)).Select(l => long.Parse(l[6..])).Single();

@@ -41,6 +41,8 @@ public sealed class FavorVideoInvalidationTests : IDisposable
         Assert.Contains("[FavorVideo] 已清除损坏/失败的本地包 dialogueTag=s1", bed.Warnings);
         Assert.Equal("s1", Manager.ConsumeLastInvalidatedDialogueTag());
         Assert.Null(Manager.ConsumeLastInvalidatedDialogueTag());
+        Assert.False(Manager.InvalidateDownloadedBundle("s1"));
+        Assert.Null(Manager.ConsumeLastInvalidatedDialogueTag());
     }
 
     [Fact]
