@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 
@@ -6,6 +7,8 @@ namespace ResUpdate;
 // Loading a story's bundle (its uncompressed copy when one can be made) and its StoryConfig; loaded bundles stay for the process.
 public sealed partial class FavorVideoResourceManager
 {
+    readonly Dictionary<string, (string Stamp, string Copy)> verifiedCopies = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The story's configuration from its local bundle, with the path it was loaded from; false (logged) when there is no
     /// bundle, it does not load (a broken download is invalidated) or it holds no StoryConfig.
@@ -27,7 +30,7 @@ public sealed partial class FavorVideoResourceManager
         }
 
         string loadPath = source;
-        if (UnityFsUncompress.TryEnsureUncompressedCopy(source, CacheFolderPath, out string? copy) && File.Exists(copy))
+        if (TryEnsureCopy(source, out string? copy))
             loadPath = copy;
         else
             EngineLog.Warning("[FavorVideo] 解压落盘失败，回退源包（真机视频可能黑屏）: " + source);
@@ -70,6 +73,23 @@ public sealed partial class FavorVideoResourceManager
         config.storyBoards ??= [];
         sourcePath = loadPath;
         EngineLog.Info("[FavorVideo] 命中本地 AB: " + loadPath);
+        return true;
+    }
+
+    // A copy made or checked in this process is not checked again (its stamp file read) while its source keeps the
+    // stamp it had then: a story played again reads no file.
+    bool TryEnsureCopy(string source, [NotNullWhen(true)] out string? copy)
+    {
+        string stamp = UnityFsUncompress.BuildStamp(source);
+        if (verifiedCopies.TryGetValue(source, out var known) && known.Stamp == stamp && File.Exists(known.Copy))
+        {
+            copy = known.Copy;
+            return true;
+        }
+        verifiedCopies.Remove(source);
+        if (!UnityFsUncompress.TryEnsureUncompressedCopy(source, CacheFolderPath, out copy) || !File.Exists(copy))
+            return false;
+        verifiedCopies[source] = (stamp, copy);
         return true;
     }
 

@@ -45,7 +45,7 @@ public sealed class FavorVideoLoadingTests : IDisposable
         Assert.True(Manager.TryLoadStoryConfigFromLocalBundle("s01", out var first, out _));
         int bundles = AssetBundle.GetAllLoadedAssetBundles().Count;
 
-        // Locked for reading: the second play must not open the source for its CRC nor rewrite the copy.
+        // Locked: the second play must not open the source for its CRC, nor rewrite the copy or read its stamp.
         using (new FileStream(download, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
             Assert.True(Manager.TryLoadStoryConfigFromLocalBundle("s01", out var second, out _));
@@ -54,7 +54,7 @@ public sealed class FavorVideoLoadingTests : IDisposable
 
         Assert.Equal(bundles, AssetBundle.GetAllLoadedAssetBundles().Count);
         Assert.Equal(1, Count("[FavorVideo] 解压落盘完成"));
-        Assert.Equal(1, Count("[FavorVideo] 使用未压缩缓存: "));
+        Assert.Equal(0, Count("[FavorVideo] 使用未压缩缓存: "));
     }
 
     [Fact]
