@@ -58,6 +58,25 @@ public sealed class FavorVideoIndexTests : IDisposable
     }
 
     [Fact]
+    public void A_write_killed_half_way_leaves_the_old_index_and_the_next_save_replaces_its_leftover()
+    {
+        Manager.RegisterOrUpdateRecord("s01", "s01.unity3d", null, null, null, "1", 10);
+        File.WriteAllText(FavorVideoResourceManager.IndexFilePath + ".tmp", "{\"items\":[{\"dialogueTag\":\"half");
+        bed.Host.KeepFolder = true;
+        string folder = bed.Host.Folder;
+        bed.Dispose();
+
+        using var next = new StoryVideoTestBed(folder);
+        next.Manager.EnsureRecordsLoaded();
+        Assert.Equal("1", next.Manager.GetOrCreateRecord("s01", false)!.crc);
+        next.Manager.RegisterOrUpdateRecord("s02", "s02.unity3d", null, null, null, "2", 20);
+
+        Assert.False(File.Exists(FavorVideoResourceManager.IndexFilePath + ".tmp"));
+        Assert.Equal(["s01", "s02"], JsonDocument.Parse(File.ReadAllText(FavorVideoResourceManager.IndexFilePath)).RootElement
+            .GetProperty("items").EnumerateArray().Select(i => i.GetProperty("dialogueTag").GetString()));
+    }
+
+    [Fact]
     public void Missing_members_read_as_absent_records_without_a_tag_are_skipped_and_a_later_duplicate_wins()
     {
         Directory.CreateDirectory(FavorVideoResourceManager.BundleRootPath);
