@@ -125,6 +125,21 @@ int lk_getpath(lua_State *L, const char *path)
     return lua_pcall(L, 1, 1, 0);
 }
 
+static int lk_pushstring_k(lua_State *L)
+{
+    lua_pushlstring(L, (const char *)lua_touserdata(L, 1), (size_t)lua_tointeger(L, 2));
+    return 1;
+}
+
+/* Pushes a string under a protected call (making it may fail for memory); returns 0 or an error code (message on top). */
+int lk_ppushstring(lua_State *L, const char *s, size_t len)
+{
+    lua_pushcfunction(L, lk_pushstring_k);
+    lua_pushlightuserdata(L, (void *)s);
+    lua_pushinteger(L, (lua_Integer)len);
+    return lua_pcall(L, 2, 1, 0);
+}
+
 /* Pushes "chunk:line:" for the Lua function `level` levels up, as error messages begin. */
 void lk_where(lua_State *L, int level)
 {

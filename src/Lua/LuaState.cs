@@ -240,7 +240,7 @@ public sealed unsafe partial class LuaState : IDisposable
         nint L = CurrentThread;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, errorHandlerRef);
-        if (!PushPath(L, name) || lua_type(L, -1) != LUA_TFUNCTION)
+        if (!PushPathFast(L, name) || lua_type(L, -1) != LUA_TFUNCTION)
         {
             if (lua_gettop(L) > top + 1) LuaLog.Error($"Lua function {name} not exists");
             lua_settop(L, top);
@@ -413,6 +413,61 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaLog.Error(LuaApi.ToString(L, -1) ?? fallbackMessage);
         lua_pop(L, 1);
         return false;
+    }
+
+    // The host calls the same few script functions every frame: their path keys are interned once, and the walk
+    // needs no protected call while no table on the way has a metatable (so no __index can run or raise).
+    private bool PushPathFast(nint L, string path)
+    {
+        if (!pathKeys.TryGetValue(path, out int[]? keys))
+        {
+            if (pathKeys.Count >= MaxInternedPaths) return PushPath(L, path);
+            keys = InternPathKeys(L, path);
+            if (keys == null) return PushPath(L, path);
+            pathKeys[path] = keys;
+        }
+        int top = lua_gettop(L);
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        foreach (int key in keys)
+        {
+            int type = lua_type(L, -1);
+            if (type != LUA_TTABLE && type != LUA_TUSERDATA)
+            {
+                lua_settop(L, top);
+                lua_pushnil(L);
+                return true;
+            }
+            if (type == LUA_TUSERDATA || lua_getmetatable(L, -1) != 0)
+            {
+                lua_settop(L, top);
+                return PushPath(L, path);
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, key);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+        }
+        return true;
+    }
+
+    private const int MaxInternedPaths = 256;
+    private readonly Dictionary<string, int[]> pathKeys = new(StringComparer.Ordinal);
+
+    /// <summary>Registry references to the Lua strings of a path's parts, made under a protected call; null if that fails.</summary>
+    private int[]? InternPathKeys(nint L, string path)
+    {
+        string[] parts = path.Split('.');
+        var keys = new int[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+        {
+            if (LuaTrampoline.PushStringProtected(L, parts[k]) != 0)
+            {
+                lua_pop(L, 1);
+                for (int j = 0; j < k; j++) luaL_unref(L, LUA_REGISTRYINDEX, keys[j]);
+                return null;
+            }
+            keys[k] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        return keys;
     }
 
     private bool PushPath(nint L, string path)

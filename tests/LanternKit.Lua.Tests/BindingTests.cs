@@ -30,6 +30,26 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_class_gets_its_members_when_first_touched_by_a_script_or_by_one_of_its_objects()
+    {
+        using var t = WithAnimals();
+        Assert.True(t.State.Types.IsRegistered(typeof(Animal)));
+        Assert.False(t.State.Types.IsDefined(typeof(Animal)));
+
+        // A table kept before the first use is the class itself, not a copy.
+        t.Run("KeptAnimal = Animal");
+        Assert.False(t.State.Types.IsDefined(typeof(Animal)));
+        Assert.Equal("Rex", t.Eval<string>("return KeptAnimal.New('Rex').Name"));
+        Assert.True(t.State.Types.IsDefined(typeof(Animal)));
+
+        Assert.False(t.State.Types.IsDefined(typeof(Dog)));
+        t.State.SetGlobal("fido", new Dog("Fido"));
+        Assert.True(t.State.Types.IsDefined(typeof(Dog)));
+        Assert.Equal("woof", t.Eval<string>("return fido:Speak()"));
+        Assert.True(t.Eval<bool>("return Dog.New('x'):Speak() == 'woof' and tostring(Dog) ~= nil"));
+    }
+
+    [Fact]
     public void No_matching_overload_is_a_Lua_error_listing_the_argument_types()
     {
         using var t = WithAnimals();

@@ -88,3 +88,10 @@ public sealed class FakeRequest : IFrameAwaitable
 
 /// <summary>An empty component that runs frame tasks.</summary>
 public sealed class TaskRunner : Component;
+
+/// <summary>The fixture classes whose wrappers are generated when the tests are built, as a host's export list is.</summary>
+public static class ExportedFixtures
+{
+    [LuaExportList]
+    public static readonly Type[] Types = [typeof(Probe), typeof(Animal), typeof(Dog), typeof(Bag), typeof(FakeRequest)];
+}

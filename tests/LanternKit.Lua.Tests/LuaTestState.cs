@@ -1,6 +1,7 @@
 namespace LanternKit.Lua.Tests;
 
 /// <summary>A fresh state for one test, with the layer's log lines captured instead of printed.</summary>
+/// <remarks>The fixture classes bind through their generated wrappers, as the host's classes do.</remarks>
 public sealed class LuaTestState : IDisposable
 {
     private readonly Action<string> info = LuaLog.Info;
@@ -12,6 +13,7 @@ public sealed class LuaTestState : IDisposable
         LuaLog.Info = Infos.Add;
         LuaLog.Warning = Warnings.Add;
         LuaLog.Error = Errors.Add;
+        LanternKit.Lua.Generated.LuaGeneratedBindings.AddAll();
         State = new LuaState();
     }
 

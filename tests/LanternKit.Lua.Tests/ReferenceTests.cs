@@ -69,4 +69,27 @@ public class ReferenceTests
         Assert.Null(t.State.GetFunction("Nope.Deeper.Still"));
         Assert.Contains("Lua function Nope.Deeper.Still not exists", t.Errors);
     }
+
+    [Fact]
+    public void Calls_by_path_see_replaced_functions_and_run_index_metamethods_on_the_way()
+    {
+        using var t = new LuaTestState();
+        t.Run("calls = {} Game = { Initialize = function(x) calls[#calls + 1] = 'first ' .. x end }");
+        Assert.True(t.State.CallFunction("Game.Initialize", 1));
+        t.Run("Game.Initialize = function(x) calls[#calls + 1] = 'second ' .. x end");
+        Assert.True(t.State.CallFunction("Game.Initialize", 2));
+        t.Run("Game = { Initialize = function(x) calls[#calls + 1] = 'third ' .. x end }");
+        Assert.True(t.State.CallFunction("Game.Initialize", 3));
+
+        // A module table that answers through __index, and one whose __index raises.
+        t.Run("Lazy = setmetatable({}, { __index = function(_, k) return function(x) calls[#calls + 1] = k .. ' ' .. x end end })");
+        Assert.True(t.State.CallFunction("Lazy.Anything", 4));
+        t.Run("Broken = setmetatable({}, { __index = function() error('no such member') end })");
+        Assert.False(t.State.CallFunction("Broken.Anything"));
+        Assert.Contains(t.Errors, e => e.Contains("no such member"));
+
+        Assert.Equal(["first 1", "second 2", "third 3", "Anything 4"], t.Eval<List<string>>("return calls"));
+        Assert.False(t.State.CallFunction("Game.Missing.Deeper"));
+        Assert.False(t.State.CallFunction("Game"));
+    }
 }

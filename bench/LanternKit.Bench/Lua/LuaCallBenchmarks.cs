@@ -2,16 +2,27 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using LanternKit.Lua;
+using LanternKit.Lua.Binding;
+using LanternKit.Lua.Generated;
 using LanternKit.Lua.Native;
 
 namespace LanternKit.Bench.Lua;
 
-/// <summary>A host class of the shape the call benchmarks use: one int in, one int out.</summary>
+/// <summary>A host class of the shape the call benchmarks use: one int in, one int out; its wrappers are generated at build time.</summary>
 public sealed class Adder
 {
+    [LuaExportList]
+    public static readonly Type[] Exported = [typeof(Adder)];
+
     public int Total;
     public int AddOne(int value) => value + 1;
     public static int AddOneStatic(int value) => value + 1;
+}
+
+/// <summary>The same method on a class left out of every export list, so its wrapper is compiled at run time.</summary>
+public sealed class RuntimeAdder
+{
+    public int AddOne(int value) => value + 1;
 }
 
 /// <summary>Calls between LuaJIT and the host: per call, from a Lua loop of <see cref="Calls"/> calls (the empty loop is its own row).</summary>
@@ -20,22 +31,25 @@ public unsafe class LuaCallBenchmarks
 {
     private const int Calls = 1000;
     private LuaState state = null!;
-    private LuaFunction emptyLoop = null!, rawLoop = null!, staticLoop = null!, methodLoop = null!, twoArgs = null!;
+    private LuaFunction emptyLoop = null!, rawLoop = null!, staticLoop = null!, methodLoop = null!, runtimeMethodLoop = null!, twoArgs = null!;
 
     [GlobalSetup]
     public void Setup()
     {
+        LuaGeneratedBindings.AddAll();
         state = new LuaState();
-        state.Types.Register<Adder>();
+        state.Types.Register(typeof(Adder), typeof(RuntimeAdder));
         // The raw C API path: a C function pointer straight to managed code, no trampoline or dispatch.
         LuaApi.lua_pushcclosure(state.MainThread, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&RawAddOne, 0);
         LuaApi.SetField(state.MainThread, LuaApi.LUA_GLOBALSINDEX, "rawAddOne");
         state.SetGlobal("adder", new Adder());
+        state.SetGlobal("runtimeAdder", new RuntimeAdder());
         state.DoString("Game = { Initialize = function() end }");
         emptyLoop = Loop("local x = i");
         rawLoop = Loop("local x = rawAddOne(i)");
         staticLoop = Loop("local x = Adder.AddOneStatic(i)");
         methodLoop = Loop("local x = a:AddOne(i)");
+        runtimeMethodLoop = state.DoString<LuaFunction>($"return function() local a = runtimeAdder for i = 1, {Calls} do local x = a:AddOne(i) end end")!;
         twoArgs = state.DoString<LuaFunction>("return function(a, b) return a end")!;
     }
 
@@ -63,6 +77,9 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> host instance method a:AddOne(i)")]
     public void InstanceMethod() => methodLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> host instance method, wrapper compiled at run time")]
+    public void RuntimeInstanceMethod() => runtimeMethodLoop.Call();
 
     [Benchmark(Description = "Host -> LuaFunction.Call(int, int)")]
     public bool HostCallsLuaTwoArgs() => twoArgs.Call(1, 2);

@@ -1,4 +1,6 @@
 using GameCore;
+using LanternKit.Lua.Binding;
+using LanternKit.Lua.Generated;
 using LanternKit.Engine.Core;
 using ResUpdate;
 using SDK;
@@ -10,6 +12,14 @@ public static class LuaBindings
 {
     public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types];
 
+    /// <summary>Registers every exported class with a state, using the wrappers generated when the host was built.</summary>
+    public static void RegisterWith(LuaTypeRegistry types)
+    {
+        LuaGeneratedBindings.AddAll();
+        types.Register(ExportedTypes);
+    }
+
+    [LuaExportList]
     private static Type[] CoreTypes =>
     [
         // Engine types scripts hold and pass back.

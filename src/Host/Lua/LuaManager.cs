@@ -154,7 +154,7 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
     {
         var state = luaState!;
         state.PrintHandler = BaseLogger.LogL;
-        state.Types.Register(LuaBindings.ExportedTypes);
+        LuaBindings.RegisterWith(state.Types);
         state.RegisterRoutines(this);
         // A studio's own script folder (--lua-dir) is searched before the game's.
         if (!AppConst.luaBundleMode && Directory.Exists(LuaConst.luaDir))

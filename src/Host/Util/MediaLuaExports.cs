@@ -1,3 +1,4 @@
+using LanternKit.Lua.Binding;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
@@ -7,6 +8,7 @@ namespace GameLogic;
 /// <summary>The audio, animation, widget and streaming-video classes the scripts reach, for the Lua export list.</summary>
 public static class MediaLuaExports
 {
+    [LuaExportList]
     public static readonly Type[] Types =
     [
         // Engine values scripts hold and pass back.

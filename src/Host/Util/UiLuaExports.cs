@@ -1,3 +1,4 @@
+using LanternKit.Lua.Binding;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
@@ -18,6 +19,7 @@ public static class UiLuaExports
         UiComponentTypes.Register<RadarChart>();
     }
 
+    [LuaExportList]
     public static readonly Type[] Types =
     [
         // Canvas, rectangles and layout.

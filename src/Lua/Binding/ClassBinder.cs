@@ -57,6 +57,8 @@ internal static class ClassBinder
     {
         if (method.IsGenericMethodDefinition || method.ContainsGenericParameters) return false;
         if (method.IsDefined(typeof(LuaHideAttribute))) return false;
+        // Compiler-made members such as a record's <Clone>$ are no part of a class's surface.
+        if (method.Name.Contains('<')) return false;
         Type declaring = method.DeclaringType!;
         if ((declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) && method.Name != nameof(ToString)) return false;
         if (method.IsSpecialName && !method.Name.StartsWith("add_", StringComparison.Ordinal) && !method.Name.StartsWith("remove_", StringComparison.Ordinal)) return false;

@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
+using LanternKit.Lua.Binding.Generated;
 
 namespace LanternKit.Lua.Binding;
 
-/// <summary>The compiled Lua-callable wrappers of one host type's members, made once per process and shared by every state.</summary>
+/// <summary>The Lua-callable wrappers of one host type's members, made once per process and shared by every state.</summary>
+/// <remarks>Generated at build time for exported classes; compiled from expression trees for any other type.</remarks>
 internal sealed class ClassWrappers(Type type)
 {
     private static readonly ConcurrentDictionary<Type, Lazy<ClassWrappers>> Cache = new();
@@ -19,5 +21,8 @@ internal sealed class ClassWrappers(Type type)
     public LuaCallback? IndexSet { get; set; }
 
     public static ClassWrappers For(Type type) =>
-        Cache.GetOrAdd(type, t => new Lazy<ClassWrappers>(() => ClassBinder.Build(t))).Value;
+        Cache.GetOrAdd(type, t => new Lazy<ClassWrappers>(() => GeneratedLuaClasses.Build(t) ?? ClassBinder.Build(t))).Value;
+
+    /// <summary>The wrappers the run-time binder compiles, even for a class that has generated ones.</summary>
+    internal static ClassWrappers Reflected(Type type) => ClassBinder.Build(type);
 }

@@ -7,12 +7,15 @@ namespace LanternKit.Lua.Binding;
 /// <remarks>
 /// Classes: static members with '.', instance methods with ':', fields and properties with '.', constructors as
 /// <c>X.New(...)</c> and <c>X(...)</c>. Enums: tables of numbers. An object of an unregistered type travels with the
-/// metatable of its nearest registered base class.
+/// metatable of its nearest registered base class. A class is published at once as an empty table and gets its
+/// members the first time a script touches it or one of its objects reaches Lua, so start-up pays only for the
+/// classes a game uses.
 /// </remarks>
 public sealed class LuaTypeRegistry
 {
     private readonly LuaState state;
     private readonly Dictionary<Type, ClassInfo> classes = [];
+    private readonly Dictionary<Type, int> pending = [];
     private readonly Dictionary<Type, ClassInfo> resolved = [];
     private readonly HashSet<Type> enums = [];
     private readonly ClassInfo fallback;
@@ -27,7 +30,7 @@ public sealed class LuaTypeRegistry
         gcRef = luaL_ref(L, LUA_REGISTRYINDEX);
         state.PushCallback(L, ToString, "__tostring");
         toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        fallback = Define(typeof(object), publish: false);
+        fallback = Define(typeof(object));
     }
 
     /// <summary>Registers <typeparamref name="T"/>; registering a type twice does nothing.</summary>
@@ -41,22 +44,25 @@ public sealed class LuaTypeRegistry
 
     public void Register(Type type)
     {
-        if (classes.ContainsKey(type) || enums.Contains(type)) return;
+        if (IsRegistered(type)) return;
         if (type.IsEnum) DefineEnum(type);
         else if (type.IsGenericTypeDefinition || type.IsGenericType) throw new ArgumentException($"generic type {type} cannot be registered");
-        else classes[type] = Define(type, publish: true);
+        else pending[type] = PublishPlaceholder(type);
     }
 
-    public bool IsRegistered(Type type) => classes.ContainsKey(type) || enums.Contains(type);
+    public bool IsRegistered(Type type) => classes.ContainsKey(type) || pending.ContainsKey(type) || enums.Contains(type);
+
+    /// <summary>Whether the class's members have been made (scripts touched it or one of its objects).</summary>
+    public bool IsDefined(Type type) => classes.ContainsKey(type);
 
     /// <summary>The class of an object's run-time type: its own, its nearest registered base's, or the plain object class.</summary>
     internal ClassInfo ClassOf(Type type)
     {
         if (classes.TryGetValue(type, out ClassInfo? info) || resolved.TryGetValue(type, out info)) return info;
         info = fallback;
-        for (Type? t = type.BaseType; t != null; t = t.BaseType)
+        for (Type? t = type; t != null; t = t.BaseType)
         {
-            if (classes.TryGetValue(t, out ClassInfo? found))
+            if (Realize(t) is { } found)
             {
                 info = found;
                 break;
@@ -66,8 +72,54 @@ public sealed class LuaTypeRegistry
         return info;
     }
 
-    private ClassInfo Define(Type type, bool publish)
+    /// <summary>The registered class of exactly <paramref name="type"/>, its members made now if they were not yet.</summary>
+    private ClassInfo? Realize(Type type)
     {
+        if (classes.TryGetValue(type, out ClassInfo? info)) return info;
+        if (!pending.Remove(type, out int classRef)) return null;
+        try
+        {
+            info = Define(type, classRef);
+        }
+        catch
+        {
+            pending[type] = classRef;
+            throw;
+        }
+        classes[type] = info;
+        luaL_unref(state.CurrentThread, LUA_REGISTRYINDEX, classRef);
+        return info;
+    }
+
+    // The placeholder is the class table itself: defining the class later fills it in place, so a script that kept
+    // the table (local Util = Util) sees the members too.
+    private int PublishPlaceholder(Type type)
+    {
+        nint L = state.CurrentThread;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
+            GetField(L, -1, "lazyclass");
+            PushString(L, type.Name);
+            PushString(L, type.Namespace ?? "");
+            state.PushCallback(L, (s, _) =>
+            {
+                Realize(type);
+                return 0;
+            }, $"{type.Name} (first use)");
+            if (lua_pcall(L, 3, 1, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot publish {type}");
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private ClassInfo Define(Type type, int classRef = LUA_NOREF)
+    {
+        bool publish = classRef != LUA_NOREF;
         ClassWrappers wrappers = ClassWrappers.For(type);
         nint L = state.CurrentThread;
         int top = lua_gettop(L);
@@ -78,7 +130,8 @@ public sealed class LuaTypeRegistry
             lua_createtable(L, 0, 20);
             lua_newtable(L);
             LuaApi.SetField(L, -2, "meta");
-            lua_newtable(L);
+            if (publish) lua_rawgeti(L, LUA_REGISTRYINDEX, classRef);
+            else lua_newtable(L);
             LuaApi.SetField(L, -2, "class");
             PushString(L, FullName(type));
             LuaApi.SetField(L, -2, "name");

@@ -11,19 +11,31 @@ internal sealed class Overload
     private readonly Type? paramsElement;
 
     public Overload(MethodBase method, LuaCallback invoke)
+        : this(ParameterTypesOf(method), RequiredCount(method), HasParams(method), invoke)
     {
-        Method = method;
-        Invoke = invoke;
-        ParameterInfo[] parameters = method.GetParameters();
-        parameterTypes = parameters.Select(p => p.ParameterType).ToArray();
-        bool hasParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
-        paramsElement = hasParams ? parameterTypes[^1].GetElementType() : null;
-        int fixedCount = hasParams ? parameters.Length - 1 : parameters.Length;
-        MinArgs = parameters.Take(fixedCount).Count(p => !p.IsOptional);
-        MaxArgs = hasParams ? int.MaxValue : parameters.Length;
     }
 
-    public MethodBase Method { get; }
+    public Overload(Type[] parameterTypes, int requiredCount, bool hasParams, LuaCallback invoke)
+    {
+        Invoke = invoke;
+        this.parameterTypes = parameterTypes;
+        paramsElement = hasParams ? parameterTypes[^1].GetElementType() : null;
+        MinArgs = requiredCount;
+        MaxArgs = hasParams ? int.MaxValue : parameterTypes.Length;
+    }
+
+    private static Type[] ParameterTypesOf(MethodBase method) => [.. method.GetParameters().Select(p => p.ParameterType)];
+
+    private static bool HasParams(MethodBase method) =>
+        method.GetParameters() is { Length: > 0 } parameters && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
+
+    private static int RequiredCount(MethodBase method)
+    {
+        ParameterInfo[] parameters = method.GetParameters();
+        int fixedCount = HasParams(method) ? parameters.Length - 1 : parameters.Length;
+        return parameters.Take(fixedCount).Count(p => !p.IsOptional);
+    }
+
     public LuaCallback Invoke { get; }
     public int MinArgs { get; }
     public int MaxArgs { get; }

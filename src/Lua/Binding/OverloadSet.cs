@@ -9,6 +9,11 @@ internal sealed class OverloadSet(string name, Overload[] overloads, int selfSlo
     public static LuaCallback Create(string name, IReadOnlyList<Overload> overloads, int selfSlots) =>
         overloads.Count == 1 ? overloads[0].Invoke : new OverloadSet(name, [.. overloads], selfSlots).Invoke;
 
+    /// <summary>How many overloads a member's callback chooses among (1 for a plain wrapper).</summary>
+    public static int CountOf(LuaCallback callback) => callback.Target is OverloadSet set ? set.Count : 1;
+
+    private int Count => overloads.Length;
+
     private int Invoke(LuaState s, nint L)
     {
         int count = lua_gettop(L) - selfSlots;

@@ -75,7 +75,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library)] public static partial void lua_pushcclosure(nint L, nint fn, int n);
     [LibraryImport(Library)] public static partial void lua_createtable(nint L, int narr, int nrec);
     [LibraryImport(Library)] public static partial void* lua_newuserdata(nint L, nuint size);
-    [LibraryImport(Library)] public static partial int lua_getmetatable(nint L, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getmetatable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lua_setmetatable(nint L, int idx);
     [LibraryImport(Library)] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Library)] public static partial void lua_rawseti(nint L, int idx, int n);

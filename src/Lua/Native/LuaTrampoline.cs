@@ -12,5 +12,13 @@ internal static unsafe partial class LuaTrampoline
     [LibraryImport(Library)] public static partial int lk_pgettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_psettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_getpath(nint L, byte* path);
+    [LibraryImport(Library)] private static partial int lk_ppushstring(nint L, byte* s, nuint length);
+
+    /// <summary>Pushes <paramref name="text"/> as a Lua string under a protected call; 0, or an error code with the message on top.</summary>
+    public static int PushStringProtected(nint L, string text)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        fixed (byte* p = bytes) return lk_ppushstring(L, p, (nuint)bytes.Length);
+    }
     [LibraryImport(Library)] public static partial void lk_where(nint L, int level);
 }

@@ -104,6 +104,20 @@ function core.defineclass(c)
     core.publish(c.shortname, c.namespace, class)
 end
 
+-- A class published before its members are made: the first read, write or call of the class table asks the
+-- host to define it (which fills this same table and replaces this metatable), then repeats the access.
+function core.lazyclass(shortname, ns, realize)
+    local class = {}
+    setmetatable(class, {
+        __index = function(t, k) realize(); return t[k] end,
+        __newindex = function(t, k, v) realize(); t[k] = v end,
+        __call = function(t, ...) realize(); return t(...) end,
+        __tostring = function() realize(); return tostring(class) end,
+    })
+    core.publish(shortname, ns, class)
+    return class
+end
+
 -- A class or enum is a global under its short name and under its namespace path.
 function core.publish(shortname, ns, value)
     rawset(_G, shortname, value)

@@ -1,0 +1,237 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+
+namespace LanternKit.Lua.Generator;
+
+/// <summary>Writes one exported class's <c>Fill</c> method: a static wrapper per member, grouped by Lua table, overloads by name.</summary>
+internal sealed class ClassEmitter
+{
+    private readonly INamedTypeSymbol type;
+    private readonly string className;
+    private readonly StringBuilder source;
+    private readonly string typeName;
+    private readonly List<string> accessors = new List<string>();
+
+    public ClassEmitter(INamedTypeSymbol type, string className, StringBuilder source)
+    {
+        this.type = type;
+        this.className = className;
+        this.source = source;
+        typeName = Code.TypeName(type);
+    }
+
+    public void Emit()
+    {
+        ExportedMembers members = ExportedMembers.Of(type);
+        source.AppendLine();
+        source.AppendLine($"        private static class {className}");
+        source.AppendLine("        {");
+        source.AppendLine("            public static void Fill(LuaClassMembers m)");
+        source.AppendLine("            {");
+        EmitMethods(members.Methods, "Method", selfSlots: 1);
+        EmitProperties(members.Properties, isStatic: false);
+        EmitFields(members.Fields, isStatic: false);
+        if (!type.IsStatic && !type.IsAbstract) EmitConstructors(members.Constructors);
+        EmitMethods(members.StaticMethods, "StaticMethod", selfSlots: 0);
+        EmitProperties(members.StaticProperties, isStatic: true);
+        EmitFields(members.StaticFields, isStatic: true);
+        source.AppendLine("            }");
+        foreach (string accessor in accessors) source.AppendLine(accessor);
+        source.AppendLine("        }");
+    }
+
+    // Methods ---------------------------------------------------------------------------------
+
+    private void EmitMethods(List<IMethodSymbol> methods, string table, int selfSlots)
+    {
+        foreach (IGrouping<string, IMethodSymbol> group in methods.GroupBy(m => m.Name))
+        {
+            IMethodSymbol[] overloads = group.ToArray();
+            if (overloads.Length == 1)
+            {
+                Line($"m.{table}({Code.Literal(group.Key)}, {Wrapper(MethodBody(overloads[0]))});");
+                continue;
+            }
+            Line($"m.{table}({Code.Literal(group.Key)},");
+            for (int k = 0; k < overloads.Length; k++)
+                Line($"    {Overload(overloads[k].Parameters, MethodBody(overloads[k]))}{(k < overloads.Length - 1 ? "," : ");")}");
+        }
+    }
+
+    private string MethodBody(IMethodSymbol method)
+    {
+        int first = method.IsStatic ? 1 : 2;
+        var body = new StringBuilder();
+        string target = method.IsStatic ? typeName : Self(body);
+        string args = Arguments(method.Parameters, first, body);
+        if (method.MethodKind == MethodKind.EventAdd || method.MethodKind == MethodKind.EventRemove)
+        {
+            string op = method.MethodKind == MethodKind.EventAdd ? "+=" : "-=";
+            body.Append($"{target}.{method.AssociatedSymbol!.Name} {op} {args}; return 0;");
+        }
+        else if (method.ReturnsVoid)
+        {
+            body.Append($"{target}.{method.Name}({args}); return 0;");
+        }
+        else
+        {
+            body.Append(Code.Push(method.ReturnType, $"{target}.{method.Name}({args})")).Append(" return 1;");
+        }
+        return body.ToString();
+    }
+
+    private void EmitConstructors(List<IMethodSymbol> constructors)
+    {
+        var bodies = constructors.Select(c => (Parameters: (IReadOnlyList<IParameterSymbol>)c.Parameters, Body: ConstructorBody(c))).ToList();
+        if (type.IsValueType && !constructors.Any(c => RequiredCount(c.Parameters) == 0))
+            bodies.Add((new IParameterSymbol[0], Code.Push(type, $"new {typeName}()") + " return 1;"));
+        if (bodies.Count == 1)
+        {
+            Line($"m.Constructor({Overload(bodies[0].Parameters, bodies[0].Body)});");
+            return;
+        }
+        if (bodies.Count == 0)
+        {
+            Line("m.Constructor();");
+            return;
+        }
+        Line("m.Constructor(");
+        for (int k = 0; k < bodies.Count; k++)
+            Line($"    {Overload(bodies[k].Parameters, bodies[k].Body)}{(k < bodies.Count - 1 ? "," : ");")}");
+    }
+
+    private string ConstructorBody(IMethodSymbol constructor)
+    {
+        var body = new StringBuilder();
+        string args = Arguments(constructor.Parameters, 1, body);
+        body.Append(Code.Push(type, $"new {typeName}({args})")).Append(" return 1;");
+        return body.ToString();
+    }
+
+    // Properties and fields -------------------------------------------------------------------
+
+    private void EmitProperties(List<IPropertySymbol> properties, bool isStatic)
+    {
+        bool hasIndexer = false;
+        foreach (IPropertySymbol property in properties)
+        {
+            IMethodSymbol? getter = Public(property.GetMethod);
+            IMethodSymbol? setter = type.IsValueType && !isStatic ? null : Public(property.SetMethod);
+            if (property.Parameters.Length > 1 || (property.Parameters.Length == 1 && (isStatic || hasIndexer))) continue;
+            if (property.Parameters.Length == 1)
+            {
+                hasIndexer = true;
+                if (getter != null) Line($"m.IndexGet({Wrapper(IndexGetBody(property))});");
+                if (setter != null) Line($"m.IndexSet({Wrapper(IndexSetBody(property))});");
+                continue;
+            }
+            string name = Code.Literal(property.Name);
+            if (getter != null) Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Wrapper(GetBody(property.Type, property.Name, property.IsStatic))});");
+            if (setter != null) Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Wrapper(PropertySetBody(property, setter))});");
+        }
+    }
+
+    private string IndexGetBody(IPropertySymbol indexer)
+    {
+        var body = new StringBuilder();
+        string self = Self(body);
+        string index = Arguments(indexer.Parameters, 2, body);
+        return body.Append(Code.Push(indexer.Type, $"{self}[{index}]")).Append(" return 1;").ToString();
+    }
+
+    private string IndexSetBody(IPropertySymbol indexer)
+    {
+        var body = new StringBuilder();
+        string self = Self(body);
+        string index = Arguments(indexer.Parameters, 2, body);
+        return body.Append($"{self}[{index}] = {Code.Read(indexer.Type, "3")}; return 0;").ToString();
+    }
+
+    private void EmitFields(List<IFieldSymbol> fields, bool isStatic)
+    {
+        foreach (IFieldSymbol field in fields)
+        {
+            string name = Code.Literal(field.Name);
+            Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Wrapper(GetBody(field.Type, field.Name, isStatic))});");
+            if (field.IsConst || field.IsReadOnly || (!isStatic && type.IsValueType)) continue;
+            Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Wrapper(FieldSetBody(field, isStatic))});");
+        }
+    }
+
+    private string GetBody(ITypeSymbol valueType, string member, bool isStatic)
+    {
+        var body = new StringBuilder();
+        string target = isStatic ? typeName : Self(body);
+        return body.Append(Code.Push(valueType, $"{target}.{member}")).Append(" return 1;").ToString();
+    }
+
+    private string FieldSetBody(IFieldSymbol field, bool isStatic)
+    {
+        var body = new StringBuilder();
+        string target = isStatic ? typeName : Self(body);
+        return body.Append($"{target}.{field.Name} = {Code.Read(field.Type, isStatic ? "1" : "2")}; return 0;").ToString();
+    }
+
+    private string PropertySetBody(IPropertySymbol property, IMethodSymbol setter)
+    {
+        var body = new StringBuilder();
+        string target = property.IsStatic ? typeName : Self(body);
+        string value = Code.Read(property.Type, property.IsStatic ? "1" : "2");
+        if (!setter.IsInitOnly) return body.Append($"{target}.{property.Name} = {value}; return 0;").ToString();
+
+        // C# allows an init accessor only in an initializer; scripts set such properties later, as reflection can.
+        string accessor = $"Init_{property.Name}";
+        accessors.Add($"            [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"set_{property.Name}\")]");
+        accessors.Add($"            private static extern void {accessor}({typeName} self, {Code.TypeName(property.Type)} value);");
+        return body.Append($"{accessor}({target}, {value}); return 0;").ToString();
+    }
+
+    // Pieces ------------------------------------------------------------------------------------
+
+    private string Self(StringBuilder body)
+    {
+        body.Append(type.IsValueType
+            ? $"var self = LuaWrap.SelfValue<{typeName}>(s, L); "
+            : $"var self = LuaWrap.Self<{typeName}>(s, L, {Code.Literal(type.MetadataName)}); ");
+        return "self";
+    }
+
+    private static string Arguments(IReadOnlyList<IParameterSymbol> parameters, int first, StringBuilder body)
+    {
+        var names = new string[parameters.Count];
+        for (int k = 0; k < parameters.Count; k++)
+        {
+            IParameterSymbol p = parameters[k];
+            string index = (first + k).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string read = p.IsParams && p.Type is IArrayTypeSymbol array
+                ? $"LuaWrap.Params<{Code.TypeName(array.ElementType)}>(s, L, {index})"
+                : Code.Read(p.Type, index);
+            if (p.IsOptional && !p.IsParams) read = $"LuaWrap.Top(L) >= {index} ? {read} : {Code.DefaultValue(p)}";
+            body.Append($"var a{k} = {read}; ");
+            names[k] = "a" + k;
+        }
+        return string.Join(", ", names);
+    }
+
+    private static string Wrapper(string body) => $"static (s, L) => {{ {body} }}";
+
+    private static string Overload(IReadOnlyList<IParameterSymbol> parameters, string body)
+    {
+        string types = parameters.Count == 0
+            ? "global::System.Type.EmptyTypes"
+            : "new global::System.Type[] { " + string.Join(", ", parameters.Select(p => $"typeof({Code.TypeName(p.Type)})")) + " }";
+        bool hasParams = parameters.Count > 0 && parameters[parameters.Count - 1].IsParams;
+        string required = RequiredCount(parameters).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return $"new LuaOverload({types}, {required}, {(hasParams ? "true" : "false")}, {Wrapper(body)})";
+    }
+
+    private static int RequiredCount(IReadOnlyList<IParameterSymbol> parameters) =>
+        parameters.Count(p => !p.IsOptional && !p.IsParams);
+
+    private static IMethodSymbol? Public(IMethodSymbol? accessor) =>
+        accessor != null && accessor.DeclaredAccessibility == Accessibility.Public ? accessor : null;
+
+    private void Line(string text) => source.Append("                ").AppendLine(text);
+}
