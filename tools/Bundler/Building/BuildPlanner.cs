@@ -82,8 +82,18 @@ internal static class BuildPlanner
             bundles[index] = bundles[index] with { Assets = [.. bundles[index].Assets, initLuas] };
         }
 
-        if (description.Stories is { } storiesFolder)
-            bundles.AddRange(PlanStories(root, storiesFolder, files, claimedBy, bundleNames, importers, description.PrefixLength));
+        if (description.Stories is { } stories)
+        {
+            // A story's files belong to its bundle alone.
+            foreach (var (plan, folder) in new StoryImporter(importers).PlanFolder(root, stories, description.PrefixLength))
+            {
+                if (!bundleNames.Add(plan.Name))
+                    throw new UsageException($"{BuildDescription.FileName}: bundle \"{plan.Name}\" is both described and a story");
+                foreach (var file in files.Where(f => f.RelativePath.StartsWith(folder + "/", StringComparison.Ordinal)))
+                    Claim(claimedBy, file, plan.Name);
+                bundles.Add(plan);
+            }
+        }
 
         CheckDependencies(bundles, bundleNames);
         CheckUniqueNames(bundles);
@@ -120,26 +130,6 @@ internal static class BuildPlanner
         if (!Directory.Exists(Path.Combine(root, folder)))
             throw new UsageException($"{BuildDescription.FileName}: script folder \"{folder}\" does not exist");
         return files.Where(f => f.RelativePath.StartsWith(prefix, StringComparison.Ordinal) && f.Extension == ".lua");
-    }
-
-    // Each sub-folder holding a story.json is a story; its files belong to its bundle alone.
-    static IEnumerable<BundlePlan> PlanStories(string root, string folder, List<ContentFile> files, Dictionary<string, string> claimedBy,
-        HashSet<string> bundleNames, ContentImporters importers, int prefixLength)
-    {
-        string storiesRoot = Path.GetFullPath(Path.Combine(root, folder));
-        if (!Directory.Exists(storiesRoot) || !(storiesRoot + "/").StartsWith(root + "/", StringComparison.Ordinal))
-            throw new UsageException($"{BuildDescription.FileName}: stories folder \"{folder}\" does not exist inside the content folder");
-        var storyImporter = new StoryImporter(importers);
-        foreach (string storyFolder in Directory.GetDirectories(storiesRoot).Where(d => File.Exists(Path.Combine(d, StorySource.FileName))).Order(StringComparer.Ordinal))
-        {
-            string relative = Path.GetRelativePath(root, storyFolder).Replace('\\', '/');
-            var plan = storyImporter.Plan(storyFolder, relative == "." ? "" : relative, prefixLength);
-            if (!bundleNames.Add(plan.Name))
-                throw new UsageException($"{BuildDescription.FileName}: bundle \"{plan.Name}\" is both described and a story");
-            foreach (var file in files.Where(f => f.RelativePath.StartsWith(relative + "/", StringComparison.Ordinal)))
-                Claim(claimedBy, file, plan.Name);
-            yield return plan;
-        }
     }
 
     static void Claim(Dictionary<string, string> claimedBy, ContentFile file, string bundle)

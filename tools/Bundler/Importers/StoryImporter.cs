@@ -23,6 +23,22 @@ internal sealed partial class StoryImporter(ContentImporters importers)
     [GeneratedRegex("^[a-z0-9_-]+$")]
     private static partial Regex TagPattern();
 
+    /// <summary>
+    /// Plans a bundle for each sub-folder of <paramref name="root"/>/<paramref name="stories"/> that holds a story.json,
+    /// in name order, each with its folder relative to the content root.
+    /// </summary>
+    public IEnumerable<(BundlePlan Plan, string Folder)> PlanFolder(string root, string stories, int prefixLength)
+    {
+        string storiesRoot = Path.GetFullPath(Path.Combine(root, stories));
+        if (!Directory.Exists(storiesRoot) || !(storiesRoot + "/").StartsWith(root + "/", StringComparison.Ordinal))
+            throw new UsageException($"{BuildDescription.FileName}: stories folder \"{stories}\" does not exist inside the content folder");
+        foreach (string folder in Directory.GetDirectories(storiesRoot).Where(d => File.Exists(Path.Combine(d, StorySource.FileName))).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(root, folder).Replace('\\', '/');
+            yield return (Plan(folder, relative, prefixLength), relative);
+        }
+    }
+
     /// <summary>Plans the bundle of the story in <paramref name="folder"/>, whose name is the story's dialogue tag.</summary>
     public BundlePlan Plan(string folder, string relativeFolder, int prefixLength)
     {
