@@ -50,17 +50,17 @@ public sealed class BuiltContentInHostTests : IDisposable
     static byte[] TinyPicture()
     {
         var image = Raylib_cs.Raylib.GenImageColor(4, 4, Raylib_cs.Color.Red);
+        // raylib picks the format by the extension, so the picture goes through a named file of its own.
+        var path = Path.Combine(Path.GetTempPath(), $"lanternkit-picture-{Guid.NewGuid():N}.png");
         try
         {
-            var path = Path.GetTempFileName() + ".png";
             Raylib_cs.Raylib.ExportImage(image, path);
-            var bytes = File.ReadAllBytes(path);
-            File.Delete(path);
-            return bytes;
+            return File.ReadAllBytes(path);
         }
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+            File.Delete(path);
         }
     }
 

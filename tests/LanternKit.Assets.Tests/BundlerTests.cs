@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using GameCore;
 using LanternKit.Assets.Tests.Support;
-using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
-using LanternKit.Engine.Assets;
+using LanternKit.Bundler;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
+using LanternKit.Engine.Assets;
+using LanternKit.Tests.Support;
 using ResMgr;
 using ResUpdate;
 
@@ -212,16 +212,6 @@ public sealed class BundlerTests : IDisposable
         Assert.All(archive.Blocks, b => Assert.True(b.IsStoredRaw));
     }
 
-    static (int Code, string Output, string Error) Run(string tool, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(tool);
-        foreach (string argument in arguments)
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error);
-    }
+    static (int Code, string Output, string Error) Run(string tool, params string[] arguments) =>
+        ToolProcess.Run("dotnet", [tool, .. arguments]);
 }

@@ -21,14 +21,29 @@ public sealed class FuzzTests(ITestOutputHelper output)
 
     static readonly uint[] InterestingWords = [0, 1, 0x7F, 0x80, 0xFF, 0xFFFF, 100_000, 100_001, 0x4000_0000, 0x7FFF_FFFF, 0x8000_0000, 0xFFFF_FFFF];
 
-    static byte[][] ArchiveSeeds() =>
+    /// <summary>An undamaged archive, the prefix and compression it is written with, and what its nodes hold.</summary>
+    sealed record Seed(byte[] Bytes, int Prefix, ArchiveCompression Compression, (string Path, byte[] Content)[] Nodes);
+
+    static Seed Make(ArchiveWriterOptions options, params (string Path, byte[] Content)[] nodes) =>
+        new(ArchiveBytes.Write(options, nodes), options.PrefixLength, options.Compression, nodes);
+
+    static Seed[] ArchiveSeeds() =>
     [
-        ArchiveBytes.Plain(prefix: 128),
-        ArchiveBytes.Write(new ArchiveWriterOptions { PrefixLength = 128, BlockSize = 512 }, ("catalog.json", SampleContent.Text(900, 1)), ("b", SampleContent.Binary(1500, 2))),
-        ArchiveBytes.Write(new ArchiveWriterOptions { BlockSize = 512, BlocksInfoAtTheEnd = true }, ("a", SampleContent.Text(2000, 4))),
-        ArchiveBytes.Write(new ArchiveWriterOptions { BlockSize = 512, PadBeforeData = true }, ("a", SampleContent.Binary(2000, 5)), ("b", [])),
-        ArchiveBytes.Write(new ArchiveWriterOptions { Compression = ArchiveCompression.Lzma, BlockSize = 700 }, ("a", SampleContent.Text(1500, 6))),
+        Make(new ArchiveWriterOptions { Compression = ArchiveCompression.None, PrefixLength = 128 }, ("a", SampleContent.Text(6000, 1)), ("b", SampleContent.Text(100, 2))),
+        Make(new ArchiveWriterOptions { PrefixLength = 128, BlockSize = 512 }, ("catalog.json", SampleContent.Text(900, 1)), ("b", SampleContent.Binary(1500, 2))),
+        Make(new ArchiveWriterOptions { BlockSize = 512, BlocksInfoAtTheEnd = true }, ("a", SampleContent.Text(2000, 4))),
+        Make(new ArchiveWriterOptions { BlockSize = 512, PadBeforeData = true }, ("a", SampleContent.Binary(2000, 5)), ("b", [])),
+        Make(new ArchiveWriterOptions { Compression = ArchiveCompression.Lzma, BlockSize = 700 }, ("a", SampleContent.Text(1500, 6))),
     ];
+
+    static (string Path, byte[] Content)[] Contents(ArchiveReader archive) => archive.Nodes.Select(n => (n.Path, archive.ReadNode(n))).ToArray();
+
+    static void AssertSameNodes((string Path, byte[] Content)[] expected, (string Path, byte[] Content)[] actual)
+    {
+        Assert.Equal(expected.Select(n => n.Path), actual.Select(n => n.Path));
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(expected[i].Content.AsSpan().SequenceEqual(actual[i].Content), $"node {expected[i].Path} differs");
+    }
 
     static byte[] Mutate(byte[] seed, Random random)
     {
@@ -61,24 +76,36 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         var seeds = ArchiveSeeds();
         var readers = HostAssetTypes.CreateReaders();
+        foreach (var seed in seeds)
+        {
+            using var archive = ArchiveReader.Open(seed.Bytes, seed.Prefix);
+            AssertSameNodes(seed.Nodes, Contents(archive));
+        }
+
         var random = new Random(1);
         var stopwatch = Stopwatch.StartNew();
+        int read = 0, refused = 0;
         for (int i = 0; i < Inputs; i++)
         {
-            byte[] bytes = Mutate(seeds[i % seeds.Length], random);
+            var seed = seeds[i % seeds.Length];
+            byte[] bytes = Mutate(seed.Bytes, random);
             try
             {
-                using var archive = ArchiveReader.Open(bytes, i % seeds.Length < 2 ? 128 : 0);
+                using var archive = ArchiveReader.Open(bytes, seed.Prefix);
                 foreach (var node in archive.Nodes)
                     archive.ReadNode(node);
                 if (archive.FindNode("catalog.json") != null)
                     BundleContents.Open(ArchiveReader.Open(bytes, 128), readers).Dispose();
+                read++;
             }
             catch (ArchiveFormatException)
             {
+                refused++;
             }
         }
-        output.WriteLine($"archive reader: {Inputs} inputs in {stopwatch.ElapsedMilliseconds} ms");
+        output.WriteLine($"archive reader: {Inputs} inputs in {stopwatch.ElapsedMilliseconds} ms, {read} read, {refused} refused");
+        // Both answers come up, so the damage neither always lands in the payload nor always in the header.
+        Assert.True(read > 0 && refused > 0, $"{read} read, {refused} refused");
     }
 
     [Fact]
@@ -112,23 +139,47 @@ public sealed class FuzzTests(ITestOutputHelper output)
         var seeds = ArchiveSeeds();
         var random = new Random(3);
         var stopwatch = Stopwatch.StartNew();
+        int rewritten = 0, refused = 0;
         EngineLog.SetSinks();
         try
         {
+            // Every undamaged archive is rewritten with its nodes intact, but for LZMA, which the rewrite refuses.
+            foreach (var seed in seeds)
+            {
+                File.WriteAllBytes(source, seed.Bytes);
+                bool lzma = seed.Compression == ArchiveCompression.Lzma;
+                Assert.Equal(!lzma, UnityFsUncompress.UncompressToFile(source, dest));
+                if (lzma)
+                    continue;
+                using var copy = ArchiveReader.Open(dest);
+                AssertSameNodes(seed.Nodes, Contents(copy));
+            }
+
             for (int i = 0; i < Inputs; i++)
             {
-                File.WriteAllBytes(source, Mutate(seeds[i % seeds.Length], random));
+                var seed = seeds[i % seeds.Length];
+                byte[] damaged = Mutate(seed.Bytes, random);
+                File.WriteAllBytes(source, damaged);
+                bool done;
                 try
                 {
-                    if (UnityFsUncompress.UncompressToFile(source, dest))
-                        ArchiveReader.Open(dest).Dispose();
+                    done = UnityFsUncompress.UncompressToFile(source, dest);
                 }
                 catch (EndOfStreamException)
                 {
+                    done = false;
                 }
-                catch (ArchiveFormatException)
+                if (!done)
                 {
-                    // A rewrite of a damaged but decodable archive may itself be unreadable; that is the reader's answer.
+                    refused++;
+                    continue;
+                }
+                rewritten++;
+                // Where the damaged source still reads, the copy holds the very same nodes.
+                if (TryContents(damaged, seed.Prefix) is { } original)
+                {
+                    using var copy = ArchiveReader.Open(dest);
+                    AssertSameNodes(original, Contents(copy));
                 }
             }
         }
@@ -136,6 +187,20 @@ public sealed class FuzzTests(ITestOutputHelper output)
         {
             EngineLog.SetSinks(new ConsoleLogSink());
         }
-        output.WriteLine($"rewrite: {Inputs} inputs in {stopwatch.ElapsedMilliseconds} ms");
+        output.WriteLine($"rewrite: {Inputs} inputs in {stopwatch.ElapsedMilliseconds} ms, {rewritten} rewritten, {refused} refused");
+        Assert.True(rewritten > 0 && refused > 0, $"{rewritten} rewritten, {refused} refused");
+    }
+
+    static (string Path, byte[] Content)[]? TryContents(byte[] bytes, int prefix)
+    {
+        try
+        {
+            using var archive = ArchiveReader.Open(bytes, prefix);
+            return Contents(archive);
+        }
+        catch (ArchiveFormatException)
+        {
+            return null;
+        }
     }
 }

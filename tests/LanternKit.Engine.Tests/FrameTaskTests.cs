@@ -125,16 +125,20 @@ public class FrameTaskTests
     {
         using var test = new TestRuntime();
         var host = new SceneObject("host").AddComponent<TaskHost>();
+        var records = new HashSet<object>(ReferenceEqualityComparer.Instance);
         for (var frame = 0; frame < 5; frame++)
         {
             for (var i = 0; i < 100; i++)
             {
-                host.StartTask(Frames(1));
+                // The scheduler's own entry, as StartTask uses it, hands out the record itself.
+                records.Add(test.Runtime.Tasks.Start(host, Frames(1))!);
             }
             test.Step();
         }
         test.Step();
         Assert.Equal(0, test.Runtime.RunningTaskCount);
+        // Each frame's tasks end within the frame, so the next frame's hundred run on the same hundred records.
+        Assert.Equal(100, records.Count);
     }
 
     private static IEnumerator WaitFor(object wait)

@@ -38,6 +38,18 @@ internal sealed class HostTestRuntime : IDisposable
 
     public IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
+    /// <summary>Writes loose Lua scripts into the game's script folder, where the Lua manager looks in folder mode.</summary>
+    public void WriteScripts(params (string Name, string Text)[] scripts)
+    {
+        AppConst.GameResRealPath = Path.Combine(Folder, "ManagedResources");
+        foreach (var (name, text) in scripts)
+        {
+            var path = Path.Combine(AppConst.GameResRealPath, "~Lua", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+    }
+
     public void Step(double seconds = 0.02, int frames = 1)
     {
         for (var i = 0; i < frames; i++)

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Media.Tests;
 
@@ -88,12 +88,8 @@ public sealed class MediaFixture : IDisposable
     private string Make(string name, params string[] arguments)
     {
         string output = Path.Combine(Folder, name);
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (string argument in (string[])["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. arguments, output])
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
-        string errors = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(60_000) || process.ExitCode != 0)
+        var (exitCode, _, errors) = ToolProcess.Run("ffmpeg", ["-nostdin", "-hide_banner", "-loglevel", "error", "-y", .. arguments, output]);
+        if (exitCode != 0)
             throw new InvalidOperationException($"ffmpeg failed making {name}: {errors}");
         return output;
     }

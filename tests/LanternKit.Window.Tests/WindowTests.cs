@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using LanternKit.Tests.Support;
 using Raylib_cs;
 
 namespace LanternKit.Window.Tests;
@@ -67,20 +67,7 @@ public class WindowTests
 
     private static (int ExitCode, string Output) Run(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "lanternkit.dll"));
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("lanternkit did not quit within 60 s");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (exitCode, output, error) = ToolProcess.Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "lanternkit.dll"), .. arguments]);
+        return (exitCode, output + error);
     }
 }

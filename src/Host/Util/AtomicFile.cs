@@ -13,13 +13,22 @@ public static class AtomicFile
             Directory.CreateDirectory(directory);
         }
         var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            var preamble = encoding.GetPreamble();
-            stream.Write(preamble);
-            stream.Write(encoding.GetBytes(text));
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var preamble = encoding.GetPreamble();
+                stream.Write(preamble);
+                stream.Write(encoding.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        catch
+        {
+            // The half-written temporary file is ours; the target still holds its old content.
+            File.Delete(temporary);
+            throw;
+        }
     }
 }

@@ -13,11 +13,13 @@ public sealed class ThreadManager : SceneSingleton<ThreadManager>
     /// <summary>Runs the action on a pool thread; while eight are running the caller waits in 1 ms sleeps. Exceptions are dropped.</summary>
     public void RunAsync(Action action)
     {
-        while (Volatile.Read(ref numThreads) >= maxThreads)
+        // Taking a slot is one compare-and-swap, so two callers cannot both take the last one.
+        int taken;
+        while ((taken = Volatile.Read(ref numThreads)) >= maxThreads || Interlocked.CompareExchange(ref numThreads, taken + 1, taken) != taken)
         {
-            Thread.Sleep(1);
+            if (taken >= maxThreads)
+                Thread.Sleep(1);
         }
-        Interlocked.Increment(ref numThreads);
         ThreadPool.UnsafeQueueUserWorkItem(state =>
         {
             try

@@ -81,11 +81,11 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing file")]
-    [InlineData("wrong offset")]
-    [InlineData("truncated")]
-    [InlineData("same name loaded")]
-    public void A_bundle_that_cannot_load_gives_null_and_an_error_line(string why)
+    [InlineData("missing file", 0)]
+    [InlineData("wrong offset", 0)]
+    [InlineData("truncated", 0)]
+    [InlineData("same name loaded", 1)]
+    public void A_bundle_that_cannot_load_gives_null_and_an_error_line(string why, int stillLoaded)
     {
         var path = WriteTextBundle();
         long offset = 128;
@@ -108,7 +108,8 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromFile(path, offset));
         Assert.True(engine.Log.HasStartingWith(LogType.Error, $"Bundle \"{path}\" cannot be loaded"));
-        Assert.True(AssetBundle.GetAllLoadedAssetBundles().Count <= 1);
+        // A refused load leaves nothing open; the bundle that was there first stays.
+        Assert.Equal(stillLoaded, AssetBundle.GetAllLoadedAssetBundles().Count);
     }
 
     [Fact]

@@ -56,7 +56,18 @@ public class SingletonTests
     public void A_plain_singleton_is_made_once_under_concurrent_first_access()
     {
         var instances = new Counted[16];
-        Parallel.For(0, instances.Length, i => instances[i] = Counted.Instance);
+        var readers = Enumerable.Range(0, instances.Length).Select(i => new Thread(() => instances[i] = Counted.Instance)).ToArray();
+        // The first reader is held inside the constructor until every other reader is blocked too, either on the
+        // singleton's lock or, were there none, in a constructor of its own.
+        readers[0].Start();
+        Counted.Entered.Wait();
+        foreach (var reader in readers.Skip(1))
+            reader.Start();
+        SpinWait.SpinUntil(() => readers.Skip(1).All(r => r.ThreadState.HasFlag(ThreadState.WaitSleepJoin)));
+        Counted.Release.Set();
+        foreach (var reader in readers)
+            reader.Join();
+
         Assert.All(instances, i => Assert.Same(instances[0], i));
         Assert.Equal(1, Counted.Made);
     }
@@ -70,12 +81,15 @@ public class SingletonTests
 
     private sealed class Counted : GameCore.Singleton<Counted>
     {
+        public static readonly ManualResetEventSlim Entered = new();
+        public static readonly ManualResetEventSlim Release = new();
         public static int Made;
 
         public Counted()
         {
             Interlocked.Increment(ref Made);
-            Thread.Sleep(5);
+            Entered.Set();
+            Release.Wait();
         }
     }
 }

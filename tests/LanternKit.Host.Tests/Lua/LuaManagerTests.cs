@@ -16,7 +16,7 @@ public class LuaManagerTests
     public void The_start_sequence_runs_main_the_game_modules_and_initialize_for_real()
     {
         using var test = new HostTestRuntime();
-        WriteScripts(test, ("Main.lua", "function Main() print('main ran') end"), ("Logic/Game.lua", GameScripts),
+        test.WriteScripts(("Main.lua", "function Main() print('main ran') end"), ("Logic/Game.lua", GameScripts),
             ("Logic/SocketManager.lua", "SocketManager = {} function SocketManager.Start() socket = 'started' end"));
         App.Instance.InitLuaMgr();
 
@@ -35,7 +35,7 @@ public class LuaManagerTests
     public void A_missing_main_function_fails_the_start_and_the_next_steps_are_skipped()
     {
         using var test = new HostTestRuntime();
-        WriteScripts(test, ("Main.lua", "-- no Main here"));
+        test.WriteScripts(("Main.lua", "-- no Main here"));
         App.Instance.InitLuaMgr();
 
         Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message == "### InitLuaMgr() failed: \"Main.lua\" defines no global function Main");
@@ -48,7 +48,7 @@ public class LuaManagerTests
     public void Script_errors_name_the_script_and_line_and_the_frame_loop_goes_on()
     {
         using var test = new HostTestRuntime();
-        WriteScripts(test,
+        test.WriteScripts(
             ("Main.lua", "function Main() end"),
             ("Logic/Game.lua", "Game = {}\nlocal x = = 1"),
             ("Logic/Broken.lua", "FrameEvents.Update:Add(function() error('boom in update') end)"));
@@ -72,7 +72,7 @@ public class LuaManagerTests
         Assert.Null(lua.DoString<string>("return 'x'"));
         lua.CallFunction("Game.Initialize");
 
-        WriteScripts(test, ("Main.lua", "function Main() end"), ("Logic/Game.lua", GameScripts));
+        test.WriteScripts(("Main.lua", "function Main() end"), ("Logic/Game.lua", GameScripts));
         lua.InitLua();
         lua.InitStart();
         Assert.True(lua.CanUseLua());
@@ -87,7 +87,7 @@ public class LuaManagerTests
     public void Host_callbacks_reach_the_scripts_through_the_bindings()
     {
         using var test = new HostTestRuntime();
-        WriteScripts(test, ("Main.lua", """
+        test.WriteScripts(("Main.lua", """
             function Main()
                 local bus = GameEvent.New()
                 bus:AddEvent("hit", function(a, b) hits = a + b end, false)
@@ -129,21 +129,10 @@ public class LuaManagerTests
     public void Folder_mode_reads_scripts_with_or_without_the_extension()
     {
         using var test = new HostTestRuntime();
-        WriteScripts(test, ("Main.lua", "-- main"));
+        test.WriteScripts(("Main.lua", "-- main"));
         using var loader = new LuaLoader();
         loader.AddSearchPath(AppConst.GameResRealPath + "/~Lua");
         Assert.Equal(loader.ReadFile("Main.lua"), loader.ReadFile("Main"));
         Assert.NotNull(loader.ReadFile("Main"));
-    }
-
-    private static void WriteScripts(HostTestRuntime test, params (string Name, string Text)[] scripts)
-    {
-        AppConst.GameResRealPath = Path.Combine(test.Folder, "ManagedResources");
-        foreach (var (name, text) in scripts)
-        {
-            var path = Path.Combine(AppConst.GameResRealPath, "~Lua", name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-        }
     }
 }

@@ -60,22 +60,98 @@ public class TimerAndQueueTests
     }
 
     [Fact]
+    public void Actions_queued_from_many_threads_at_once_all_run_once_in_each_threads_order()
+    {
+        using var test = new HostTestRuntime();
+        var queue = ThreadManager.Instance;
+        const int threads = 8, each = 200;
+        var seen = Enumerable.Range(0, threads).Select(_ => new List<int>()).ToArray();
+        using var start = new Barrier(threads);
+        var producers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < each; i++)
+            {
+                var n = i;
+                queue.QueueOnMainThread(() => seen[t].Add(n));
+            }
+        })).ToArray();
+        foreach (var producer in producers)
+            producer.Start();
+        foreach (var producer in producers)
+            producer.Join();
+
+        test.Step();
+        Assert.All(seen, list => Assert.Equal(Enumerable.Range(0, each), list));
+    }
+
+    [Fact]
+    public void Background_actions_never_take_more_than_the_slots_even_when_many_threads_start_them()
+    {
+        using var test = new HostTestRuntime();
+        var queue = ThreadManager.Instance;
+        const int callers = 4, each = 16;
+        int running = 0, most = 0, started = 0;
+        using var gate = new ManualResetEventSlim();
+        using var filled = new CountdownEvent(ThreadManager.maxThreads);
+        using var finished = new CountdownEvent(callers * each);
+        void Work()
+        {
+            var now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+            if (Interlocked.Increment(ref started) <= ThreadManager.maxThreads)
+                filled.Signal();
+            gate.Wait();
+            Interlocked.Decrement(ref running);
+            finished.Signal();
+        }
+        using var start = new Barrier(callers);
+        var starters = Enumerable.Range(0, callers).Select(_ => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < each; i++)
+                queue.RunAsync(Work);
+        })).ToArray();
+        foreach (var starter in starters)
+            starter.Start();
+
+        // Every slot is held: the callers wait for one to free while the actions wait on the gate.
+        filled.Wait();
+        Assert.All(starters, s => Assert.True(s.IsAlive, "a caller got past a full set of slots"));
+        gate.Set();
+        foreach (var starter in starters)
+            starter.Join();
+        finished.Wait();
+
+        Assert.Equal(ThreadManager.maxThreads, most);
+    }
+
+    [Fact]
     public void A_throwing_background_action_still_frees_its_slot()
     {
         using var test = new HostTestRuntime();
         var queue = ThreadManager.Instance;
-        using var done = new CountdownEvent(ThreadManager.maxThreads * 2);
+        // Twice as many as there are slots: the second half can only start once the first half gave theirs back.
+        using var thrown = new CountdownEvent(ThreadManager.maxThreads * 2);
         for (var i = 0; i < ThreadManager.maxThreads * 2; i++)
         {
             queue.RunAsync(() =>
             {
-                done.Signal();
+                thrown.Signal();
                 throw new InvalidOperationException("dropped");
             });
         }
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
-        SpinWait.SpinUntil(() => Volatile.Read(ref queue.numThreads) == 0, TimeSpan.FromSeconds(10));
+        thrown.Wait();
+        SpinWait.SpinUntil(() => Volatile.Read(ref queue.numThreads) == 0);
         Assert.Equal(0, queue.numThreads);
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
     }
 
     [Fact]

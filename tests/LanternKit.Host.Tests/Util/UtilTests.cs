@@ -125,12 +125,13 @@ public class UtilTests
 
     public sealed class TaskHost : Component;
 
-    // The file read runs on the thread pool: frames are stepped until it is back, within a bound.
+    // The file read runs on the thread pool: frames are stepped until it is back (a read that never ends trips the test time limit).
     private static void StepUntil(HostTestRuntime test, Func<bool> condition)
     {
-        for (var i = 0; i < 400 && !condition(); i++)
+        var spin = new SpinWait();
+        while (!condition())
         {
-            Thread.Sleep(5);
+            spin.SpinOnce();
             test.Step();
         }
     }

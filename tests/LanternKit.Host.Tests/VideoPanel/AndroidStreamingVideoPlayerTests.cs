@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -79,6 +79,19 @@ public sealed class AndroidStreamingVideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void On_this_platform_the_real_fetch_of_a_jar_fails_and_the_jar_url_plays_directly()
+    {
+        // The fake requests above stand in for the app archive, which only a phone has; this is what a desktop does.
+        AndroidStreamingVideoPlayer.RequestFactory = static url => new StreamingFileRequest(url);
+        var (player, streaming) = MakePlayer();
+        streaming.ApplyUrlAsyncOrSync(JarUrl);
+        while (player.Url != JarUrl)
+            host.Step(0.02);
+        Assert.Contains("[AndroidStreamingVideoPlayer] copy failed: this platform has no app archive to read " + JarUrl + " from url=" + JarUrl, host.Messages);
+        Assert.False(File.Exists(CopyPath));
+    }
+
+    [Fact]
     public void A_failed_copy_plays_the_jar_url_directly_and_says_why()
     {
         failure = "no route";
@@ -154,11 +167,9 @@ public sealed class AndroidStreamingVideoPlayerTests : IDisposable
 
     private static void MakeClip(string path)
     {
-        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", ["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=32x32:r=10:d=1",
-            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path]) { RedirectStandardError = true })!;
-        var errors = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, errors);
+        var (exitCode, _, errors) = ToolProcess.Run("ffmpeg", ["-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=32x32:r=10:d=1",
+            "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path]);
+        Assert.True(exitCode == 0, errors);
     }
 
     private sealed class FakeRequest(string url, byte[]? data, string? error) : IStreamingFileRequest

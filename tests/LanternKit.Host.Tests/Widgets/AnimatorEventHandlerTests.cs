@@ -1,3 +1,4 @@
+using GameLogic;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 
@@ -22,20 +23,26 @@ public sealed class AnimatorEventHandlerTests : IDisposable
 
     public AnimatorEventHandlerTests()
     {
+        (animator, handler) = Fighter();
+        handler.Fire = e => fired.Add(e.msgParams!);
+        // The first frame of an engine has no frame time, so the handler skips it.
+        host.Step(0.02);
+    }
+
+    private static (Animator, AnimatorEventHandler) Fighter()
+    {
         var clips = new Dictionary<string, AnimationClip>
         {
             ["once"] = new("once", 1, false, []),
             ["loop"] = new("loop", 1, true, []),
         };
         var obj = new SceneObject("fighter");
-        animator = obj.AddComponent<Animator>();
+        var animator = obj.AddComponent<Animator>();
         animator.Controller = AnimatorController.FromJson(Controller, n => clips[n]);
         animator.Speed = 0;
-        handler = obj.AddComponent<AnimatorEventHandler>();
+        var handler = obj.AddComponent<AnimatorEventHandler>();
         handler.animatorEventData = new AnimatorEventDatas();
-        handler.Fire = e => fired.Add(e.msgParams!);
-        // The first frame of an engine has no frame time, so the handler skips it.
-        host.Step(0.02);
+        return (animator, handler);
     }
 
     public void Dispose() => host.Dispose();
@@ -48,6 +55,33 @@ public sealed class AnimatorEventHandlerTests : IDisposable
     {
         animator.Play(state, layer, time);
         host.Step(0.02);
+    }
+
+    [Fact]
+    public void Without_a_listener_events_call_the_named_global_lua_function_with_their_argument()
+    {
+        host.WriteScripts(("Main.lua", """
+            function Main() end
+            Fx = {}
+            function Fx.OnHit(arg) hits = (hits or "") .. arg .. ";" end
+            """));
+        var lua = App.LuaMgr;
+        lua.InitLua();
+        lua.InitStart();
+        try
+        {
+            var (ownAnimator, ownHandler) = Fighter();
+            ownHandler.animatorEventData!.AddEvent(Attack, new MsgEvent { msgFunction = "Fx.OnHit", msgParams = "spark", normalizedTime = 0.5f, layer = -1 });
+            ownHandler.animatorEventData.AddEvent(Attack, new MsgEvent { msgFunction = "", msgParams = "unnamed", normalizedTime = 0.6f, layer = -1 });
+            host.Step(0.02);
+            ownAnimator.Play("Attack", 0, 0.9f);
+            host.Step(0.02);
+            Assert.Equal("spark;", lua.DoString<string>("return hits"));
+        }
+        finally
+        {
+            lua.Close();
+        }
     }
 
     [Fact]

@@ -110,10 +110,13 @@ public sealed class TweenTests : IDisposable
     {
         var box = new Box();
         bool completed = false;
-        Linear(box, 1, 0.3f).SetLoops(-1).OnComplete(() => completed = true);
-        engine.Step(0.1, 100);
+        int passes = 0;
+        Linear(box, 1, 0.4f).SetLoops(-1).OnStepComplete(() => passes++).OnComplete(() => completed = true);
+        engine.Step(0.1, 101);
         Assert.False(completed);
-        Assert.InRange(box.Value, 0f, 1f);
+        // 10.1 s is 25 passes of 0.4 s and a quarter of the 26th.
+        Assert.Equal(25, passes);
+        Assert.Equal(0.25f, box.Value, 3);
         Assert.Equal(1, Tweens.Runner.Count);
     }
 
@@ -203,7 +206,8 @@ public sealed class TweenTests : IDisposable
         full.DoLocalRotate(new Vector3(0, 0, 360), 1, RotateMode.FastBeyond360).SetEase(Ease.Linear).OnUpdate(() => seen.Add(full.LocalEulerAngles.Z));
         engine.Step(0.25, 2);
         Assert.Equal(0f, fast.LocalEulerAngles.Z % 360f, 1);
-        Assert.Equal(180f, full.LocalEulerAngles.Z, 1);
+        // Each update of the full-range turn is a quarter further, never the short way back to 0.
+        Assert.Equal([90f, 180f], seen.Select(z => MathF.Round(z, 1)));
     }
 
     [Theory]

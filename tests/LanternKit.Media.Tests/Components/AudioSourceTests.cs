@@ -46,24 +46,30 @@ public sealed class AudioSourceTests(MediaFixture media) : IDisposable
         Assert.False(source.IsPlaying);
     }
 
-    [Fact]
-    public void The_listener_volume_is_the_device_master_volume()
+    [Theory]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(0f, 0f)]
+    [InlineData(3f, 0.5f)]
+    [InlineData(float.NaN, 0.5f)]
+    public void The_listener_volume_scales_what_every_source_plays(float listenerVolume, float heard)
     {
         var source = new SceneObject("Effects").AddComponent<AudioSource>();
         source.Volume = 0.5f;
+        var voice = AudioSystem.Device.Voices[^1];
         new SceneObject("Camera").AddComponent<AudioListener>();
 
-        AudioListener.Volume = 0.5f;
+        AudioListener.Volume = listenerVolume;
         try
         {
             source.PlayOneShot(Clip());
             engine.Step(0.1);
             Assert.True(source.IsPlaying);
-            Assert.Equal(0.5f, AudioSystem.Device.MasterVolume);
+            Assert.Equal(heard, voice.EffectiveVolume, 5);
         }
         finally
         {
             AudioListener.Volume = 1;
         }
+        Assert.Equal(0.5f, voice.EffectiveVolume, 5);
     }
 }

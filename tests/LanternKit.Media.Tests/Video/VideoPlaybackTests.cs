@@ -123,7 +123,7 @@ public sealed class VideoPlaybackTests(MediaFixture media) : IDisposable
     [Fact]
     public void Loops_that_race_the_decoder_still_start_at_frame_0_every_time()
     {
-        // No waiting for the worker here: loop seeks land before, during and after its preroll of frame 0.
+        // Loop seeks land before, during and after the worker's preroll of frame 0, in an order fixed by the seed.
         Open().IsLooping = true;
         playback.SkipOnDrop = false;
         playback.Play();
@@ -131,7 +131,12 @@ public sealed class VideoPlaybackTests(MediaFixture media) : IDisposable
         for (int i = 0; i < 20_000 && events.Count(e => e == "loop") < 6; i++)
         {
             playback.Update(Frame);
-            Thread.Sleep(random.Next(0, 3));
+            switch (random.Next(0, 3))
+            {
+                case 0: break; // the next seek lands before the worker started on this one
+                case 1: Thread.SpinWait(random.Next(1, 50_000)); break; // somewhere in the middle of its work
+                default: Assert.True(playback.WaitForDecoder(Timeout), "decode worker did not catch up"); break; // after it
+            }
         }
 
         Assert.Equal(6, events.Count(e => e == "loop"));

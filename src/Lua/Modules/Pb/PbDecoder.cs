@@ -8,11 +8,25 @@ namespace LanternKit.Lua.Modules.Pb;
 /// <summary>Decodes protocol-buffers bytes of a loaded message type into a new Lua table (pushed).</summary>
 internal sealed class PbDecoder(nint L, PbSchema schema)
 {
+    /// <summary>How deep messages may nest, as Google.Protobuf's parsers allow: hostile bytes cannot exhaust the stacks.</summary>
+    public const int MaxDepth = 100;
+
+    private int depth;
+
     public void Decode(PbMessage message, byte[] data) => ReadMessage(message, new CodedInputStream(data));
 
     private void ReadMessage(PbMessage message, CodedInputStream input)
     {
-        lua_checkstack(L, 8);
+        if (++depth > MaxDepth)
+            throw new LuaException($"message nested deeper than {MaxDepth} levels");
+        if (lua_checkstack(L, 8) == 0)
+            throw new LuaException("out of Lua stack space");
+        ReadFields(message, input);
+        depth--;
+    }
+
+    private void ReadFields(PbMessage message, CodedInputStream input)
+    {
         lua_createtable(L, 0, message.Fields.Count);
         int table = lua_gettop(L);
         FillDefaults(message, table);

@@ -20,10 +20,16 @@ internal sealed class PbEncoder(nint L, PbSchema schema)
         return buffer.ToArray();
     }
 
+    private int depth;
+
     private void WriteMessage(PbMessage message, int table, CodedOutputStream output)
     {
         if (lua_type(L, table) != LUA_TTABLE) throw new LuaException($"{message.FullName}: table expected, got {LuaMarshal.TypeName(lua_type(L, table))}");
-        lua_checkstack(L, 8);
+        // A table that holds itself would recurse until the process dies; no real message nests this deep.
+        if (++depth > PbDecoder.MaxDepth)
+            throw new LuaException($"{message.FullName}: message nested deeper than {PbDecoder.MaxDepth} levels (does a table hold itself?)");
+        if (lua_checkstack(L, 8) == 0)
+            throw new LuaException("out of Lua stack space");
         foreach (PbField field in message.Fields.OrderBy(f => f.Number))
         {
             PushString(L, field.Name);
@@ -40,6 +46,7 @@ internal sealed class PbEncoder(nint L, PbSchema schema)
                 lua_pop(L, 1);
             }
         }
+        depth--;
     }
 
     private void WriteField(PbField field, int index, CodedOutputStream output)

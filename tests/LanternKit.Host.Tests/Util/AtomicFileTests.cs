@@ -1,0 +1,50 @@
+using System.Text;
+using GameCore;
+
+namespace LanternKit.Host.Tests.Util;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-atomic-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string Target => Path.Combine(folder, "config.json");
+
+    [Fact]
+    public void A_reader_that_opened_the_old_file_keeps_reading_it_whole_while_the_new_one_is_written()
+    {
+        File.WriteAllText(Target, "old content");
+        using var reader = new FileStream(Target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        AtomicFile.WriteAllText(Target, "new content, longer", new UTF8Encoding(false));
+
+        // Written in place, the open file would show the new bytes (or a cut); replaced by a rename it is still the old file.
+        Assert.Equal("old content", new StreamReader(reader).ReadToEnd());
+        Assert.Equal("new content, longer", File.ReadAllText(Target));
+        Assert.Equal([Target], Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_write_that_fails_half_way_leaves_the_old_content_and_no_temporary_file()
+    {
+        File.WriteAllText(Target, "old content");
+        var strict = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true, throwOnInvalidBytes: true);
+
+        // A lone surrogate cannot be encoded: the failure comes after the file was opened and its preamble written.
+        Assert.ThrowsAny<EncoderFallbackException>(() => AtomicFile.WriteAllText(Target, "half \ud800 written", strict));
+
+        Assert.Equal("old content", File.ReadAllText(Target));
+        Assert.Equal([Target], Directory.GetFiles(folder));
+    }
+
+    [Theory]
+    [InlineData(true, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i' })]
+    [InlineData(false, new byte[] { (byte)'h', (byte)'i' })]
+    public void The_encoding_preamble_is_written_only_when_the_encoding_has_one(bool bom, byte[] expected)
+    {
+        var nested = Path.Combine(folder, "made", "here.txt");
+        AtomicFile.WriteAllText(nested, "hi", new UTF8Encoding(bom));
+        Assert.Equal(expected, File.ReadAllBytes(nested));
+    }
+}
