@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Tests.Support;
 using ResMgr;
 using ResUpdate;
 
@@ -49,16 +49,9 @@ public sealed class StoryBundlerTests : IDisposable
 
     static void MakeClip(string path)
     {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (string argument in (string[])["-nostdin", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10", "-t", "1",
-            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-threads", "1", path])
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using var process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, errors);
+        var (exitCode, _, errors) = ToolProcess.Run("ffmpeg", ["-nostdin", "-loglevel", "error", "-y", "-f", "lavfi", "-i", "testsrc=size=64x48:rate=10", "-t", "1",
+            "-c:v", "libx264", "-pix_fmt", "yuv420p", "-threads", "1", path]);
+        Assert.True(exitCode == 0, errors);
     }
 
     [Fact]
