@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using GameCore;
 using LanternKit.Engine.Core;
 
 namespace ResUpdate;
@@ -91,7 +92,7 @@ public static partial class UnityFsUncompress
             }
             TryDelete(copyPath);
             File.Move(tempPath, copyPath);
-            File.WriteAllText(stampPath, expectedStamp);
+            AtomicFile.WriteAllText(stampPath, expectedStamp, new System.Text.UTF8Encoding(false));
             EngineLog.Info(string.Format("[FavorVideo] 解压落盘完成 src={0} dest={1} srcSize={2} destSize={3} ms={4}",
                 sourcePath, copyPath, new FileInfo(sourcePath).Length, new FileInfo(copyPath).Length, stopwatch.ElapsedMilliseconds));
             destPath = copyPath;
