@@ -6,6 +6,7 @@ namespace LanternKit.App;
 internal sealed record AppOptions
 {
     public bool Headless { get; init; }
+    public bool Mute { get; init; }
     public int Frames { get; init; }
     public string? DataDir { get; init; }
     public string? PackagedDir { get; init; }
@@ -26,6 +27,7 @@ internal sealed record AppOptions
         Usage: lanternkit [options]
 
           --headless           run without a window (chosen anyway when there is no display)
+          --mute               play no sound (the silent audio device keeps the game's timing)
           --frames N           run N frames, then quit through the normal quit path
           --size WxH           window size in pixels (default 540x960)
           --data-dir DIR       persistent data directory (default $XDG_DATA_HOME/lanternkit; env LANTERNKIT_DATA_DIR)

@@ -26,6 +26,7 @@ internal static class CommandLine
                 options = arg switch
                 {
                     "--headless" => options with { Headless = true },
+                    "--mute" => options with { Mute = true },
                     "--development" => options with { DevelopmentHost = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     "--frames" => options with { Frames = ParseCount(arg, Value()) },

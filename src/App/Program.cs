@@ -37,6 +37,7 @@ try
             Height = options.Height,
             Reachability = reachability,
             IsDevelopmentHost = options.DevelopmentHost,
+            Mute = options.Mute,
             LogToFile = true,
         },
         backend,

@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 
 namespace LanternKit.Assets.Tests;
@@ -117,5 +118,35 @@ public sealed class BuiltContentInHostTests : IDisposable
 
         Assert.Equal("scripts from bundles", App.LuaMgr.DoString<string>("return ready"));
         Assert.Equal(["Logic/Game", "Logic/SocketManager", "Main"], App.LuaMgr.luaLoader!.list.Order());
+    }
+
+    [Fact]
+    public void Folder_mode_reads_the_content_folder_into_the_same_objects_as_the_built_bundles()
+    {
+        AppConst.bundleMode = true;
+        App.ResMgr.Initialize(true);
+        var fromBundles = Facts();
+        App.ResMgr.UnLoadAll();
+        AssetBundle.UnloadAllAssetBundles(true);
+
+        AppConst.bundleMode = false;
+        AppConst.GameResRealPath = engine.Folder.File("content");
+        App.ResMgr.Initialize(false);
+        var fromFolder = Facts();
+
+        Assert.Equal(fromBundles, fromFolder);
+        Assert.Contains("lz4/common", AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name));
+    }
+
+    // What a script would see of each kind: text, a sprite's cut, a skeleton and the sprite its part names, a script.
+    static string Facts()
+    {
+        var title = App.ResMgr.LoadAsset<TextAsset>("Title")!;
+        var strings = App.ResMgr.LoadAsset<TextAsset>("Strings")!;
+        var corner = App.ResMgr.LoadAsset<LanternKit.Engine.Media.Textures.Sprite>("Corner")!;
+        var hero = App.ResMgr.LoadAsset<LanternKit.Engine.UI.SkeletonGraphicAsset>("Hero")!;
+        var game = App.ResMgr.LoadAsset<TextAsset>("Logic%Game%64")!;
+        return string.Join(" | ", title.Text, strings.Text, corner.Rect, corner.Pivot, corner.Border, corner.Texture.Width,
+            string.Join(",", hero.Data.AnimationNames), hero.Attachments["Corner"].Rect, game.Text);
     }
 }

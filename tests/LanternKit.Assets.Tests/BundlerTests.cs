@@ -3,6 +3,7 @@ using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
 using LanternKit.Bundler;
+using LanternKit.Content;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets;

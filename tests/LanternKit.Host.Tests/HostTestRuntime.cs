@@ -12,16 +12,19 @@ namespace LanternKit.Host.Tests;
 internal sealed class HostTestRuntime : IDisposable
 {
     /// <param name="folder">A folder an earlier runtime used (and kept), to start again on its files; null makes a new one.</param>
-    public HostTestRuntime(string? packagedVersion = null, string? folder = null)
+    /// <param name="packagedDir">The packaged folder, relative to the app data path; it may lead outside it ("../x").</param>
+    /// <param name="appDataDir">The app data path, relative to the runtime's folder.</param>
+    public HostTestRuntime(string? packagedVersion = null, string? folder = null, string packagedDir = "packaged", string appDataDir = ".")
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
-        Directory.CreateDirectory(Path.Combine(Folder, "packaged", "Resources"));
+        var packaged = Path.GetFullPath(Path.Combine(Folder, appDataDir, packagedDir));
+        Directory.CreateDirectory(Path.Combine(packaged, "Resources"));
         if (packagedVersion is not null)
         {
-            File.WriteAllText(Path.Combine(Folder, "packaged", "Resources", "version.txt"), packagedVersion);
+            File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"), packagedVersion);
         }
         EngineLog.MessageReceived += Lines.Add;
-        var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Folder);
+        var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), packaged, Path.Combine(Folder, appDataDir));
         Runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
         AppConst.ApplyPaths(paths);
         Directory.CreateDirectory(AppConst.PersistentDataPath);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
 
 namespace LanternKit.Window.Tests;
 
@@ -17,6 +18,8 @@ internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatfor
     public void Queue(Vector2 point, bool down) => script.Enqueue((point, down));
 
     public void Open(int width, int height, string title) => window.Open(width, height, title);
+
+    public AudioDevice OpenAudio(bool mute, out string? silentReason) => window.OpenAudio(mute, out silentReason);
 
     public void PollEvents(InputState input, WindowEvents events)
     {

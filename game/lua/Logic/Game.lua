@@ -5,6 +5,7 @@ function Game.Initialize()
     print("Game.Initialize: the sample game is running on " .. tostring(AppConst.AppName))
     Game.frames = 0
     FrameEvents.Update:Add(Game.Update)
+    SoundManager.Instance:PlayMusic("music_home")
 end
 
 function Game.Update(deltaTime)

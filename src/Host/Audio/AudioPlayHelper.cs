@@ -5,10 +5,16 @@ using LanternKit.Engine.Media.Audio;
 
 namespace GameLogic;
 
-/// <summary>Plays clips on a growing pool of audio sources, each on its own child object named by its index.</summary>
+/// <summary>
+/// Plays clips on a growing pool of audio sources, each on its own child object named by its index. Clips given by
+/// asset name load through the resources manager and are released through it when unloaded or reset.
+/// </summary>
 public sealed class AudioPlayHelper : Component
 {
     public List<AudioSource> sourceList = [];
+
+    /// <summary>One entry per load this helper made by asset name, released once each.</summary>
+    private readonly List<AudioClip> loadedClips = [];
 
     public void GenAudioSources(int count)
     {
@@ -23,6 +29,12 @@ public sealed class AudioPlayHelper : Component
         Play(GetAvailableSource(), clip, volume);
     }
 
+    /// <summary>Loads the clip named <paramref name="assetName"/> and plays it when it arrives; a name that loads nothing is released again.</summary>
+    public void PlayAudio(string? assetName, float volume) => LoadThen(assetName, clip => PlayAudio(clip, volume));
+
+    /// <summary>As <see cref="PlayAudio(string, float)"/>, from <paramref name="position"/> in world space.</summary>
+    public void PlayAudio(string? assetName, float volume, Vector3 position) => LoadThen(assetName, clip => PlayAudio(clip, volume, position));
+
     /// <summary>Plays from <paramref name="position"/> in world space.</summary>
     public void PlayAudio(AudioClip? clip, float volume, Vector3 position)
     {
@@ -33,7 +45,7 @@ public sealed class AudioPlayHelper : Component
         Play(source, clip, volume);
     }
 
-    /// <summary>Stops every source and removes its clip.</summary>
+    /// <summary>Stops every source and removes its clip; the clips loaded by name are released.</summary>
     public void Reset()
     {
         foreach (var source in sourceList)
@@ -41,9 +53,10 @@ public sealed class AudioPlayHelper : Component
             source.Stop();
             source.Clip = null;
         }
+        ReleaseLoads();
     }
 
-    /// <summary>Stops the sources that hold <paramref name="clip"/> and removes it from them.</summary>
+    /// <summary>Stops the sources that hold <paramref name="clip"/> and removes it from them; released when it was loaded by name.</summary>
     public void UnloadSound(AudioClip? clip)
     {
         foreach (var source in sourceList)
@@ -53,6 +66,40 @@ public sealed class AudioPlayHelper : Component
             source.Stop();
             source.Clip = null;
         }
+        if (clip is null)
+            return;
+        for (int i = loadedClips.Count - 1; i >= 0; i--)
+        {
+            if (loadedClips[i] != clip)
+                continue;
+            loadedClips.RemoveAt(i);
+            App.ResMgr.UnLoadAsset(clip.Name);
+        }
+    }
+
+    protected override void OnDestroy() => ReleaseLoads();
+
+    private void ReleaseLoads()
+    {
+        foreach (var clip in loadedClips)
+            App.ResMgr.UnLoadAsset(clip.Name);
+        loadedClips.Clear();
+    }
+
+    private void LoadThen(string? assetName, Action<AudioClip> play)
+    {
+        if (string.IsNullOrEmpty(assetName))
+            return;
+        App.ResMgr.LoadAssetAsync<AudioClip>(assetName, (name, clip) =>
+        {
+            if (clip is null || IsDestroyed)
+            {
+                App.ResMgr.UnLoadAsset(name);
+                return;
+            }
+            loadedClips.Add(clip);
+            play(clip);
+        });
     }
 
     private static void Play(AudioSource source, AudioClip clip, float volume)

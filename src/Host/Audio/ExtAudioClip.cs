@@ -19,6 +19,6 @@ public sealed class ExtAudioClip
             return;
         var assetName = audioClip.Name;
         audioClip = null;
-        AudioAssets.UnloadAsset(assetName);
+        App.ResMgr.UnLoadAsset(assetName);
     }
 }

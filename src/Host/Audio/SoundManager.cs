@@ -81,7 +81,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         {
             if (audioSource.clip is { } playing && playing.name == name)
                 return;
-            AudioAssets.LoadAudioClip(name, (assetName, clip) =>
+            App.ResMgr.LoadAssetAsync<AudioClip>(name, (assetName, clip) =>
             {
                 if (clip is not null && (nextBGM is null || nextBGM.name != clip.Name))
                 {
@@ -91,7 +91,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
                 }
                 else
                 {
-                    AudioAssets.UnloadAsset(assetName);
+                    App.ResMgr.UnLoadAsset(assetName);
                 }
             });
         }
@@ -106,11 +106,11 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     {
         if (string.IsNullOrEmpty(name) || !isPlayAudio)
             return;
-        AudioAssets.LoadAudioClip(name, (assetName, clip) =>
+        App.ResMgr.LoadAssetAsync<AudioClip>(name, (assetName, clip) =>
         {
             if (clip is null)
             {
-                AudioAssets.UnloadAsset(assetName);
+                App.ResMgr.UnLoadAsset(assetName);
                 return;
             }
             var channel = GetAudioSoure();

@@ -67,6 +67,13 @@ public sealed class App : SceneSingleton<App>
             EngineLog.Info("### Calling InitManager()");
             InitManager();
             EngineLog.Info("### InitManager() completed");
+            if (!AppConst.bundleMode)
+            {
+                // Without bundles no update panel starts the resources manager: folder mode starts its loader here.
+                EngineLog.Info("### Calling ResMgr.Initialize(false)");
+                ResMgr.Initialize(false);
+                EngineLog.Info("### ResMgr.Initialize(false) completed");
+            }
             EngineLog.Info("### Calling InitLuaMgr()");
             InitLuaMgr();
             EngineLog.Info("### InitLuaMgr() completed");

@@ -34,5 +34,6 @@ public static class LuaBindings
         typeof(SDKManager), typeof(SpeakManager), typeof(SendLogToServer), typeof(ResUpdateProgress),
         // Utilities.
         typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(FileToCRC32), typeof(FileUtils), typeof(SimplePool),
+        typeof(CompressManager), typeof(GameHelper),
     ];
 }

@@ -13,7 +13,7 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
     /// <summary>The component behind the facade (found again when a new engine run replaced it).</summary>
     private static ResMgr.ResourcesManager resMgr => ResMgr.ResourcesManager.Instance;
 
-    /// <summary>Points the loaders at the resource directories and starts them; only bundle mode has a loader.</summary>
+    /// <summary>Points the loaders at the resource directories and starts them: bundles when <paramref name="isReleaseVer"/>, else the content folder.</summary>
     public void Initialize(bool isReleaseVer)
     {
         ResConfig.PersistentDataPath = AppConst.PersistentDataPath;

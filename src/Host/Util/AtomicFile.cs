@@ -7,6 +7,19 @@ public static class AtomicFile
 {
     public static void WriteAllText(string path, string text, Encoding encoding)
     {
+        var preamble = encoding.GetPreamble();
+        var body = encoding.GetBytes(text);
+        Write(path, stream =>
+        {
+            stream.Write(preamble);
+            stream.Write(body);
+        });
+    }
+
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
+
+    private static void Write(string path, Action<FileStream> write)
+    {
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
         {
@@ -17,9 +30,7 @@ public static class AtomicFile
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var preamble = encoding.GetPreamble();
-                stream.Write(preamble);
-                stream.Write(encoding.GetBytes(text));
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);

@@ -18,9 +18,12 @@ public sealed class Serialization<T>
     public List<T> ToList() => target;
 }
 
-/// <summary>A serialisable holder of a map, kept as parallel key and value lists while serialised.</summary>
+/// <summary>
+/// A serialisable holder of a map, kept as parallel key and value lists while serialised: the JSON serializer fills
+/// the lists from the map before it writes and rebuilds the map after it reads.
+/// </summary>
 [Serializable]
-public sealed class Serialization<TKey, TValue> where TKey : notnull
+public sealed class Serialization<TKey, TValue> : IJsonOnSerializing, IJsonOnDeserialized where TKey : notnull
 {
     public Serialization()
     {
@@ -55,4 +58,8 @@ public sealed class Serialization<TKey, TValue> where TKey : notnull
             target[keys[i]] = values[i];
         }
     }
+
+    void IJsonOnSerializing.OnSerializing() => OnBeforeSerialize();
+
+    void IJsonOnDeserialized.OnDeserialized() => OnAfterDeserialize();
 }

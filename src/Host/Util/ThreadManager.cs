@@ -1,3 +1,5 @@
+using LanternKit.Engine.Core;
+
 namespace GameCore;
 
 /// <summary>Runs work on at most eight background threads at a time and hands actions back to the main thread once per frame.</summary>
@@ -54,9 +56,17 @@ public sealed class ThreadManager : SceneSingleton<ThreadManager>
             currentActions.AddRange(actions);
             actions.Clear();
         }
+        // One failing action is logged on its own; the rest of the batch was queued too and still runs this frame.
         foreach (var action in currentActions)
         {
-            action();
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
         }
     }
 }

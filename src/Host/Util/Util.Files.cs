@@ -21,7 +21,7 @@ public static partial class Util
         {
             return 0;
         }
-        var root = Paths.AppDataPath + "/" + AppConst.AssetRoot + "/";
+        var root = AppRootPath;
         if (!Directory.Exists(root) || !Directory.EnumerateFileSystemEntries(root).Any() || !File.Exists(root + AppConst.LoadingMD5Flie))
         {
             return -1;

@@ -9,7 +9,7 @@ public static partial class Util
     /// <summary>Routes <paramref name="source"/> to the first group of the "GameAudioMixer" asset matching <paramref name="groupName"/>; nothing when either is missing.</summary>
     public static void SetAudioMixer(string groupName, AudioSource? source)
     {
-        if (source is null || AudioAssets.LoadAudioMixer("GameAudioMixer") is not { } mixer)
+        if (source is null || App.ResMgr.LoadAsset<AudioMixer>("GameAudioMixer") is not { } mixer)
             return;
         var groups = mixer.FindMatchingGroups(groupName);
         if (groups.Count > 0)

@@ -15,14 +15,15 @@ public static partial class Util
         {
             if (AppConst.DebugMode)
             {
-                return Paths.AppDataPath + "/" + AppConst.AssetDir + "/";
+                return Paths.UnderAppData(AppConst.AssetDir) + "/";
             }
             var appData = Paths.AppDataPath;
             return appData[..(appData.LastIndexOf('/') + 1)] + AppConst.AppName.ToLowerInvariant() + "/" + AppConst.PlatformPath + "/";
         }
     }
 
-    public static string AppRootPath => Paths.AppDataPath + "/" + AppConst.AssetRoot + "/";
+    /// <summary>The packed resources folder under the app data path (the packaged folder's platform directory), ending in "/".</summary>
+    public static string AppRootPath => Paths.UnderAppData(AppConst.AssetRoot) + "/";
 
     /// <summary>The packaged data directory's platform folder, ending in "/".</summary>
     public static string AppContentPath => Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
@@ -39,11 +40,11 @@ public static partial class Util
 
     public static string GetOriginalPath() =>
         IsDevelopmentHost
-            ? "file:///" + Paths.AppDataPath + "/" + AppConst.AssetRoot + "/"
+            ? "file:///" + AppRootPath
             : "file://" + Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
 
     public static string GetOriginalPath_File() =>
         IsDevelopmentHost
-            ? Paths.AppDataPath + "/" + AppConst.AssetRoot + "/"
+            ? AppRootPath
             : "file://" + Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
 }

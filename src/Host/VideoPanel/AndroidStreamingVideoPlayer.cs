@@ -141,12 +141,18 @@ public sealed class AndroidStreamingVideoPlayer : Component
 
     protected override void Awake()
     {
-        videoPlayer = SceneObject.GetComponent<VideoPlayer>();
-        if (videoPlayer is null)
-            return;
+        // The component needs a player on its object: one is added when the object has none.
+        videoPlayer = SceneObject.GetComponent<VideoPlayer>() ?? AddPlayer();
         var url = BuildStreamingUrl(streamingRelativePath);
         EngineLog.Info("[AndroidStreamingVideoPlayer] Play by URL: " + url);
         ApplyUrlAsyncOrSync(url);
+    }
+
+    private VideoPlayer AddPlayer()
+    {
+        var player = SceneObject.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        return player;
     }
 
     protected override void OnEnable()

@@ -1,5 +1,7 @@
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Engine.UI;
 
 /// <summary>Shows a randomly chosen recommended character with the looping recommended video each time its screen opens.</summary>
 public sealed class RecommandVideoController : Component
@@ -9,11 +11,14 @@ public sealed class RecommandVideoController : Component
     public VideoPlayer? videoPlayer;
     public VideoClip? videoClip;
 
-    /// <summary>The raw image and name text of the screen (see <see cref="IRecommandVideoView"/>).</summary>
-    public IRecommandVideoView? view;
+    /// <summary>The raw image of the screen that shows the video.</summary>
+    public RawImage? rawImage;
 
     /// <summary>The render texture the video is drawn into.</summary>
-    public IVideoFrameConsumer? rt;
+    public RenderTexture? rt;
+
+    /// <summary>The text under the video that shows the character's name.</summary>
+    public Text? characterNameText;
     public RecommandConfig[]? configs;
     public RecommandConfig? currentConfig;
 
@@ -26,9 +31,11 @@ public sealed class RecommandVideoController : Component
             return;
         currentConfig = configs[PickIndex(configs.Length)];
         videoClip = currentConfig.videoClip;
-        view?.ShowVideo(rt);
+        if (rawImage is not null)
+            rawImage.Texture = rt;
         videoPlayer.TargetTexture = rt;
-        view?.ShowCharacterName(currentConfig.characterName);
+        if (characterNameText is not null)
+            characterNameText.Content = currentConfig.characterName;
         videoPlayer.WaitForFirstFrame = false;
         videoPlayer.IsLooping = true;
         RemoveHandlers();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using LanternKit.Engine.Core;
 using LanternKit.Lua.Binding.Generated;
 
 namespace LanternKit.Lua.Binding;
@@ -21,7 +22,17 @@ internal sealed class ClassWrappers(Type type)
     public LuaCallback? IndexSet { get; set; }
 
     public static ClassWrappers For(Type type) =>
-        Cache.GetOrAdd(type, t => new Lazy<ClassWrappers>(() => GeneratedLuaClasses.Build(t) ?? ClassBinder.Build(t))).Value;
+        Cache.GetOrAdd(type, t => new Lazy<ClassWrappers>(() => RefuseLoneComponents(GeneratedLuaClasses.Build(t) ?? ClassBinder.Build(t)))).Value;
+
+    // A component made on its own belongs to no scene object, so the frame loop would never call it.
+    private static ClassWrappers RefuseLoneComponents(ClassWrappers wrappers)
+    {
+        Type type = wrappers.Type;
+        if (typeof(Component).IsAssignableFrom(type) && wrappers.Constructor != null)
+            wrappers.Constructor = (_, _) => throw new LuaException(
+                $"{type.Name}.New: a component cannot be made on its own; add it to a scene object with go:AddComponent({type.Name})");
+        return wrappers;
+    }
 
     /// <summary>The wrappers the run-time binder compiles, even for a class that has generated ones.</summary>
     internal static ClassWrappers Reflected(Type type) => ClassBinder.Build(type);

@@ -18,7 +18,10 @@ public sealed class LuaTypeRegistry
     private readonly Dictionary<Type, int> pending = [];
     private readonly Dictionary<Type, ClassInfo> resolved = [];
     private readonly HashSet<Type> enums = [];
+    // Class tables by address; each is pinned by a registry reference, so an address is never reused for another table.
+    private readonly Dictionary<nint, Type> classTables = [];
     private readonly ClassInfo fallback;
+    private readonly ClassInfo delegates;
     private readonly int gcRef;
     private readonly int toStringRef;
 
@@ -31,6 +34,7 @@ public sealed class LuaTypeRegistry
         state.PushCallback(L, ToString, "__tostring");
         toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
         fallback = Define(typeof(object));
+        delegates = DefineDelegates();
     }
 
     /// <summary>Registers <typeparamref name="T"/>; registering a type twice does nothing.</summary>
@@ -55,11 +59,15 @@ public sealed class LuaTypeRegistry
     /// <summary>Whether the class's members have been made (scripts touched it or one of its objects).</summary>
     public bool IsDefined(Type type) => classes.ContainsKey(type);
 
+    /// <summary>The host type whose class table is at <paramref name="index"/> (<c>LuaBehaviour</c> in <c>go:AddComponent(LuaBehaviour)</c>), or null.</summary>
+    internal Type? TypeOfClassTable(nint L, int index) =>
+        lua_type(L, index) == LUA_TTABLE ? classTables.GetValueOrDefault(lua_topointer(L, index)) : null;
+
     /// <summary>The class of an object's run-time type: its own, its nearest registered base's, or the plain object class.</summary>
     internal ClassInfo ClassOf(Type type)
     {
         if (classes.TryGetValue(type, out ClassInfo? info) || resolved.TryGetValue(type, out info)) return info;
-        info = fallback;
+        info = typeof(Delegate).IsAssignableFrom(type) ? delegates : fallback;
         for (Type? t = type; t != null; t = t.BaseType)
         {
             if (Realize(t) is { } found)
@@ -109,6 +117,9 @@ public sealed class LuaTypeRegistry
                 return 0;
             }, $"{type.Name} (first use)");
             if (lua_pcall(L, 3, 1, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot publish {type}");
+            classTables[lua_topointer(L, -1)] = type;
+            lua_pushvalue(L, -1);
+            luaL_ref(L, LUA_REGISTRYINDEX);
             return luaL_ref(L, LUA_REGISTRYINDEX);
         }
         finally
@@ -163,6 +174,20 @@ public sealed class LuaTypeRegistry
         {
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>The class of host delegates: the plain object class with <c>+</c> and <c>-</c> to add and remove handlers.</summary>
+    private ClassInfo DefineDelegates()
+    {
+        ClassInfo info = Define(typeof(Delegate));
+        nint L = state.CurrentThread;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, info.MetatableRef);
+        state.PushCallback(L, DelegateOperators.Combine, "__add");
+        LuaApi.SetField(L, -2, "__add");
+        state.PushCallback(L, DelegateOperators.Remove, "__sub");
+        LuaApi.SetField(L, -2, "__sub");
+        lua_pop(L, 1);
+        return info;
     }
 
     private void DefineEnum(Type type)

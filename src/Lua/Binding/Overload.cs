@@ -76,6 +76,7 @@ internal sealed class Overload
                 return type == typeof(bool) ? 3 : -1;
             case LUA_TTABLE:
                 if (type == typeof(LuaTable) || LuaValueTypes.IsRegistered(type)) return 3;
+                if (type == typeof(Type)) return s.Types.TypeOfClassTable(L, index) != null ? 3 : -1;
                 return type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) ? 2 : -1;
             case LUA_TFUNCTION:
                 return type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type) ? 3 : -1;

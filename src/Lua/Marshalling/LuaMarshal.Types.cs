@@ -30,6 +30,7 @@ internal static partial class LuaMarshal
         if (type == typeof(object)) return Method(nameof(ToAny));
         if (type == typeof(LuaFunction)) return Method(nameof(ToFunction));
         if (type == typeof(LuaTable)) return Method(nameof(ToTable));
+        if (type == typeof(Type)) return Method(nameof(ToType));
         if (type.IsEnum) return Generic(nameof(ToEnum), type);
         if (type.IsPrimitive) return Generic(nameof(ToNumber), type);
         if (LuaValueTypes.IsRegistered(type)) return typeof(LuaValueTypes).GetMethod(nameof(LuaValueTypes.Read))!.MakeGenericMethod(type);

@@ -154,6 +154,16 @@ internal static unsafe partial class LuaMarshal
 
     // Host objects -------------------------------------------------------------------------------
 
+    /// <summary>A class table of a registered type (or a host Type object) as that type.</summary>
+    public static Type? ToType(LuaState s, nint L, int i)
+    {
+        int type = lua_type(L, i);
+        if (type == LUA_TNIL || type == LUA_TNONE) return null;
+        if (s.Types.TypeOfClassTable(L, i) is { } classType) return classType;
+        if (type == LUA_TUSERDATA && s.ToHostObject(L, i) is Type host) return host;
+        throw ArgError(L, i, "class");
+    }
+
     public static T? ToObject<T>(LuaState s, nint L, int i) where T : class
     {
         int type = lua_type(L, i);

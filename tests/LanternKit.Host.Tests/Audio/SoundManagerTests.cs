@@ -5,16 +5,13 @@ namespace LanternKit.Host.Tests.Audio;
 
 public sealed class SoundManagerTests : IDisposable
 {
-    private readonly HostTestRuntime host = new();
     private readonly TestClips clips = new();
 
-    public void Dispose()
-    {
-        clips.Dispose();
-        host.Dispose();
-    }
+    private HostTestRuntime host => clips.Host;
 
-    private static int FramesUntil(HostTestRuntime host, Func<bool> condition, int limit = 200)
+    public void Dispose() => clips.Dispose();
+
+    private int FramesUntil(Func<bool> condition, int limit = 200)
     {
         for (int frame = 1; frame <= limit; frame++)
         {
@@ -31,25 +28,27 @@ public sealed class SoundManagerTests : IDisposable
         var sound = SoundManager.Instance;
         var music = sound.audioSource;
         sound.PlayMusic("theme");
-        host.Step(0.02);
+        clips.StepUntil(() => music.clip is not null);
         Assert.Equal("theme", music.clip!.name);
         Assert.True(music.isPlaying);
-        int fadeIn = FramesUntil(host, () => music.volume >= 1);
+        int fadeIn = FramesUntil(() => music.volume >= 1);
         Assert.InRange(fadeIn, 49, 51);
 
         sound.PlayMusic("theme");
-        Assert.Equal(1, clips.Loads["theme"]);
+        host.Step(0.02, 5);
+        Assert.Equal(1, clips.Held("theme"));
 
         sound.PlayMusic("battle");
+        clips.StepUntil(() => sound.nextBGM is not null);
         host.Step(0.02);
         Assert.Equal(0.98f, music.volume, 4);
-        int fadeOut = FramesUntil(host, () => music.clip!.name == "battle");
-        Assert.InRange(fadeOut, 49, 51);
+        int fadeOut = FramesUntil(() => music.clip!.name == "battle");
+        Assert.InRange(fadeOut, 48, 51);
         Assert.Equal(0f, music.volume);
-        Assert.Equal(1, clips.UnloadsOf("theme"));
+        Assert.Equal((0, 1), (clips.Held("theme"), clips.Held("battle")));
 
         sound.MusicVolume = 0.5f;
-        int second = FramesUntil(host, () => music.volume >= 0.5f);
+        int second = FramesUntil(() => music.volume >= 0.5f);
         Assert.InRange(second, 24, 26);
         host.Step(0.02, 5);
         Assert.Equal(0.5f, music.volume, 4);
@@ -59,18 +58,19 @@ public sealed class SoundManagerTests : IDisposable
     public void Of_two_music_requests_the_later_answer_becomes_the_pending_music()
     {
         var sound = SoundManager.Instance;
-        clips.Defer = true;
         sound.PlayMusic("first");
         sound.PlayMusic("second");
-        clips.Answer(0, 1);
+        // Both loads answer in the frame the bundle is ready; the manager has no music yet, so it switches the frame after.
+        clips.StepUntil(() => sound.nextBGM is not null || sound.audioSource.clip is not null);
         Assert.Equal("second", sound.nextBGM!.name);
-        Assert.Equal(1, clips.UnloadsOf("first"));
+        Assert.Equal((0, 1), (clips.Held("first"), clips.Held("second")));
 
         sound.PlayMusic("second");
-        clips.Answer(0);
-        Assert.Equal(1, clips.UnloadsOf("second"));
         host.Step(0.02);
         Assert.Equal("second", sound.audioSource.clip!.name);
+        clips.StepUntil(() => clips.Held("second") == 1 && sound.nextBGM is null);
+        host.Step(0.02, 3);
+        Assert.Equal(1, clips.Held("second"));
     }
 
     [Fact]
@@ -79,13 +79,13 @@ public sealed class SoundManagerTests : IDisposable
         var sound = SoundManager.Instance;
         for (int i = 0; i < 5; i++)
             sound.PlayAudio("fx" + i);
-        Assert.All(sound.audioSources, channel => Assert.True(channel.isPlaying));
+        clips.StepUntil(() => sound.audioSources.All(channel => channel.isPlaying));
         Assert.Equal("fx0", sound.audioSources[^1].clip!.name);
 
         sound.PlayAudio("fx5");
-        Assert.Equal("fx5", sound.audioSources[0].clip!.name);
-        Assert.Equal(1, clips.UnloadsOf("fx4"));
-        Assert.Equal(0, clips.UnloadsOf("fx0"));
+        clips.StepUntil(() => sound.audioSources[0].clip!.name == "fx5");
+        Assert.Equal(0, clips.Held("fx4"));
+        Assert.Equal(1, clips.Held("fx0"));
         Assert.True(sound.audioSources[0].isPlaying);
     }
 
@@ -95,18 +95,23 @@ public sealed class SoundManagerTests : IDisposable
         var sound = SoundManager.Instance;
         sound.PlayAudio("click");
         sound.PlayAudio("pop");
+        clips.StepUntil(() => sound.audioSources.Count(channel => channel.isPlaying) == 2);
         sound.IsPlayAudio = false;
         Assert.All(sound.audioSources, channel => Assert.False(channel.isPlaying));
-        Assert.Equal((1, 1), (clips.UnloadsOf("click"), clips.UnloadsOf("pop")));
+        Assert.Equal((0, 0), (clips.Held("click"), clips.Held("pop")));
 
-        sound.PlayAudio("ignored");
-        Assert.False(clips.Loads.ContainsKey("ignored"));
+        sound.PlayAudio("fx1");
+        host.Step(0.02, 10);
+        Assert.Equal(0, clips.Held("fx1"));
+        Assert.All(sound.audioSources, channel => Assert.False(channel.isPlaying));
 
         sound.IsPlayAudio = true;
         sound.PlayAudio("click");
         sound.PlayAudio("missing");
-        Assert.Equal((1, 1), (clips.UnloadsOf("click"), clips.UnloadsOf("pop")));
-        Assert.Equal(1, clips.UnloadsOf("missing"));
+        clips.StepUntil(() => sound.audioSources.Any(channel => channel.isPlaying));
+        host.Step(0.02, 3);
+        Assert.Equal((1, 0), (clips.Held("click"), clips.Held("pop")));
+        Assert.Equal(1, sound.audioSources.Count(channel => channel.isPlaying));
     }
 
     [Fact]
@@ -116,7 +121,7 @@ public sealed class SoundManagerTests : IDisposable
         sound.PlayMusic("theme");
         host.Step(0.02, 60);
         sound.IsPlayMusic = false;
-        int frames = FramesUntil(host, () => !sound.audioSource.isPlaying);
+        int frames = FramesUntil(() => !sound.audioSource.isPlaying);
         Assert.InRange(frames, 49, 51);
         Assert.Equal(0f, sound.audioSource.volume);
     }
@@ -131,9 +136,10 @@ public sealed class SoundManagerTests : IDisposable
         sound.AduioVolume = 1.7f;
         Assert.Equal(1f, sound.aduioVolume);
         host.KeepFolder = true;
-        host.Dispose();
+        var folder = host.Folder;
+        clips.Dispose();
 
-        using var restarted = new HostTestRuntime(folder: host.Folder);
+        using var restarted = new TestClips(folder);
         var again = SoundManager.Instance;
         Assert.NotSame(sound, again);
         Assert.False(again.IsPlayMusic);

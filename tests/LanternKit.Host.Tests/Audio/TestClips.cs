@@ -1,65 +1,38 @@
-using GameLogic;
 using LanternKit.Assets.Tests.Support;
-using LanternKit.Engine.Media.Audio;
+using LanternKit.Engine.Assets.Catalog;
+using LanternKit.Host.Tests.Resources;
 
 namespace LanternKit.Host.Tests.Audio;
 
-/// <summary>Short WAV clips made in memory, and an asset loader over them that counts loads and unloads per name.</summary>
+/// <summary>
+/// A host runtime whose resources manager runs in bundle mode over one bundle of one-second WAV clips, so the audio
+/// classes load and release clips through the real loader; names outside <see cref="Names"/> are unknown to it.
+/// </summary>
 internal sealed class TestClips : IDisposable
 {
-    private readonly Dictionary<string, AudioClip> clips = [];
-    private readonly List<(string Name, Action<string, AudioClip?> Done)> deferred = [];
+    public static readonly string[] Names =
+        ["theme", "battle", "first", "second", "fx0", "fx1", "fx2", "fx3", "fx4", "fx5", "click", "pop", "voice", "wind"];
 
-    public TestClips()
+    public TestClips(string? folder = null)
     {
-        AudioAssets.LoadAudioClip = Load;
-        AudioAssets.UnloadAsset = name => Unloads[name] = Unloads.GetValueOrDefault(name) + 1;
+        Bed = new ResourceTestBed(folder);
+        Bed.BundleOf("audio/clips.unity3d", [.. Names.Select(n => (n, AssetKinds.Audio, TestWave.Make(sampleRate: 8000, frames: 8000)))]);
+        Bed.Start();
     }
 
-    public Dictionary<string, int> Loads { get; } = [];
+    public ResourceTestBed Bed { get; }
 
-    public Dictionary<string, int> Unloads { get; } = [];
+    public HostTestRuntime Host => Bed.Host;
 
-    /// <summary>Hold load answers until <see cref="Answer"/>, as an asynchronous load would.</summary>
-    public bool Defer { get; set; }
+    /// <summary>The count the resources manager holds for the clip's name (0 once every load was released).</summary>
+    public int Held(string name) => Bed.Held(name);
 
-    public int UnloadsOf(string name) => Unloads.GetValueOrDefault(name);
+    /// <summary>Loads a clip synchronously through the resources manager (one count of its name).</summary>
+    public LanternKit.Engine.Media.Audio.AudioClip Clip(string name) =>
+        App.ResMgr.LoadAsset<LanternKit.Engine.Media.Audio.AudioClip>(name) ?? throw new InvalidOperationException(name + " did not load");
 
-    /// <summary>Answers the held loads in the order given by indexes into the requests.</summary>
-    public void Answer(params int[] order)
-    {
-        var held = deferred.ToArray();
-        deferred.Clear();
-        foreach (var i in order)
-            held[i].Done(held[i].Name, Clip(held[i].Name));
-    }
+    /// <summary>Steps frames until the condition holds; fails after a bound.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 200) => Bed.StepUntil(condition, maxFrames);
 
-    public AudioClip? Clip(string name)
-    {
-        if (name.StartsWith("missing", StringComparison.Ordinal))
-            return null;
-        if (!clips.TryGetValue(name, out var clip))
-        {
-            clip = AudioSystem.Device.LoadClip(name, TestWave.Make(sampleRate: 8000, frames: 8000), out var error) ?? throw new InvalidOperationException(error);
-            clips[name] = clip;
-        }
-        return clip;
-    }
-
-    public void Dispose()
-    {
-        AudioAssets.LoadAudioClip = static (name, done) => done(name, null);
-        AudioAssets.UnloadAsset = static _ => { };
-        foreach (var clip in clips.Values)
-            clip.Dispose();
-    }
-
-    private void Load(string name, Action<string, AudioClip?> done)
-    {
-        Loads[name] = Loads.GetValueOrDefault(name) + 1;
-        if (Defer)
-            deferred.Add((name, done));
-        else
-            done(name, Clip(name));
-    }
+    public void Dispose() => Bed.Dispose();
 }

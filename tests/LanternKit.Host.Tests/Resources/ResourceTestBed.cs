@@ -16,7 +16,10 @@ internal sealed class ResourceTestBed : IDisposable
     private readonly Dictionary<string, ResPathInfo> infos = [];
     private readonly Dictionary<string, AssetBundleInfo> dependencies = [];
 
-    public HostTestRuntime Host { get; } = new();
+    /// <param name="folder">A folder an earlier runtime kept, to start again on its files; null makes a new one.</param>
+    public ResourceTestBed(string? folder = null) => Host = new HostTestRuntime(folder: folder);
+
+    public HostTestRuntime Host { get; }
 
     public ResourcePathConfig? Table => Loader.ResPathConfig;
 
@@ -50,6 +53,21 @@ internal sealed class ResourceTestBed : IDisposable
         }
         Write(key, writer);
     }
+
+    /// <summary>Lists a bundle of assets of any kind and writes it.</summary>
+    public void BundleOf(string key, params (string Name, string Kind, byte[] Content)[] assets)
+    {
+        Declare(key, [], [.. assets.Select(a => a.Name)]);
+        var writer = NewWriter(key);
+        foreach (var (name, kind, content) in assets)
+        {
+            writer.AddAsset(name, kind, content);
+        }
+        Write(key, writer);
+    }
+
+    /// <summary>The count of the record the resources manager keeps for a name; 0 when it holds none.</summary>
+    public int Held(string name) => Loader.ResMap.TryGetValue(name, out var data) ? data.RefCount : 0;
 
     /// <summary>Lists a bundle holding one data asset and writes it.</summary>
     public void DataBundle(string key, string name, object value)

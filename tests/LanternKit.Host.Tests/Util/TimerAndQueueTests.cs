@@ -60,6 +60,20 @@ public class TimerAndQueueTests
     }
 
     [Fact]
+    public void A_throwing_queued_action_is_logged_and_the_rest_of_its_batch_still_runs()
+    {
+        using var test = new HostTestRuntime();
+        var ran = new List<string>();
+        var queue = ThreadManager.Instance;
+        queue.QueueOnMainThread(() => ran.Add("before"));
+        queue.QueueOnMainThread(() => throw new InvalidOperationException("queued failure"));
+        queue.QueueOnMainThread(() => ran.Add("after"));
+        test.Step();
+        Assert.Equal(["before", "after"], ran);
+        Assert.Contains(test.Lines, l => l.Type == LogType.Exception && l.Message.Contains("queued failure"));
+    }
+
+    [Fact]
     public void Actions_queued_from_many_threads_at_once_all_run_once_in_each_threads_order()
     {
         using var test = new HostTestRuntime();

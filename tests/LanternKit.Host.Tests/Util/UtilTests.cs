@@ -26,6 +26,23 @@ public class UtilTests
         Assert.Equal(expected, GameLogic.Util.Uid(uid));
     }
 
+    [Theory]
+    [InlineData(".", "packaged")]
+    [InlineData("app", "../packaged")]
+    [InlineData("app/bin", "../../elsewhere/pack")]
+    public void Data_paths_lead_into_the_packaged_folder_wherever_it_lies(string appDataDir, string packagedDir)
+    {
+        using var test = new HostTestRuntime(packagedDir: packagedDir, appDataDir: appDataDir);
+        var platformFolder = EngineRuntime.Current.Paths.PackagedDataPath + "/Android/";
+        Directory.CreateDirectory(platformFolder + "lua");
+        File.WriteAllText(platformFolder + "lua/probe.txt", "x");
+
+        Assert.Equal(platformFolder, GameLogic.Util.DataPath);
+        Assert.Equal(platformFolder, GameLogic.Util.AppRootPath);
+        Assert.True(GameLogic.Util.IsFileExist("lua/probe.txt"));
+        Assert.Equal("x", GameLogic.Util.ReadFileFromDataPath("lua/probe.txt"));
+    }
+
     [Fact]
     public void Hashes_are_lower_case_hex()
     {

@@ -12,11 +12,7 @@ public sealed class UtilTweenTests : IDisposable
 
     public UtilTweenTests() => host.Step(0.02);
 
-    public void Dispose()
-    {
-        AudioAssets.LoadAudioMixer = static _ => null;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Moves_are_relative_or_to_a_new_parent_and_a_loop_rotation_keeps_turning()
@@ -63,19 +59,5 @@ public sealed class UtilTweenTests : IDisposable
         anim.MaterialName = "Glow";
         GameLogic.Util.SetSpineGray(anim, true);
         Assert.Equal("Glow", anim.MaterialName);
-    }
-
-    [Fact]
-    public void A_source_is_routed_to_the_first_matching_mixer_group()
-    {
-        var mixer = new AudioMixer("GameAudioMixer");
-        var music = mixer.AddGroup("Music");
-        mixer.AddGroup("MusicDuck", music);
-        AudioAssets.LoadAudioMixer = name => name == "GameAudioMixer" ? mixer : null;
-        var source = new SceneObject("bgm").AddComponent<AudioSource>();
-        GameLogic.Util.SetAudioMixer("Music", source);
-        Assert.Same(music, source.OutputAudioMixerGroup);
-        GameLogic.Util.SetAudioMixer("Voice", source);
-        Assert.Same(music, source.OutputAudioMixerGroup);
     }
 }

@@ -165,6 +165,49 @@ public sealed class AndroidStreamingVideoPlayerTests : IDisposable
         Assert.Contains("[AndroidStreamingVideoPlayer] watchdog restart url=" + Packaged + "/Android/Resources/RecommandVideo 1.mp4", host.Messages);
     }
 
+    [Fact]
+    public void On_an_object_without_a_player_the_component_adds_one_and_plays_the_packaged_file_on_it()
+    {
+        var clip = Packaged + "/Android/Resources/RecommandVideo 1.mp4";
+        Directory.CreateDirectory(Path.GetDirectoryName(clip)!);
+        MakeClip(clip);
+        var obj = new SceneObject("recruit");
+        var streaming = obj.AddComponent<AndroidStreamingVideoPlayer>();
+
+        var player = Assert.Single(obj.GetComponents<VideoPlayer>());
+        Assert.Same(player, streaming.videoPlayer);
+        Assert.Equal(clip, player.Url);
+        Assert.True(player.WaitForDecoder(TimeSpan.FromSeconds(10)));
+        host.Step(0.02);
+        Assert.True(player.IsPlaying);
+    }
+
+    [Fact]
+    public void The_recommended_video_shows_its_render_texture_in_the_raw_image_and_the_chosen_name_in_the_text()
+    {
+        var screen = new SceneObject("recommend");
+        var player = screen.AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        var rawImage = new SceneObject("video").AddComponent<LanternKit.Engine.UI.RawImage>();
+        var name = new SceneObject("name").AddComponent<LanternKit.Engine.UI.Text>();
+        screen.SetActive(false);
+        var controller = screen.AddComponent<RecommandVideoController>();
+        controller.videoPlayer = player;
+        controller.rawImage = rawImage;
+        controller.characterNameText = name;
+        controller.rt = new LanternKit.Engine.Media.Textures.RenderTexture(32, 32, "recommend");
+        controller.configs = [new RecommandConfig { characterName = "Lin" }, new RecommandConfig { characterName = "Mei" }];
+        controller.PickIndex = static count => count - 1;
+
+        screen.SetActive(true);
+        Assert.Same(controller.rt, rawImage.Texture);
+        Assert.Same(controller.rt, rawImage.MainTexture);
+        Assert.Same(controller.rt, player.TargetTexture);
+        Assert.Equal("Mei", name.Content);
+        Assert.Same(controller.configs[1], controller.currentConfig);
+        Assert.NotNull(screen.GetComponent<AndroidStreamingVideoPlayer>());
+    }
+
     private static void MakeClip(string path)
     {
         var (exitCode, _, errors) = ToolProcess.Run("ffmpeg", ["-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=32x32:r=10:d=1",

@@ -1,4 +1,5 @@
 using GameCore;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using ResMgr;
@@ -9,9 +10,9 @@ namespace LanternKit.Bundler.Building;
 /// <summary>A checked build: the bundles to write, then the path table bundle and the resource list that describe them.</summary>
 internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<BundlePlan> bundles)
 {
-    public const string ResourceListName = "files.unity3d";
+    public const string ResourceListName = ContentPlanner.ResourceListName;
     public const string ResourceListAsset = "game";
-    public const string PathTableBundleName = "lzma/resconfigs.unity3d";
+    public const string PathTableBundleName = ContentPlanner.PathTableBundleName;
     public const string PathTableAsset = "ResourcePathConfig";
 
     public IReadOnlyList<BundlePlan> Bundles { get; } = bundles;

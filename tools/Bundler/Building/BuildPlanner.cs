@@ -1,7 +1,4 @@
-using System.Text.Json;
-using LanternKit.Bundler.Importers;
-using LanternKit.Engine.Assets.Archive;
-using LanternKit.Engine.Assets.Catalog;
+using LanternKit.Content;
 using ResMgr;
 
 namespace LanternKit.Bundler.Building;
@@ -10,184 +7,21 @@ namespace LanternKit.Bundler.Building;
 internal static class BuildPlanner
 {
     /// <summary>Name of the text asset that lists every script.</summary>
-    public const string InitLuasName = "InitLuas";
+    public const string InitLuasName = ContentPlanner.InitLuasName;
 
     public static BuildPlan Plan(string contentDirectory)
     {
-        if (!Directory.Exists(contentDirectory))
-            throw new UsageException($"content folder \"{contentDirectory}\" does not exist");
-        string root = Path.GetFullPath(contentDirectory);
-        var description = ReadDescription(Path.Combine(root, BuildDescription.FileName));
-        if (description.PrefixLength is < 0 or > 4096)
-            throw new UsageException($"{BuildDescription.FileName}: prefixLength {description.PrefixLength} is outside 0..4096");
-        if (description.Bundles.Count == 0 && description.Stories is null)
-            throw new UsageException($"{BuildDescription.FileName}: no bundles are described");
-
-        var files = ListContentFiles(root);
-        var importers = new ContentImporters(HostAssetTypes.CreateReaders());
-        var claimedBy = new Dictionary<string, string>(StringComparer.Ordinal);
-        var bundleNames = new HashSet<string>(StringComparer.Ordinal);
-        var bundles = new List<BundlePlan>();
-        var scripts = new List<string>();
-        string? initLuasBundle = null;
-
-        foreach (var bundle in description.Bundles)
+        try
         {
-            CheckBundleName(bundle.Name);
-            if (!bundleNames.Add(bundle.Name))
-                throw new UsageException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" is described twice");
-            var assets = new List<PlannedAsset>();
-
-            foreach (string pattern in bundle.Files)
-            {
-                var glob = new ContentGlob(pattern);
-                var matched = files.Where(f => glob.IsMatch(f.RelativePath)).ToList();
-                if (matched.Count == 0)
-                    throw new UsageException($"{BuildDescription.FileName}: pattern \"{pattern}\" of bundle \"{bundle.Name}\" matches no file");
-                foreach (var file in matched)
-                {
-                    Claim(claimedBy, file, bundle.Name);
-                    assets.Add(importers.Import(file));
-                }
-            }
-
-            if (bundle.Scripts is { } folder)
-            {
-                foreach (var file in ScriptFiles(root, files, folder))
-                {
-                    Claim(claimedBy, file, bundle.Name);
-                    string module = file.RelativePath[(folder.Trim('/').Length + 1)..^".lua".Length];
-                    scripts.Add(module);
-                    assets.Add(new PlannedAsset(ScriptAssetName(module), AssetKinds.Text, file.Folder, ".lua",
-                        writer => writer.AddAssetFile(ScriptAssetName(module), AssetKinds.Text, file.FullPath)));
-                }
-            }
-
-            if (bundle.InitLuas)
-            {
-                if (initLuasBundle != null)
-                    throw new UsageException($"{BuildDescription.FileName}: both \"{initLuasBundle}\" and \"{bundle.Name}\" ask for {InitLuasName}");
-                initLuasBundle = bundle.Name;
-            }
-            if (assets.Count == 0 && !bundle.InitLuas)
-                throw new UsageException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" has no files or scripts");
-            bundles.Add(new BundlePlan(bundle.Name, ParseCompression(bundle), description.PrefixLength, assets, bundle.Dependencies));
+            var plan = ContentPlanner.Plan(contentDirectory, HostAssetTypes.CreateReaders());
+            return new BuildPlan(plan.Version, plan.PrefixLength, plan.Bundles);
         }
-
-        if (initLuasBundle != null)
+        catch (ContentException e)
         {
-            int index = bundles.FindIndex(b => b.Name == initLuasBundle);
-            string list = string.Concat(scripts.Order(StringComparer.Ordinal).Select(s => s + "\n"));
-            var initLuas = new PlannedAsset(InitLuasName, AssetKinds.Text, "", ".txt", writer => writer.AddText(InitLuasName, list));
-            bundles[index] = bundles[index] with { Assets = [.. bundles[index].Assets, initLuas] };
+            throw new UsageException(e.Message);
         }
-
-        if (description.Stories is { } stories)
-        {
-            // A story's files belong to its bundle alone.
-            foreach (var (plan, folder) in new StoryImporter(importers).PlanFolder(root, stories, description.PrefixLength))
-            {
-                if (!bundleNames.Add(plan.Name))
-                    throw new UsageException($"{BuildDescription.FileName}: bundle \"{plan.Name}\" is both described and a story");
-                foreach (var file in files.Where(f => f.RelativePath.StartsWith(folder + "/", StringComparison.Ordinal)))
-                    Claim(claimedBy, file, plan.Name);
-                bundles.Add(plan);
-            }
-        }
-
-        CheckDependencies(bundles, bundleNames);
-        CheckUniqueNames(bundles);
-        return new BuildPlan(description.Version, description.PrefixLength, bundles);
     }
 
     /// <summary>The text asset name of a script module: "Logic/Game" becomes "Logic%Game%64".</summary>
-    public static string ScriptAssetName(string module) => module.Replace('/', '%') + "%64";
-
-    static BuildDescription ReadDescription(string path)
-    {
-        if (!File.Exists(path))
-            throw new UsageException($"no build description: \"{path}\" does not exist");
-        try
-        {
-            return JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildDescriptionJsonContext.Default.BuildDescription)
-                ?? throw new UsageException($"{BuildDescription.FileName}: the description is empty");
-        }
-        catch (JsonException e)
-        {
-            throw new UsageException($"{BuildDescription.FileName}: {e.Message}");
-        }
-    }
-
-    static List<ContentFile> ListContentFiles(string root) =>
-        [.. Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Select(full => new ContentFile(Path.GetRelativePath(root, full).Replace('\\', '/'), full))
-            .Where(f => f.RelativePath != BuildDescription.FileName)
-            .OrderBy(f => f.RelativePath, StringComparer.Ordinal)];
-
-    static IEnumerable<ContentFile> ScriptFiles(string root, List<ContentFile> files, string folder)
-    {
-        string prefix = folder.Trim('/') + "/";
-        if (!Directory.Exists(Path.Combine(root, folder)))
-            throw new UsageException($"{BuildDescription.FileName}: script folder \"{folder}\" does not exist");
-        return files.Where(f => f.RelativePath.StartsWith(prefix, StringComparison.Ordinal) && f.Extension == ".lua");
-    }
-
-    static void Claim(Dictionary<string, string> claimedBy, ContentFile file, string bundle)
-    {
-        if (!claimedBy.TryAdd(file.RelativePath, bundle))
-            throw new UsageException($"{file.RelativePath} is in both \"{claimedBy[file.RelativePath]}\" and \"{bundle}\"");
-    }
-
-    static void CheckBundleName(string name)
-    {
-        bool valid = name.EndsWith(ResConfig.ABExtName, StringComparison.Ordinal)
-            && name == name.ToLowerInvariant()
-            && !name.StartsWith('/') && !name.Contains('\\') && !name.Contains(':')
-            && name.Split('/').All(segment => segment.Length > 0 && segment != "." && segment != "..");
-        if (!valid)
-            throw new UsageException($"{BuildDescription.FileName}: bundle name \"{name}\" must be a lower-case relative path ending in \"{ResConfig.ABExtName}\"");
-        if (name is BuildPlan.ResourceListName or BuildPlan.PathTableBundleName)
-            throw new UsageException($"{BuildDescription.FileName}: bundle name \"{name}\" is reserved for the build's own output");
-    }
-
-    static ArchiveCompression ParseCompression(BuildDescription.Bundle bundle) => bundle.Compression switch
-    {
-        "lz4hc" => ArchiveCompression.Lz4HC,
-        "lz4" => ArchiveCompression.Lz4,
-        "none" => ArchiveCompression.None,
-        "lzma" => ArchiveCompression.Lzma,
-        _ => throw new UsageException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" has unknown compression \"{bundle.Compression}\" (lz4hc, lz4, none, lzma)"),
-    };
-
-    static void CheckDependencies(List<BundlePlan> bundles, HashSet<string> names)
-    {
-        foreach (var bundle in bundles)
-        {
-            foreach (string dependency in bundle.Dependencies)
-            {
-                if (dependency == bundle.Name)
-                    throw new UsageException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" depends on itself");
-                if (!names.Contains(dependency))
-                    throw new UsageException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" depends on \"{dependency}\", which is not described");
-            }
-        }
-    }
-
-    // The path table maps each logical name to one bundle; within a bundle, kinds keep same-named assets apart.
-    static void CheckUniqueNames(List<BundlePlan> bundles)
-    {
-        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var bundle in bundles)
-        {
-            var kinds = new HashSet<(string, string)>();
-            foreach (var asset in bundle.Assets)
-            {
-                if (seen.TryGetValue(asset.Name, out var other) && other != bundle.Name)
-                    throw new UsageException($"asset name \"{asset.Name}\" is used in both \"{other}\" and \"{bundle.Name}\"");
-                if (!kinds.Add((asset.Name.ToLowerInvariant(), asset.Kind)))
-                    throw new UsageException($"asset name \"{asset.Name}\" is used twice in \"{bundle.Name}\"");
-                seen[asset.Name] = bundle.Name;
-            }
-        }
-    }
+    public static string ScriptAssetName(string module) => ContentPlanner.ScriptAssetName(module);
 }

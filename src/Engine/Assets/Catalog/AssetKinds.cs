@@ -21,6 +21,9 @@ public static class AssetKinds
     /// <summary>An Ogg Vorbis, WAV or MP3 sound, loaded as an audio clip of the current audio device.</summary>
     public const string Audio = "audio";
 
+    /// <summary>An audio mixer's groups as JSON, loaded as an audio mixer that sources are routed to.</summary>
+    public const string AudioMixer = "mixer";
+
     /// <summary>An MP4 or WebM video, loaded as a video clip that reads the bundle file's range when stored raw.</summary>
     public const string Video = "video";
 

@@ -25,6 +25,7 @@ public sealed class AssetReaders
         readers.Register(AssetKinds.Template, new TemplateAssetReader(readers.Components));
         readers.Register(AssetKinds.Scene, new SceneAssetReader(readers.Components));
         readers.Register(AssetKinds.Audio, new AudioClipReader());
+        readers.Register(AssetKinds.AudioMixer, new AudioMixerReader());
         readers.Register(AssetKinds.Video, new VideoClipReader());
         readers.Register(AssetKinds.Texture, new TextureReader());
         readers.Register(AssetKinds.Sprite, new SpriteReader());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
 
 namespace LanternKit.Engine.Backends.Headless;
 
@@ -29,6 +30,13 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         this.width = width;
         this.height = height;
+    }
+
+    /// <summary>A headless run has no sound output: voices keep time on the silent device.</summary>
+    public AudioDevice OpenAudio(bool mute, out string? silentReason)
+    {
+        silentReason = "headless run";
+        return new SilentAudioDevice();
     }
 
     public void PollEvents(InputState input, WindowEvents events)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.UI;
 using Raylib_cs;
 using Color = LanternKit.Engine.Core.Color;
@@ -54,6 +55,17 @@ public sealed class RaylibBackend : IPlatformBackend
         surface = new RaylibDrawSurface(UiFont.Load());
         Clipboard.System = (static () => RaylibApi.GetClipboardText_() ?? "", static text => RaylibApi.SetClipboardText(text));
         open = true;
+    }
+
+    /// <summary>The raylib sound output beside the window, unless muted or none can be started.</summary>
+    public AudioDevice OpenAudio(bool mute, out string? silentReason)
+    {
+        if (mute)
+        {
+            silentReason = "muted";
+            return new SilentAudioDevice();
+        }
+        return AudioDevices.Open(useSoundCard: true, out silentReason);
     }
 
     public void PollEvents(InputState input, WindowEvents events)

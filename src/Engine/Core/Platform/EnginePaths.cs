@@ -20,15 +20,14 @@ public sealed record EnginePaths(string PersistentDataPath, string PackagedDataP
         return new EnginePaths(data, pack, app);
     }
 
-    /// <summary>The packaged data directory as a path relative to the app data path (its folder name when it lies elsewhere).</summary>
-    public string PackagedRelativeToAppData
-    {
-        get
-        {
-            var relative = Path.GetRelativePath(AppDataPath, PackagedDataPath).Replace('\\', '/');
-            return relative.StartsWith("..", StringComparison.Ordinal) ? Path.GetFileName(PackagedDataPath) : relative;
-        }
-    }
+    /// <summary>
+    /// The packaged data directory as a path relative to the app data path: with ".." steps when it lies beside or
+    /// above it, and absolute when no relative path leads there (another drive).
+    /// </summary>
+    public string PackagedRelativeToAppData => Path.GetRelativePath(AppDataPath, PackagedDataPath).Replace('\\', '/');
+
+    /// <summary>The full path of <paramref name="relative"/> taken from the app data path, "/"-separated, without "." or ".." steps.</summary>
+    public string UnderAppData(string relative) => Normalize(Path.Combine(AppDataPath, relative));
 
     private static string DefaultPersistent()
     {

@@ -16,6 +16,9 @@ public sealed record EngineOptions
     /// <summary>Running as the studio's development host (from the source tree) rather than as the player's app.</summary>
     public bool IsDevelopmentHost { get; init; }
 
+    /// <summary>Play on the silent audio device even when the backend has a sound output.</summary>
+    public bool Mute { get; init; }
+
     /// <summary>Also write the log to "lanternkit.log" in the persistent data directory.</summary>
     public bool LogToFile { get; init; }
 }

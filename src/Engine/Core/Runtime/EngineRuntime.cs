@@ -1,3 +1,5 @@
+using LanternKit.Engine.Media.Audio;
+
 namespace LanternKit.Engine.Core;
 
 /// <summary>
@@ -44,6 +46,7 @@ public sealed class EngineRuntime : IDisposable
         }
         Preferences = new PreferencesStore(Path.Combine(Paths.PersistentDataPath, PreferencesStore.FileName));
         backend.Open(options.Width, options.Height, options.Title);
+        OpenAudio(backend, options.Mute);
         Screen.Set(options.Width, options.Height);
     }
 
@@ -184,6 +187,8 @@ public sealed class EngineRuntime : IDisposable
         Broadcast(static info => info.HasQuit, static c => c.OnApplicationQuit());
         Scenes.DestroyAll();
         Preferences.Save();
+        // The sound output closes before the window it was opened beside.
+        AudioSystem.Use(new SilentAudioDevice());
         Backend.Dispose();
         EngineLog.DispatchFromOtherThreads();
         if (fileLog is not null)
@@ -197,6 +202,15 @@ public sealed class EngineRuntime : IDisposable
     }
 
     public void Dispose() => Shutdown();
+
+    private static void OpenAudio(IPlatformBackend backend, bool mute)
+    {
+        var device = backend.OpenAudio(mute, out var silentReason);
+        AudioSystem.Use(device);
+        EngineLog.Info(silentReason is null
+            ? $"Audio: playing on the {device.Name} device"
+            : $"Audio: silent device ({silentReason})");
+    }
 
     internal void QueueDestroy(object target) => pendingDestroys.Add(target);
 

@@ -1,3 +1,5 @@
+using LanternKit.Engine.Media.Audio;
+
 namespace LanternKit.Engine.Core;
 
 /// <summary>The window (or its absence): it reports input and window events each frame and draws the render layers.</summary>
@@ -8,6 +10,12 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>Opens the window (or sets up the headless surface) with a size in pixels.</summary>
     void Open(int width, int height, string title);
+
+    /// <summary>
+    /// Opens the sound output that goes with this backend, after <see cref="Open"/>. Gives the silent device, with the
+    /// reason in <paramref name="silentReason"/>, when <paramref name="mute"/> is set or there is no output to open.
+    /// </summary>
+    AudioDevice OpenAudio(bool mute, out string? silentReason);
 
     /// <summary>Reads input and window events for a new frame.</summary>
     void PollEvents(InputState input, WindowEvents events);

@@ -1,3 +1,4 @@
+using LanternKit.Engine.Core;
 using Raylib_cs;
 
 namespace LanternKit.Engine.Media.Audio;
@@ -6,6 +7,8 @@ namespace LanternKit.Engine.Media.Audio;
 public sealed class RaylibAudioDevice : AudioDevice
 {
     private static bool open;
+    private bool closed;
+    private bool reportedPlaying;
 
     private RaylibAudioDevice()
     {
@@ -53,7 +56,7 @@ public sealed class RaylibAudioDevice : AudioDevice
             return null;
         }
         error = string.Empty;
-        return new RaylibAudioClip(name, (int)wave.SampleRate, (int)wave.Channels, wave.SampleCount, sound);
+        return new RaylibAudioClip(this, name, (int)wave.SampleRate, (int)wave.Channels, wave.SampleCount, sound);
     }
 
     /// <inheritdoc/>
@@ -61,12 +64,22 @@ public sealed class RaylibAudioDevice : AudioDevice
     {
         Raylib.CloseAudioDevice();
         open = false;
+        closed = true;
     }
 
     internal override IAudioOutput CreateOutput(AudioClip clip) => ((RaylibAudioClip)clip).CreateOutput();
 
+    /// <summary>Tells once per device, from raylib's own state, that a sound really plays (the proof of a working output).</summary>
+    private void ReportPlaying(string name, Sound alias)
+    {
+        if (reportedPlaying || !Raylib.IsSoundPlaying(alias))
+            return;
+        reportedPlaying = true;
+        EngineLog.Info($"Audio: the raylib device is playing \"{name}\"");
+    }
+
     /// <summary>A clip whose samples live in the device; each voice plays it through its own alias.</summary>
-    private sealed class RaylibAudioClip(string name, int sampleRate, int channels, long frameCount, Sound sound)
+    private sealed class RaylibAudioClip(RaylibAudioDevice device, string name, int sampleRate, int channels, long frameCount, Sound sound)
         : AudioClip(name, sampleRate, channels, frameCount)
     {
         private readonly List<RaylibSoundOutput> outputs = [];
@@ -80,8 +93,14 @@ public sealed class RaylibAudioDevice : AudioDevice
 
         public void Forget(RaylibSoundOutput output) => outputs.Remove(output);
 
+        public void ReportPlaying(Sound alias) => device.ReportPlaying(Name, alias);
+
         protected override void Release()
         {
+            // A clip can outlive its device (still cached when a run shuts down); raylib cannot release it once the
+            // device is closed (its lock is gone), so its samples are left to the end of the process.
+            if (device.closed)
+                return;
             // Aliases share the clip's samples: they go first.
             for (int i = outputs.Count - 1; i >= 0; i--)
                 outputs[i].Dispose();
@@ -99,6 +118,7 @@ public sealed class RaylibAudioDevice : AudioDevice
                 return;
             Raylib.StopSound(alias);
             Raylib.PlaySound(alias);
+            clip.ReportPlaying(alias);
         }
 
         public void Stop()

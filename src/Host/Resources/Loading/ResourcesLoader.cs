@@ -1,6 +1,8 @@
+using GameLogic;
+
 namespace ResMgr;
 
-/// <summary>Chooses the resource loader for the build and forwards to it; without bundles there is none and loads answer null.</summary>
+/// <summary>Chooses the resource loader for the build and forwards to it: bundles in a release build, the content folder otherwise.</summary>
 public sealed class ResourcesLoader
 {
     public ResLoader? resLoader;
@@ -8,11 +10,8 @@ public sealed class ResourcesLoader
 
     public void InitResLoader()
     {
-        if (isReleaseVer)
-        {
-            resLoader = new RuntimeResLoader();
-        }
-        resLoader?.Init();
+        resLoader = isReleaseVer ? new RuntimeResLoader() : new DevelopmentResLoader(AppConst.GameResRealPath);
+        resLoader.Init();
     }
 
     public object? LoadAsset(string name) => resLoader?.LoadAsset<object>(name);
@@ -21,7 +20,7 @@ public sealed class ResourcesLoader
 
     public void LoadAssetAsync(string name, Action<string, object?> callback) => LoadAssetAsync<object>(name, callback);
 
-    /// <summary>Without a loader (folder mode) the callback gets null at once, so no caller waits for a load that cannot run.</summary>
+    /// <summary>Before <see cref="InitResLoader"/> there is no loader: the callback gets null at once, so no caller waits for a load that cannot run.</summary>
     public void LoadAssetAsync<T>(string name, Action<string, T?> callback) where T : class
     {
         if (resLoader is null)

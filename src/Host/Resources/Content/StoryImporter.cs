@@ -2,12 +2,11 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Turns a story folder ("story.json" and its media) into the story bundle "lz4/favourvideos/{tag}.unity3d": LZ4
@@ -25,17 +24,17 @@ internal sealed partial class StoryImporter(ContentImporters importers)
 
     /// <summary>
     /// Plans a bundle for each sub-folder of <paramref name="root"/>/<paramref name="stories"/> that holds a story.json,
-    /// in name order, each with its folder relative to the content root.
+    /// in name order; its source files are every file of the story's folder.
     /// </summary>
-    public IEnumerable<(BundlePlan Plan, string Folder)> PlanFolder(string root, string stories, int prefixLength)
+    public IEnumerable<BundlePlan> PlanFolder(string root, string stories, int prefixLength)
     {
         string storiesRoot = Path.GetFullPath(Path.Combine(root, stories));
         if (!Directory.Exists(storiesRoot) || !(storiesRoot + "/").StartsWith(root + "/", StringComparison.Ordinal))
-            throw new UsageException($"{BuildDescription.FileName}: stories folder \"{stories}\" does not exist inside the content folder");
+            throw new ContentException($"{BuildDescription.FileName}: stories folder \"{stories}\" does not exist inside the content folder");
         foreach (string folder in Directory.GetDirectories(storiesRoot).Where(d => File.Exists(Path.Combine(d, StorySource.FileName))).Order(StringComparer.Ordinal))
         {
             string relative = Path.GetRelativePath(root, folder).Replace('\\', '/');
-            yield return (Plan(folder, relative, prefixLength), relative);
+            yield return Plan(folder, relative, prefixLength);
         }
     }
 
@@ -45,7 +44,7 @@ internal sealed partial class StoryImporter(ContentImporters importers)
         string tag = Path.GetFileName(folder);
         string label = relativeFolder + "/" + StorySource.FileName;
         if (!TagPattern().IsMatch(tag))
-            throw new UsageException($"{label}: the story folder's name \"{tag}\" is its dialogue tag and must use only a-z, 0-9, '_' and '-'");
+            throw new ContentException($"{label}: the story folder's name \"{tag}\" is its dialogue tag and must use only a-z, 0-9, '_' and '-'");
         var story = Read(Path.Combine(folder, StorySource.FileName), label);
 
         var media = new Dictionary<string, PlannedAsset>(StringComparer.Ordinal);
@@ -77,23 +76,24 @@ internal sealed partial class StoryImporter(ContentImporters importers)
         var metadata = new JsonObject { [AssetKinds.DataTypeKey] = DataAssetReader.TypeNameOf(typeof(StoryConfig)) };
         var configAsset = new PlannedAsset(tag, AssetKinds.Data, relativeFolder, ".json",
             writer => writer.AddAsset(tag, AssetKinds.Data, config, (JsonObject)metadata.DeepClone()));
-        return new BundlePlan(BundleFolder + tag + ".unity3d", ArchiveCompression.Lz4, prefixLength, [configAsset, .. media.Values], []);
+        string[] sources = [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
+        return new BundlePlan(BundleFolder + tag + ".unity3d", ArchiveCompression.Lz4, prefixLength, [configAsset, .. media.Values], [], sources);
 
         PlannedAsset Import(string path, string role, string kind, string where)
         {
             string normalized = path.Replace('\\', '/');
             if (Path.IsPathRooted(path) || normalized.StartsWith('/') || normalized.Split('/').Contains(".."))
-                throw new UsageException($"{where}: {role} \"{path}\" must be a path inside the story folder");
+                throw new ContentException($"{where}: {role} \"{path}\" must be a path inside the story folder");
             if (media.TryGetValue(normalized, out var known))
-                return known.Kind == kind ? known : throw new UsageException($"{where}: {role} \"{path}\" is used as a {known.Kind} clip elsewhere");
+                return known.Kind == kind ? known : throw new ContentException($"{where}: {role} \"{path}\" is used as a {known.Kind} clip elsewhere");
             string full = Path.Combine(folder, normalized);
             if (!File.Exists(full))
-                throw new UsageException($"{where}: {role} \"{path}\" does not exist");
+                throw new ContentException($"{where}: {role} \"{path}\" does not exist");
             string assetName = tag + "_" + Path.ChangeExtension(normalized, null).Replace('/', '_');
             // The importer names an asset after its file, so the file is presented under the story's asset name.
             var asset = importers.Import(new ContentFile(relativeFolder + "/" + assetName + Path.GetExtension(normalized), full));
             if (asset.Kind != kind)
-                throw new UsageException($"{where}: {role} \"{path}\" is not a {kind} clip");
+                throw new ContentException($"{where}: {role} \"{path}\" is not a {kind} clip");
             media.Add(normalized, asset);
             return asset;
         }
@@ -102,18 +102,18 @@ internal sealed partial class StoryImporter(ContentImporters importers)
     static StorySource Read(string path, string label)
     {
         if (!File.Exists(path))
-            throw new UsageException($"{label} does not exist");
+            throw new ContentException($"{label} does not exist");
         try
         {
             var story = JsonSerializer.Deserialize(File.ReadAllBytes(path), StorySourceJsonContext.Default.StorySource)
-                ?? throw new UsageException($"{label}: the story is empty");
+                ?? throw new ContentException($"{label}: the story is empty");
             if (story.Boards.Count == 0)
-                throw new UsageException($"{label}: the story has no boards");
+                throw new ContentException($"{label}: the story has no boards");
             return story;
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{label}: {e.Message}");
+            throw new ContentException($"{label}: {e.Message}");
         }
     }
 
@@ -121,6 +121,6 @@ internal sealed partial class StoryImporter(ContentImporters importers)
     {
         null => new JsonObject { ["X"] = 0f, ["Y"] = 0f },
         [var x, var y] when float.IsFinite(x) && float.IsFinite(y) => new JsonObject { ["X"] = x, ["Y"] = y },
-        _ => throw new UsageException($"{where}: \"{name}\" is two numbers, [x, y]"),
+        _ => throw new ContentException($"{where}: \"{name}\" is two numbers, [x, y]"),
     };
 }

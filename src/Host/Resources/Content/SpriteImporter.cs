@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets.Catalog;
 
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Turns a sprite descriptor ("Name.sprite.json": {"image": "picture.png", "rect", "pivot", "border", "pixelsPerUnit"})
@@ -18,20 +18,20 @@ internal sealed class SpriteImporter : IContentImporter
         try
         {
             descriptor = JsonNode.Parse(File.ReadAllText(file.FullPath)) as JsonObject
-                ?? throw new UsageException($"{file.RelativePath}: a sprite descriptor is a JSON object");
+                ?? throw new ContentException($"{file.RelativePath}: a sprite descriptor is a JSON object");
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{file.RelativePath}: not valid JSON: {e.Message}");
+            throw new ContentException($"{file.RelativePath}: not valid JSON: {e.Message}");
         }
         if (descriptor["image"] is not JsonValue imageValue || !imageValue.TryGetValue(out string? image) || string.IsNullOrEmpty(image)
             || image.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(image))
         {
-            throw new UsageException($"{file.RelativePath}: \"image\" must name a picture in the same folder or below it");
+            throw new ContentException($"{file.RelativePath}: \"image\" must name a picture in the same folder or below it");
         }
         var picture = Path.Combine(Path.GetDirectoryName(file.FullPath)!, image);
         if (!File.Exists(picture))
-            throw new UsageException($"{file.RelativePath}: the picture \"{image}\" does not exist");
+            throw new ContentException($"{file.RelativePath}: the picture \"{image}\" does not exist");
         var metadata = new JsonObject();
         foreach (string key in MetadataKeys)
         {
@@ -39,6 +39,6 @@ internal sealed class SpriteImporter : IContentImporter
                 metadata[key] = value.DeepClone();
         }
         return new PlannedAsset(file.AssetName, AssetKinds.Sprite, file.Folder, file.Extension,
-            writer => writer.AddAssetFile(file.AssetName, AssetKinds.Sprite, picture, metadata));
+            writer => writer.AddAssetFile(file.AssetName, AssetKinds.Sprite, picture, metadata)) { AlsoReads = [picture] };
     }
 }

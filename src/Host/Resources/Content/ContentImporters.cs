@@ -1,7 +1,7 @@
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>The importer of each content file extension: the one place where file kinds are registered.</summary>
 internal sealed class ContentImporters
@@ -20,6 +20,7 @@ internal sealed class ContentImporters
         byExtension[".template.json"] = new JsonTreeImporter(AssetKinds.Template);
         byExtension[".scene.json"] = new JsonTreeImporter(AssetKinds.Scene);
         byExtension[".mat.json"] = new JsonTreeImporter(AssetKinds.Material);
+        byExtension[".mixer.json"] = new JsonTreeImporter(AssetKinds.AudioMixer);
         byExtension[".anim.json"] = new JsonTreeImporter(AssetKinds.Animation);
         byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
         byExtension[".sprite.json"] = new SpriteImporter();
@@ -41,5 +42,5 @@ internal sealed class ContentImporters
     public PlannedAsset Import(ContentFile file) =>
         byExtension.TryGetValue(file.Extension, out var importer)
             ? importer.Import(file)
-            : throw new UsageException($"{file.RelativePath}: no asset kind for files ending in \"{file.Extension}\"");
+            : throw new ContentException($"{file.RelativePath}: no asset kind for files ending in \"{file.Extension}\"");
 }

@@ -1,10 +1,10 @@
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>A file of the content folder: its "/"-separated relative path and its full path.</summary>
 internal sealed record ContentFile(string RelativePath, string FullPath)
 {
     // Kinds told apart by a second extension before ".json".
-    static readonly string[] CompoundExtensions = [".template.json", ".scene.json", ".mat.json", ".anim.json", ".controller.json", ".sprite.json", ".skeleton.json"];
+    static readonly string[] CompoundExtensions = [".template.json", ".scene.json", ".mat.json", ".mixer.json", ".anim.json", ".controller.json", ".sprite.json", ".skeleton.json"];
 
     /// <summary>The folder part of the relative path ("" at the top).</summary>
     public string Folder => RelativePath.Contains('/') ? RelativePath[..RelativePath.LastIndexOf('/')] : "";

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Imports a typed data asset: a ".asset" file holding {"type": full type name, "data": the value}; the value is
@@ -18,19 +18,19 @@ internal sealed class DataImporter(AssetReaders readers) : IContentImporter
         try
         {
             wrapper = JsonNode.Parse(File.ReadAllBytes(file.FullPath)) as JsonObject
-                ?? throw new UsageException($"{file.RelativePath}: a data asset is a JSON object with \"type\" and \"data\"");
+                ?? throw new ContentException($"{file.RelativePath}: a data asset is a JSON object with \"type\" and \"data\"");
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{file.RelativePath}: not valid JSON: {e.Message}");
+            throw new ContentException($"{file.RelativePath}: not valid JSON: {e.Message}");
         }
         if (wrapper["type"] is not JsonValue typeValue || !typeValue.TryGetValue(out string? typeName) || wrapper["data"] is not JsonObject data)
-            throw new UsageException($"{file.RelativePath}: a data asset needs a string \"type\" and an object \"data\"");
+            throw new ContentException($"{file.RelativePath}: a data asset needs a string \"type\" and an object \"data\"");
 
         var metadata = new JsonObject { [AssetKinds.DataTypeKey] = typeName };
         var entry = new CatalogEntry(file.AssetName, AssetKinds.Data, "", metadata);
         var type = readers.Data.AssetTypeOf(entry)
-            ?? throw new UsageException($"{file.RelativePath}: unknown data type \"{typeName}\"");
+            ?? throw new ContentException($"{file.RelativePath}: unknown data type \"{typeName}\"");
         byte[] json = Encoding.UTF8.GetBytes(data.ToJsonString());
         try
         {
@@ -38,7 +38,7 @@ internal sealed class DataImporter(AssetReaders readers) : IContentImporter
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{file.RelativePath}: \"data\" is not a valid {typeName}: {e.Message}");
+            throw new ContentException($"{file.RelativePath}: \"data\" is not a valid {typeName}: {e.Message}");
         }
         return new PlannedAsset(file.AssetName, AssetKinds.Data, file.Folder, file.Extension,
             writer => writer.AddAsset(file.AssetName, AssetKinds.Data, json, (JsonObject)metadata.DeepClone()));

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using LanternKit.Engine.Assets;
 
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>Stores a JSON asset (template, scene, material, animation) unchanged after checking that it is a JSON object; its structure is checked when it loads.</summary>
 internal sealed class JsonTreeImporter(string kind) : IContentImporter
@@ -12,11 +12,11 @@ internal sealed class JsonTreeImporter(string kind) : IContentImporter
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(file.FullPath));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new UsageException($"{file.RelativePath}: a {kind} is a JSON object");
+                throw new ContentException($"{file.RelativePath}: a {kind} is a JSON object");
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{file.RelativePath}: not valid JSON: {e.Message}");
+            throw new ContentException($"{file.RelativePath}: not valid JSON: {e.Message}");
         }
         return new PlannedAsset(file.AssetName, kind, file.Folder, file.Extension, writer => writer.AddAssetFile(file.AssetName, kind, file.FullPath));
     }

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace LanternKit.Bundler.Building;
+namespace LanternKit.Content;
 
 /// <summary>The build description file of a content folder: which files go into which bundle, and how.</summary>
 internal sealed class BuildDescription

@@ -3,7 +3,7 @@ using System.Text.Json;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Assets.Catalog;
 
-namespace LanternKit.Bundler.Importers;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Imports a ".skeleton.json" file: it must build as a skeleton (known slots, valid keys), then it is stored byte for
@@ -19,7 +19,7 @@ internal sealed class SkeletonImporter : IContentImporter
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException)
         {
-            throw new UsageException($"{file.RelativePath}: not a valid skeleton: {e.Message}");
+            throw new ContentException($"{file.RelativePath}: not a valid skeleton: {e.Message}");
         }
         return new PlannedAsset(file.AssetName, AssetKinds.Skeleton, file.Folder, file.Extension,
             writer => writer.AddAssetFile(file.AssetName, AssetKinds.Skeleton, file.FullPath));

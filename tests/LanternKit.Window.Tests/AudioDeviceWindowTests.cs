@@ -1,0 +1,47 @@
+using LanternKit.Engine.Backends.Raylib;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
+using LanternKit.Media.Tests;
+
+namespace LanternKit.Window.Tests;
+
+/// <summary>The window opens the sound output beside it (ALSA's null device under ./test), or the silent one when muted.</summary>
+[Collection(MediaCollection.Name)]
+public sealed class AudioDeviceWindowTests(MediaFixture media) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-audio-window-").FullName;
+    private readonly List<LogEntry> lines = [];
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData(false, "raylib", "Audio: playing on the raylib device")]
+    [InlineData(true, "silent", "Audio: silent device (muted)")]
+    public void The_window_plays_on_the_raylib_device_unless_muted(bool mute, string device, string line)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")), "run through ./test, which points ALSA at a null output");
+        EngineLog.MessageReceived += lines.Add;
+        try
+        {
+            var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
+            using (var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 200, Height = 150, Mute = mute }, new RaylibBackend(), new ManualClock()))
+            {
+                Assert.Equal(device, AudioSystem.Device.Name);
+                var source = new SceneObject("speaker").AddComponent<AudioSource>();
+                source.Clip = AudioSystem.Device.LoadClip(media.OggPath, out var error) ?? throw new InvalidOperationException(error);
+                source.Play();
+                runtime.Step(0.02);
+                Assert.True(source.IsPlaying);
+            }
+            Assert.Equal("silent", AudioSystem.Device.Name);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= lines.Add;
+        }
+        Assert.Single(lines, l => l.Message.StartsWith("Audio: ", StringComparison.Ordinal) && !l.Message.Contains("is playing"));
+        Assert.Contains(lines, l => l.Message == line);
+        Assert.Equal(!mute, lines.Any(l => l.Message == "Audio: the raylib device is playing \"tone\""));
+    }
+}

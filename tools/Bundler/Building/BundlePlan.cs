@@ -1,7 +1,0 @@
-using LanternKit.Bundler.Importers;
-using LanternKit.Engine.Assets.Archive;
-
-namespace LanternKit.Bundler.Building;
-
-/// <summary>One bundle to write: its key, compression, prefix, assets and dependencies.</summary>
-internal sealed record BundlePlan(string Name, ArchiveCompression Compression, int PrefixLength, IReadOnlyList<PlannedAsset> Assets, IReadOnlyList<string> Dependencies);

@@ -1,7 +1,0 @@
-using System.Text.Json.Nodes;
-using LanternKit.Engine.Assets;
-
-namespace LanternKit.Bundler.Importers;
-
-/// <summary>An asset ready to be written: its logical name and kind, where it came from, and how its bytes are added.</summary>
-internal sealed record PlannedAsset(string Name, string Kind, string SourceFolder, string Extension, Action<BundleWriter> AddTo);
