@@ -1,11 +1,14 @@
 using BenchmarkDotNet.Running;
 using LanternKit.Bench.Media;
+using LanternKit.Bench.Net;
 
-// `video-window [seconds]` runs the video playback measurement in a window; `story-replay` plays a story twice for a
-// look at the files the second play opens (under strace); anything else goes to the benchmarks
-// named on the command line, e.g. `--filter *FrameLoop*`.
+// `video-window [seconds]` runs the video playback measurement in a window; `net-loopback` the socket client's;
+// `story-replay` plays a story twice for a look at the files the second play opens (under strace); anything else goes
+// to the benchmarks named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
+if (args.Length > 0 && args[0] == "net-loopback")
+    return NetLoopbackMeasurement.Run(args[1..]);
 if (args.Length > 0 && args[0] == "story-replay")
     return LanternKit.Bench.Assets.StoryReplayFiles.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

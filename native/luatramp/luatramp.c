@@ -5,8 +5,27 @@
  * this C frame raises the error once the managed frames are gone.
  */
 #include <stdint.h>
+#include <stdlib.h>
+#include <string.h>
 #include <lua.h>
 #include <lauxlib.h>
+#include <luajit.h>
+
+/* Per state: the memory in use and its limit, and how deep the host is inside Lua code that it called. */
+typedef struct {
+    size_t used;
+    size_t limit;
+    int lua_depth;
+    volatile int interrupt;
+    char interrupt_message[256];
+} lk_state_info;
+
+static lk_state_info *state_info(lua_State *L)
+{
+    void *ud;
+    lua_getallocf(L, &ud);
+    return (lk_state_info *)ud;
+}
 
 typedef int (*lk_managed_fn)(lua_State *L, int id, int self);
 
@@ -33,7 +52,12 @@ static int self_handle(lua_State *L)
 static int call_managed(lua_State *L, int self)
 {
     int id = (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1));
+    /* While managed code runs, an allocation must not fail: the error would unwind through managed frames. */
+    lk_state_info *info = state_info(L);
+    int depth = info->lua_depth;
+    info->lua_depth = 0;
     int n = dispatcher(L, id, self);
+    info->lua_depth = depth;
     if (n < 0)
         return lua_error(L);
     return n;
@@ -144,4 +168,95 @@ int lk_ppushstring(lua_State *L, const char *s, size_t len)
 void lk_where(lua_State *L, int level)
 {
     luaL_where(L, level);
+}
+
+/* Growth past the limit fails only while Lua code runs under lk_pcall, where the error is caught; host pushes
+ * (outside any protected call, or inside a managed callback) may pass it, since failing them would abort. */
+static void *limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    lk_state_info *info = (lk_state_info *)ud;
+    if (nsize == 0) {
+        free(ptr);
+        info->used -= osize;
+        return NULL;
+    }
+    if (nsize > osize && info->limit != 0 && info->lua_depth > 0 && info->used - osize + nsize > info->limit)
+        return NULL;
+    void *p = realloc(ptr, nsize);
+    if (p != NULL)
+        info->used = info->used - osize + nsize;
+    return p;
+}
+
+/* A new state whose Lua code may hold at most `limit` bytes (0: no limit). */
+lua_State *lk_newstate(size_t limit)
+{
+    lk_state_info *info = (lk_state_info *)calloc(1, sizeof *info);
+    if (info == NULL)
+        return NULL;
+    info->limit = limit;
+    lua_State *L = lua_newstate(limited_alloc, info);
+    if (L == NULL)
+        free(info);
+    return L;
+}
+
+void lk_close(lua_State *L)
+{
+    lk_state_info *info = state_info(L);
+    lua_close(L);
+    free(info);
+}
+
+size_t lk_memory_used(lua_State *L)
+{
+    return state_info(L)->used;
+}
+
+static void interrupt_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    lk_state_info *info = state_info(L);
+    lua_sethook(L, NULL, 0, 0);
+    if (!info->interrupt)
+        return;
+    info->interrupt = 0;
+    luaL_where(L, 0);
+    lua_pushstring(L, info->interrupt_message);
+    lua_concat(L, 2);
+    lua_error(L);
+}
+
+/* lua_pcall, marking the state as running Lua code for the memory limit. */
+int lk_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+{
+    lk_state_info *info = state_info(L);
+    info->lua_depth++;
+    int rc = lua_pcall(L, nargs, nresults, errfunc);
+    info->lua_depth--;
+    return rc;
+}
+
+/* Makes the running Lua code raise `message` (prefixed by its script and line) at its next instruction.
+ * Safe from another thread: it only sets the hook, as lua_sethook allows. Compiled traces never look at
+ * hooks, so a state that must be interruptible runs with the JIT compiler off. */
+void lk_interrupt(lua_State *L, const char *message)
+{
+    lk_state_info *info = state_info(L);
+    strncpy(info->interrupt_message, message, sizeof info->interrupt_message - 1);
+    info->interrupt = 1;
+    lua_sethook(L, interrupt_hook, LUA_MASKCOUNT | LUA_MASKCALL | LUA_MASKRET, 1);
+}
+
+/* Withdraws an interrupt that came too late for its call (main thread). */
+void lk_cancel_interrupt(lua_State *L)
+{
+    state_info(L)->interrupt = 0;
+    lua_sethook(L, NULL, 0, 0);
+}
+
+/* Turns the JIT compiler off (0) or on (1) for the whole state. */
+int lk_setjit(lua_State *L, int on)
+{
+    return luaJIT_setmode(L, 0, LUAJIT_MODE_ENGINE | (on ? LUAJIT_MODE_ON : LUAJIT_MODE_OFF));
 }

@@ -36,7 +36,7 @@ internal sealed record AppOptions
           --app-data-dir DIR   app data path (default: the program's folder; env LANTERNKIT_APP_DATA_DIR)
           --settings FILE      settings record and deployment settings as JSON (default: settings.json beside the program)
           --set NAME=VALUE     override one field of the settings record, e.g. --set bundleMode=true
-          --lua-dir DIR        folder of the game's Lua scripts
+          --lua-dir DIR        a folder of Lua scripts searched before the game's own (folder mode)
           --network KIND       simulated internet reachability: none, carrier or lan (default lan; env LANTERNKIT_NETWORK)
           --development        run as the studio's development host
           --screenshot FILE    save the last frame as a PNG file (needs a window)

@@ -19,7 +19,19 @@ internal static class CommandLine
                 {
                     throw new FormatException($"{arg} needs a value");
                 }
-                return args[++i];
+                var value = args[i + 1];
+                if (value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{arg} needs a value before the next option {value}");
+                }
+                i++;
+                return value;
+            }
+            // A path given as "" would silently mean the current folder.
+            string PathValue()
+            {
+                var value = Value();
+                return value.Trim().Length > 0 ? value : throw new FormatException($"{arg} needs a path, not an empty text");
             }
             try
             {
@@ -31,12 +43,12 @@ internal static class CommandLine
                     "--help" or "-h" => options with { ShowHelp = true },
                     "--frames" => options with { Frames = ParseCount(arg, Value()) },
                     "--size" => ParseSize(options, Value()),
-                    "--data-dir" => options with { DataDir = Value() },
-                    "--packaged-dir" => options with { PackagedDir = Value() },
-                    "--app-data-dir" => options with { AppDataDir = Value() },
-                    "--settings" => options with { SettingsFile = Value() },
-                    "--lua-dir" => options with { LuaDir = Value() },
-                    "--screenshot" => options with { ScreenshotFile = Value() },
+                    "--data-dir" => options with { DataDir = PathValue() },
+                    "--packaged-dir" => options with { PackagedDir = PathValue() },
+                    "--app-data-dir" => options with { AppDataDir = PathValue() },
+                    "--settings" => options with { SettingsFile = PathValue() },
+                    "--lua-dir" => options with { LuaDir = PathValue() },
+                    "--screenshot" => options with { ScreenshotFile = PathValue() },
                     "--network" => options with { Network = ParseNetwork(Value()) },
                     "--set" => AddOverride(options, Value()),
                     _ => throw new FormatException($"unknown option {arg}"),

@@ -7,7 +7,8 @@ namespace LanternKit.App;
 
 /// <summary>
 /// The on-screen log: the newest lines of the log formatter's console list, coloured by kind, on a UI canvas over
-/// the game (so Chinese and English lines both draw). Rows are made to fill the window and reused.
+/// the game (so Chinese and English lines both draw). Rows are made to fill the window and reused. The back-quote
+/// key and F12 hide and show it (F1 belongs to the network's debug disconnect).
 /// </summary>
 internal sealed class LogConsole : Component
 {
@@ -17,22 +18,43 @@ internal sealed class LogConsole : Component
 
     private readonly List<Text> rows = [];
     private readonly List<ConsoleLine> newest = [];
+    private SceneObject title = null!;
     private SceneObject lines = null!;
     private int shownVersion = -1;
     private int shownHeight;
 
-    /// <summary>Makes the console's canvas; it survives scene loads and draws above every other canvas.</summary>
-    public static LogConsole Create()
+    /// <summary>True while the console is drawn over the game.</summary>
+    public bool IsShown => lines.ActiveSelf;
+
+    /// <summary>Makes the console's canvas, shown or hidden; it survives scene loads and draws above every other canvas.</summary>
+    public static LogConsole Create(bool shown = true)
     {
         var canvas = UiFactory.CreateCanvas("LogConsole", new Vector2(540, 960), sortingOrder: 1000);
         canvas.GetComponent<CanvasScaler>()!.UiScaleMode = CanvasScalerMode.ConstantPixelSize;
         canvas.MarkSurvivesSceneLoad();
-        return canvas.AddComponent<LogConsole>();
+        var console = canvas.AddComponent<LogConsole>();
+        console.Show(shown);
+        return console;
+    }
+
+    public void Show(bool shown)
+    {
+        title.SetActive(shown);
+        lines.SetActive(shown);
+    }
+
+    protected override void Update()
+    {
+        var input = EngineRuntime.Current.Input;
+        if (input.WasKeyPressed(Key.Backquote) || input.WasKeyPressed(Key.F12))
+        {
+            Show(!IsShown);
+        }
     }
 
     protected override void Awake()
     {
-        var title = Stretch(UiFactory.CreateImage("Title", SceneObject, new Color(0.15f, 0.15f, 0.2f)), top: 0, height: TitleHeight);
+        title = Stretch(UiFactory.CreateImage("Title", SceneObject, new Color(0.15f, 0.15f, 0.2f)), top: 0, height: TitleHeight);
         title.GetComponent<Image>()!.RaycastTarget = false;
         var label = Stretch(UiFactory.CreateText("Label", title, "LanternKit console", 18, Color.White), top: 4, height: TitleHeight - 4, left: 8);
         label.GetComponent<Text>()!.RaycastTarget = false;
@@ -48,6 +70,10 @@ internal sealed class LogConsole : Component
 
     protected override void LateUpdate()
     {
+        if (!IsShown)
+        {
+            return;
+        }
         var height = EngineRuntime.Current.Screen.Height;
         if (Log.ConsoleVersion == shownVersion && height == shownHeight)
         {

@@ -4,6 +4,7 @@ using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Lua;
 using XDebug;
 
 if (!CommandLine.TryParse(args, out var options, out var error))
@@ -17,9 +18,18 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (StartupChecks.CheckVariables() is { } variableProblem)
+{
+    return Refuse(variableProblem);
+}
 var paths = EnginePaths.Resolve(options.DataDir, options.PackagedDir, options.AppDataDir);
 var reachability = options.Network ?? ReachabilityFromEnvironment();
 var headless = options.Headless || !RaylibBackend.DisplayAvailable;
+var settingsFile = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
+if ((StartupChecks.Check(options, paths, settingsFile, headless) ?? LuaState.FindMissingNativeLibrary()) is { } problem)
+{
+    return Refuse(problem);
+}
 if (!options.Headless && headless)
 {
     Console.WriteLine("lanternkit: no display found (DISPLAY is not set); running headless.");
@@ -49,7 +59,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
-VideoDecoder.LoadLibraryInBackground();
+_ = VideoDecoder.LoadLibraryInBackground(); // warms the library up; players wait for it themselves
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {
@@ -59,9 +69,10 @@ EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Mes
 }));
 EngineLog.Info($"LanternKit on the {backend.Name} backend; data: {paths.PersistentDataPath}; packaged: {paths.PackagedDataPath}");
 
-var settings = HostSettings.Load(options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json"), options.SettingOverrides);
+var settings = HostSettings.Load(settingsFile, options.SettingOverrides);
 AppConst.ApplyPaths(paths);
 AppConst.ApplyDeployment(settings.Deployment);
+LuaManager.StateLimits = settings.Host.LuaLimits(System.Diagnostics.Debugger.IsAttached);
 if (options.LuaDir is not null)
 {
     LuaConst.luaDir = Path.GetFullPath(options.LuaDir);
@@ -71,9 +82,12 @@ var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
 gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
-LogConsole.Create();
+LogConsole.Create(settings.Host.ConsoleShownAtStart);
 
-runtime.Run(options.Frames, options.ScreenshotFile);
+using (new QuitSignals(runtime))
+{
+    runtime.Run(options.Frames, options.ScreenshotFile);
+}
 
 if (runtime.Backend.LastScreenshot is { } shot)
 {
@@ -81,6 +95,13 @@ if (runtime.Backend.LastScreenshot is { } shot)
     return shot.Saved ? 0 : 1;
 }
 return 0;
+
+// A user's mistake: one line with the fix, status 2.
+static int Refuse(string problem)
+{
+    Console.Error.WriteLine($"lanternkit: {problem}.");
+    return 2;
+}
 
 static InternetReachability ReachabilityFromEnvironment()
 {

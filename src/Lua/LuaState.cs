@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using LanternKit.Engine.Core;
 using LanternKit.Lua.Binding;
 using LanternKit.Lua.Marshalling;
 using LanternKit.Lua.Modules;
@@ -43,13 +44,27 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The handle of the host object in slot 1 of the running host call (a method's self), or 0.</summary>
     internal int SelfHandle;
 
-    public LuaState()
+    public LuaState() : this(default)
     {
-        mainThread = luaL_newstate();
+    }
+
+    /// <summary>A state held to <paramref name="limits"/>. The watchdog polls on a timer of its own, or, when
+    /// <paramref name="watchdogClock"/> is given, whenever its owner calls <see cref="LuaWatchdog.Poll"/>.</summary>
+    public LuaState(LuaLimits limits, IClock? watchdogClock = null)
+    {
+        mainThread = LuaTrampoline.lk_newstate((nuint)Math.Max(0, limits.MemoryBytes));
         if (mainThread == 0) throw new LuaException("cannot create a Lua state (out of memory)");
+        Limits = limits;
         CurrentThread = mainThread;
         nint L = mainThread;
         luaL_openlibs(L);
+        if (limits.CallSeconds > 0)
+        {
+            // Compiled traces never look at hooks, so a loop the JIT compiled could not be interrupted
+            // (opening the jit library turns the compiler on: this comes after it).
+            LuaTrampoline.lk_setjit(L, 0);
+            Watchdog = new LuaWatchdog(L, limits.CallSeconds, watchdogClock);
+        }
         Delegates = new DelegateCache(this);
 
         // Host object userdata by handle, weak so that Lua collects them.
@@ -81,6 +96,12 @@ public sealed unsafe partial class LuaState : IDisposable
         PbModule.Preload(this);
         PreloadEmbedded(L, ProfilerModule, "Profiler.lua");
     }
+
+    /// <summary>The bounds this state was made with.</summary>
+    public LuaLimits Limits { get; }
+
+    /// <summary>What interrupts calls that run too long; null when calls have no time limit.</summary>
+    public LuaWatchdog? Watchdog { get; }
 
     /// <summary>The registered host classes; register every class the scripts use before <see cref="Start"/>.</summary>
     public LuaTypeRegistry Types { get; }
@@ -126,7 +147,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L) - 1;
         lua_rawgeti(L, LUA_REGISTRYINDEX, errorHandlerRef);
         lua_insert(L, -2);
-        int rc = lua_pcall(L, 0, 1, top + 1);
+        int rc = LuaTrampoline.lk_pcall(L, 0, 1, top + 1);
         string? error = rc != 0 ? LuaApi.ToString(L, -1) : null;
         lua_remove(L, top + 1);
         if (error != null)
@@ -331,6 +352,9 @@ public sealed unsafe partial class LuaState : IDisposable
         profiler?.Call("clear");
     }
 
+    /// <summary>Why the native libraries the states need cannot load, as one line with the fix; null when they load.</summary>
+    public static string? FindMissingNativeLibrary() => NativeLibraries.FindMissing();
+
     /// <summary>Kilobytes of memory in use by the state.</summary>
     public int MemoryKilobytes => IsDisposed ? 0 : lua_gc(mainThread, LUA_GCCOUNT, 0);
 
@@ -338,7 +362,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsDisposed) return;
         nint L = mainThread;
-        lua_close(L); // runs the finalizers of the remaining userdata, which still need the callbacks
+        Watchdog?.Dispose();
+        LuaTrampoline.lk_close(L); // runs the finalizers of the remaining userdata, which still need the callbacks
         mainThread = 0;
         CurrentThread = 0;
         foreach (int id in callbackIds) CallbackTable.Remove(id);
@@ -364,10 +389,19 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         nint L = CurrentThread;
         int args = lua_gettop(L) - top - 2;
-        int rc = lua_pcall(L, args, results, top + 1);
+        Watchdog?.Enter();
+        int rc = LuaTrampoline.lk_pcall(L, args, results, top + 1);
+        Watchdog?.Exit();
         if (rc != 0)
         {
             string message = LuaApi.ToString(L, -1) ?? "(error object is not a string)";
+            if (rc == LUA_ERRMEM)
+            {
+                message = DescribeMemoryError(message);
+                // What the failed call built is garbage now; left for the collector's own pace, it would fail the next calls too.
+                lua_settop(L, top);
+                lua_gc(mainThread, LUA_GCCOLLECT, 0);
+            }
             lua_settop(L, top);
             LuaLog.Error(message);
             return false;
@@ -375,6 +409,11 @@ public sealed unsafe partial class LuaState : IDisposable
         if (!keepResults) lua_settop(L, top);
         return true;
     }
+
+    private string DescribeMemoryError(string message) =>
+        Limits.MemoryBytes > 0
+            ? $"{message} (the Lua state holds {(long)LuaTrampoline.lk_memory_used(mainThread) >> 20} MiB; its limit is {Limits.MemoryBytes >> 20} MiB)"
+            : message;
 
     internal T? EndCall<T>(int top)
     {

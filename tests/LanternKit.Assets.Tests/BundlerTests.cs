@@ -213,6 +213,101 @@ public sealed class BundlerTests : IDisposable
         Assert.All(archive.Blocks, b => Assert.True(b.IsStoredRaw));
     }
 
+    public static TheoryData<string, byte[]> DamagedMedia => new()
+    {
+        { "UI/Panel/Text.png", "this is not a picture"u8.ToArray() },
+        { "UI/Panel/Cut.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H'] },
+        { "UI/Panel/Cut.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10] },
+        { "UI/Panel/Noise.wav", [.. "RIFF"u8, 4, 0, 0, 0, .. "WAVEjunk"u8] },
+        { "UI/Panel/Text.ogg", "OggS but not really"u8.ToArray() },
+        { "UI/Panel/Cut.wav", TestWave.Make()[..30] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedMedia))]
+    public void A_picture_or_sound_that_does_not_decode_is_a_usage_error_naming_it(string relative, byte[] bytes)
+    {
+        File.WriteAllBytes(Content(relative), bytes);
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", $"\"UI/Panel/*.bytes\", \"{relative}\""));
+
+        var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
+        Assert.StartsWith(relative + ": ", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        // Folder mode plans the same content without decoding: one damaged file fails only its own load.
+        Assert.Contains(ContentPlanner.Plan(ContentDirectory, HostAssetTypes.CreateReaders()).Bundles, b => b.Assets.Count > 0);
+    }
+
+    [Fact]
+    public void A_sprite_cut_from_a_damaged_picture_is_a_usage_error()
+    {
+        File.WriteAllBytes(Content("UI/Panel/atlas.png"), "garbage"u8.ToArray());
+        Put("UI/Panel/Corner.sprite.json", "{\"image\": \"atlas.png\", \"rect\": [0, 0, 2, 2]}");
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/**/*.sprite.json\""));
+
+        var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
+        Assert.StartsWith("UI/Panel/Corner.sprite.json: ", error.Message);
+    }
+
+    [Fact]
+    public void Inspect_fails_a_bundle_whose_data_no_longer_matches_its_hash()
+    {
+        Build("out");
+        string bundle = Path.Combine(folder.Path, "out", "lz4/common.unity3d"); // stored uncompressed: the text is in the file as is
+        byte[] bytes = File.ReadAllBytes(bundle);
+        int at = bytes.AsSpan().IndexOf("{\"a\":1}"u8);
+        Assert.True(at > 0);
+        bytes[at + 5] = (byte)'2';
+        File.WriteAllBytes(bundle, bytes);
+
+        var report = BundleChecker.Inspect(bundle);
+        Assert.False(report.IsValid);
+        Assert.Contains(report.Problems, p => p.Contains("data hash"));
+        Assert.Equal(1, Run(Path.Combine(AppContext.BaseDirectory, "lanternkit-bundle.dll"), "inspect", bundle).Code);
+    }
+
+    [Fact]
+    public void Uncompress_never_destroys_a_file_it_did_not_make()
+    {
+        Build("out");
+        string tool = Path.Combine(AppContext.BaseDirectory, "lanternkit-bundle.dll");
+        string source = Path.Combine(folder.Path, "out", "lua/lua.unity3d");
+        byte[] sourceBytes = File.ReadAllBytes(source);
+
+        // DEST is SOURCE, under its own name and another spelling of it.
+        foreach (string same in new[] { source, Path.Combine(folder.Path, "out", "lua", "..", "lua", "lua.unity3d") })
+        {
+            var refused = Run(tool, "uncompress", source, same);
+            Assert.Equal(2, refused.Code);
+            Assert.Contains("DEST is SOURCE", refused.Error);
+            Assert.Equal(sourceBytes, File.ReadAllBytes(source));
+        }
+
+        // A failing rewrite leaves an existing DEST as it was, and no file of its own behind.
+        string damaged = folder.File("damaged.unity3d");
+        File.WriteAllBytes(damaged, new byte[300]);
+        string dest = folder.File("kept/precious.bin");
+        File.WriteAllText(dest, "the user's file");
+        Assert.Equal(1, Run(tool, "uncompress", damaged, dest).Code);
+        Assert.Equal("the user's file", File.ReadAllText(dest));
+        Assert.Equal(["precious.bin"], Directory.GetFiles(Path.GetDirectoryName(dest)!).Select(Path.GetFileName));
+
+        // A good rewrite replaces it whole.
+        Assert.Equal(0, Run(tool, "uncompress", source, dest).Code);
+        using var archive = ArchiveReader.Open(dest);
+        Assert.All(archive.Blocks, b => Assert.True(b.IsStoredRaw));
+    }
+
+    [Fact]
+    public void Build_into_a_path_that_is_a_file_is_one_line_and_exit_2_and_the_file_is_kept()
+    {
+        string notAFolder = folder.File("out.txt");
+        File.WriteAllText(notAFolder, "mine");
+        var result = Run(Path.Combine(AppContext.BaseDirectory, "lanternkit-bundle.dll"), "build", ContentDirectory, notAFolder);
+        Assert.Equal(2, result.Code);
+        Assert.Equal($"lanternkit-bundle: OUT_DIR \"{notAFolder}\" is a file; give a folder (it is made when missing)", result.Error.Trim());
+        Assert.Equal("mine", File.ReadAllText(notAFolder));
+    }
+
     static (int Code, string Output, string Error) Run(string tool, params string[] arguments) =>
         ToolProcess.Run("dotnet", [tool, .. arguments]);
 }

@@ -94,7 +94,10 @@ public class ComponentLifecycleTests
             var counter = new SceneObject("good").AddComponent<UpdateCounter>();
             test.Step(frames: 3);
             Assert.Equal(3, counter.Count);
-            Assert.Equal(3, errors.Count(e => e.Type == LogType.Exception && e.Message.Contains("boom")));
+            // Logged once, then counted: the same exception every frame is one line and its count.
+            EngineLog.Flush();
+            Assert.Equal(1, errors.Count(e => e.Type == LogType.Exception && e.Message.Contains("boom")));
+            Assert.Contains(errors, e => e.Type == LogType.Exception && e.Message == "… repeated 2 times");
         }
         finally
         {

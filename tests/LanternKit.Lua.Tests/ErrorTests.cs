@@ -56,4 +56,21 @@ public class ErrorTests
         Assert.Null(trap["anything"]);
         Assert.Contains(t.Errors, e => e.Contains("trap"));
     }
+
+    [Theory]
+    [InlineData("function Main()\n  local t = nil\n  return t.x\nend", "]:3: in function <")] // a VM error in the called function itself
+    [InlineData("local function inner()\n  return nil + 1\nend\nfunction Main()\n  inner()\nend", "]:2: in function 'inner'")]
+    [InlineData("function Main()\n  error('stop')\nend", "]:2: in function <")]
+    [InlineData("function Main()\n  local s = ('x'):rep(nil)\nend", "]:2: in function <")]
+    public void The_traceback_of_a_script_error_starts_at_the_frame_where_it_happened(string script, string firstFrame)
+    {
+        using var t = new LuaTestState();
+        t.Run(script);
+        Assert.False(t.State.CallFunction("Main"));
+        string logged = Assert.Single(t.Errors);
+        string[] lines = logged.Split('\n');
+        int header = Array.IndexOf(lines, "stack traceback:");
+        Assert.True(header > 0, logged);
+        Assert.Contains(firstFrame, lines[header + 1]);
+    }
 }

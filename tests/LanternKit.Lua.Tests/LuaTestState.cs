@@ -8,13 +8,18 @@ public sealed class LuaTestState : IDisposable
     private readonly Action<string> warning = LuaLog.Warning;
     private readonly Action<string> error = LuaLog.Error;
 
-    public LuaTestState()
+    public LuaTestState() : this(default)
+    {
+    }
+
+    /// <summary>A state held to <paramref name="limits"/>, its watchdog polled against <paramref name="watchdogClock"/>.</summary>
+    public LuaTestState(LuaLimits limits, LanternKit.Engine.Core.IClock? watchdogClock = null)
     {
         LuaLog.Info = Infos.Add;
         LuaLog.Warning = Warnings.Add;
         LuaLog.Error = Errors.Add;
         LanternKit.Lua.Generated.LuaGeneratedBindings.AddAll();
-        State = new LuaState();
+        State = new LuaState(limits, watchdogClock);
     }
 
     public LuaState State { get; }

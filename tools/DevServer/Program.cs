@@ -6,6 +6,7 @@ public static class Program
     // Each server adds its subcommand here: name, one-line description, entry.
     static readonly (string Name, string Summary, Func<string[], Task<int>> Run)[] Commands =
     [
+        ("game", Game.GameCommand.Summary, Game.GameCommand.RunAsync),
     ];
 
     public static async Task<int> Main(string[] args)

@@ -102,6 +102,12 @@ public static class AppConst
     /// <summary>The salt of signed requests; a deployment secret that is never logged.</summary>
     internal static string SignSalt => deployment.SignSalt;
 
+    /// <summary>The game traffic's TEA key words, or null when the deployment gives none; never logged.</summary>
+    internal static int[]? TeaKey => deployment.TeaKey;
+
+    /// <summary>The largest incoming packet a socket client accepts, in bytes.</summary>
+    public static int MaxIncomingPacketLength => deployment.MaxIncomingPacketLength;
+
     /// <summary>The app data path followed by "/" and <see cref="AppName"/>.</summary>
     public static string FrameworkRoot => EngineRuntime.Current.Paths.AppDataPath + "/" + AppName;
 

@@ -18,7 +18,12 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         {
             if (File.Exists(FilePath))
             {
-                NetInfo = new MConfig(File.ReadAllText(FilePath, Encoding.UTF8));
+                var config = new MConfig(File.ReadAllText(FilePath, Encoding.UTF8));
+                if (config.info is null)
+                {
+                    UnreadableFile.SetAside(FilePath, "not a JSON object");
+                }
+                NetInfo = config;
             }
         }
         catch (Exception ex)
@@ -27,12 +32,18 @@ public sealed class ConfigManager : Singleton<ConfigManager>
         }
     }
 
-    /// <summary>Replaces the document and saves it (UTF-8 with a byte-order mark), through a temporary file so a crash never leaves half a file.</summary>
+    /// <summary>Replaces the document and saves it (UTF-8 with a byte-order mark), through a temporary file so a crash
+    /// never leaves half a file. Text that is not a JSON object changes nothing: saved, it would be "null".</summary>
     public void SetNetInfo(string json)
     {
         try
         {
             var config = new MConfig(json);
+            if (config.info is null)
+            {
+                EngineLog.Error($"ConfigManager.SetNetInfo: the text is not a JSON object; {FilePath} is kept as it was.");
+                return;
+            }
             NetInfo = config;
             AtomicFile.WriteAllText(FilePath, config.ToJson(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         }

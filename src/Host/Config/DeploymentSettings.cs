@@ -2,7 +2,7 @@ namespace GameLogic;
 
 /// <summary>
 /// Values that belong to a deployment, not to the program: the application key, the private key, the signing salt
-/// shared with the server and the log collector's host. They come from the settings file or the environment and are
+/// shared with the server, the log collector's host and the game traffic's key. They come from the settings file or the environment and are
 /// never written to the log.
 /// </summary>
 public sealed class DeploymentSettings
@@ -21,6 +21,12 @@ public sealed class DeploymentSettings
     /// <summary>Host name or address of the log collector (port 9091).</summary>
     public string LogCollectorHost { get; init; } = "127.0.0.1";
 
+    /// <summary>The game traffic's TEA key, four signed 32-bit words shared with the game server; no default.</summary>
+    public int[]? TeaKey { get; init; }
+
+    /// <summary>Incoming packets longer than this many bytes end the connection before anything is allocated for them.</summary>
+    public int MaxIncomingPacketLength { get; init; } = NetworkSettings.DefaultMaxIncomingLength;
+
     /// <summary>The environment's values take the place of the file's where they are set.</summary>
     public DeploymentSettings WithEnvironment() => new()
     {
@@ -28,5 +34,7 @@ public sealed class DeploymentSettings
         PrivateKey = Environment.GetEnvironmentVariable(PrivateKeyVariable) ?? PrivateKey,
         SignSalt = Environment.GetEnvironmentVariable(SignSaltVariable) ?? SignSalt,
         LogCollectorHost = Environment.GetEnvironmentVariable(LogHostVariable) ?? LogCollectorHost,
+        TeaKey = NetworkSettings.ResolveTeaKey(TeaKey),
+        MaxIncomingPacketLength = MaxIncomingPacketLength,
     };
 }

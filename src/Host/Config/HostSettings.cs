@@ -13,9 +13,14 @@ namespace GameLogic;
 /// </summary>
 public sealed class HostSettings
 {
+    /// <summary>The largest settings file read; anything bigger is the wrong file, not settings.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public SettingInfo SettingInfo { get; init; } = new();
 
     public DeploymentSettings Deployment { get; init; } = new();
+
+    public HostRunSettings Host { get; init; } = new();
 
     public static HostSettings Load(string? path, IEnumerable<KeyValuePair<string, string>> overrides)
     {
@@ -24,7 +29,7 @@ public sealed class HostSettings
         {
             Override(settings.SettingInfo, name, value);
         }
-        return new HostSettings { SettingInfo = settings.SettingInfo, Deployment = settings.Deployment.WithEnvironment() };
+        return new HostSettings { SettingInfo = settings.SettingInfo, Deployment = settings.Deployment.WithEnvironment(), Host = settings.Host };
     }
 
     private static HostSettings Missing(string? path)
@@ -40,12 +45,17 @@ public sealed class HostSettings
     {
         try
         {
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                throw new IOException($"the file is larger than {MaxFileBytes} bytes");
+            }
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
             var options = new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true };
             return new HostSettings
             {
                 SettingInfo = root["settingInfo"]?.Deserialize<SettingInfo>(options) ?? new SettingInfo(),
                 Deployment = root["deployment"]?.Deserialize<DeploymentSettings>(options) ?? new DeploymentSettings(),
+                Host = root["host"]?.Deserialize<HostRunSettings>(options) ?? new HostRunSettings(),
             };
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)

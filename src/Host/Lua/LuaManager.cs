@@ -17,11 +17,14 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
     public LuaLooper? luaLooper;
     public LuaTable? profiler;
 
+    /// <summary>The bounds of the next state <see cref="InitLua"/> makes: 10 s a call and 1 GiB unless the settings say otherwise.</summary>
+    public static LuaLimits StateLimits { get; set; } = new HostRunSettings().LuaLimits(debuggerAttached: false);
+
     /// <summary>Creates the loader and the state, opens pb and cjson, and binds the host classes and the frame waits.</summary>
     public void InitLua()
     {
         luaLoader = new LuaLoader();
-        luaState = new LuaState();
+        luaState = new LuaState(StateLimits);
         OpenLibs();
         luaState.SetTop(0);
         Bind();
@@ -173,7 +176,11 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
 
     private static void StartMain(LuaState state)
     {
-        state.DoFile("Main.lua");
+        if (!state.DoFile("Main.lua"))
+        {
+            // Its error is logged already; looking for Main after it would only add a misleading second line.
+            throw new InvalidOperationException("\"Main.lua\" did not run (its error is above)");
+        }
         using var main = state.GetFunction("Main") ?? throw new InvalidOperationException("\"Main.lua\" defines no global function Main");
         main.Call();
     }

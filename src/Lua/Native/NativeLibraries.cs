@@ -35,6 +35,20 @@ internal static partial class NativeLibraries
         _ => 0,
     };
 
+    /// <summary>Why LuaJIT or the trampoline cannot load, as one line with the fix; null when both load.</summary>
+    public static string? FindMissing()
+    {
+        try
+        {
+            _ = Trampoline.Value;
+            return null;
+        }
+        catch (DllNotFoundException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Address of an exported C function of a native Lua module (cjson.so).</summary>
     public static nint CJsonExport(string symbol) => NativeLibrary.GetExport(CJsonLibrary.Value, symbol);
 
@@ -45,7 +59,7 @@ internal static partial class NativeLibraries
             nint handle = dlopen(name, RTLD_NOW | RTLD_GLOBAL);
             if (handle != 0) return handle;
         }
-        throw new DllNotFoundException($"LuaJIT not found ({string.Join(", ", LuaJitNames)}): {DlError()}");
+        throw new DllNotFoundException($"LuaJIT is not installed ({string.Join(", ", LuaJitNames)}: {DlError()}); run scripts/setup");
     }
 
     private static nint LoadTrampoline()
@@ -55,7 +69,7 @@ internal static partial class NativeLibraries
         if (NativeLibrary.TryLoad(beside, out nint handle)) return handle;
         string? own = Path.GetDirectoryName(typeof(NativeLibraries).Assembly.Location);
         if (own != null && NativeLibrary.TryLoad(Path.Combine(own, "libluatramp.so"), out handle)) return handle;
-        throw new DllNotFoundException($"libluatramp.so not found beside {AppContext.BaseDirectory} (build native/luatramp)");
+        throw new DllNotFoundException($"libluatramp.so is not beside the program in {AppContext.BaseDirectory}; run scripts/setup (it builds native/luatramp), then build again");
     }
 
     private static nint LoadCJson()

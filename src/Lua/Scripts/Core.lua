@@ -2,7 +2,7 @@
 local host = ...
 local type, tostring, select, error, rawget, rawset, setmetatable, pairs =
       type, tostring, select, error, rawget, rawset, setmetatable, pairs
-local concat, traceback = table.concat, debug.traceback
+local concat, traceback, getinfo = table.concat, debug.traceback, debug.getinfo
 
 local core = {}
 core.logerror = host.logerror
@@ -11,7 +11,10 @@ core.logerror = host.logerror
 function core.onerror(msg)
     if type(msg) ~= "string" then msg = tostring(msg) end
     if msg:find("stack traceback:", 1, true) then return msg end
-    return traceback(msg, 2)
+    -- error() and failing library functions leave their C frame between this handler and the script; an error
+    -- of the VM itself (arithmetic on nil, a call of nil) has none, and its frame is the very next one.
+    local below = getinfo(2, "S")
+    return traceback(msg, (below and below.what == "C") and 2 or 1)
 end
 
 -- Where a function was defined, for messages about a function that has since been released.

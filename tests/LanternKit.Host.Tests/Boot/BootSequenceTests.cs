@@ -21,7 +21,7 @@ public class BootSequenceTests
             "### UpdateManager.StartUp() called", "### UpdateManager.Instance.StartUp() completed",
             "### Calling App.Instance.StartUp() (non-bundleMode path)", "### App.StartUp() called", "### Clearing cache",
             "### InitLuaMgr() called", "### Calling LuaMgr.InitLua()",
-            "### InitLuaMgr() failed: \"Main.lua\" defines no global function Main", "### InitLuaMgr() finished",
+            "### InitLuaMgr() failed: \"Main.lua\" did not run (its error is above)", "### InitLuaMgr() finished",
             "### InitLuaMgr() completed", "### SendLogToServer.Instance.Init() completed", "### App.StartUp() finished",
             "### App.Instance.StartUp() completed", "### GameStart finished",
         };

@@ -100,4 +100,64 @@ public class ConfigAndVersionTests
         Assert.Null(versions.externalVersion!.info);
         Assert.Equal("1.0.0", versions.GetVersionInfo("version"));
     }
+
+    [Theory]
+    [InlineData("{\"version\":\"1.")]
+    [InlineData("[\"not\", \"an object\"]")]
+    [InlineData("")]
+    public void A_damaged_persistent_version_file_is_kept_as_unreadable_with_a_warning(string damaged)
+    {
+        using var test = new HostTestRuntime("{\"version\":\"1.0.0\"}");
+        var path = AppConst.PersistentDataPath + "version.txt";
+        File.WriteAllText(path, damaged);
+        var versions = new VersionManager();
+        versions.InitVersions();
+        versions.SaveVersion(new VersionPar { version = "1.0.1" });
+
+        Assert.Equal(damaged, File.ReadAllText(path + ".unreadable"));
+        Assert.Equal("1.0.1", new GameLogic.Version(File.ReadAllText(path)).GetInfo("version"));
+        Assert.Contains(test.Lines, l => l.Type == LanternKit.Engine.Core.LogType.Warning && l.Message.Contains(path + ".unreadable"));
+    }
+
+    [Fact]
+    public void A_damaged_packaged_version_is_an_error_line()
+    {
+        using var test = new HostTestRuntime("{\"version\":");
+        new VersionManager().InitVersions();
+        Assert.Contains(test.Lines, l => l.Type == LanternKit.Engine.Core.LogType.Error && l.Message.Contains("\"version\"") && l.Message.Contains("not a JSON object"));
+    }
+
+    [Fact]
+    public void A_damaged_config_file_is_kept_as_unreadable_and_a_later_save_writes_a_fresh_one()
+    {
+        using var test = new HostTestRuntime();
+        File.WriteAllText(ConfigManager.FilePath, "{\"server\":");
+        var manager = new ConfigManager();
+        manager.Init();
+        Assert.Null(manager.GetConfigInfo("server"));
+        Assert.Equal("{\"server\":", File.ReadAllText(ConfigManager.FilePath + ".unreadable"));
+        Assert.False(File.Exists(ConfigManager.FilePath));
+        Assert.Contains(test.Lines, l => l.Type == LanternKit.Engine.Core.LogType.Warning && l.Message.Contains(".unreadable"));
+
+        manager.SetNetInfo("{\"server\":{\"host\":\"h\"}}");
+        Assert.Equal("h", manager.GetConfigInfo("server.host"));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    public void Setting_text_that_is_not_a_JSON_object_keeps_the_config_file_and_says_why(string text)
+    {
+        using var test = new HostTestRuntime();
+        var manager = new ConfigManager();
+        manager.SetNetInfo("{\"server\":{\"host\":\"h\"}}");
+        var before = File.ReadAllBytes(ConfigManager.FilePath);
+
+        manager.SetNetInfo(text);
+
+        Assert.Equal(before, File.ReadAllBytes(ConfigManager.FilePath));
+        Assert.Equal("h", manager.GetConfigInfo("server.host"));
+        Assert.Contains(test.Lines, l => l.Type == LanternKit.Engine.Core.LogType.Error && l.Message.Contains("not a JSON object"));
+    }
 }

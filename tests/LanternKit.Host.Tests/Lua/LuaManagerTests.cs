@@ -45,6 +45,20 @@ public class LuaManagerTests
     }
 
     [Fact]
+    public void A_syntax_error_in_main_is_reported_once_without_a_missing_main_after_it()
+    {
+        using var test = new HostTestRuntime();
+        test.WriteScripts(("Main.lua", "function Main()\n  local x = = 1\nend"));
+        App.Instance.InitLuaMgr();
+
+        var errors = test.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Single(errors, e => e.Contains("Main.lua:2:"));
+        Assert.DoesNotContain(errors, e => e.Contains("defines no global function Main"));
+        Assert.DoesNotContain("### Calling LuaMgr.DoFile(\"Logic/Game\")", test.Messages);
+        App.LuaMgr.Close();
+    }
+
+    [Fact]
     public void Script_errors_name_the_script_and_line_and_the_frame_loop_goes_on()
     {
         using var test = new HostTestRuntime();
@@ -60,7 +74,10 @@ public class LuaManagerTests
         test.Step(frames: 3);
 
         Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.Contains("Logic/Game.lua:2"));
-        Assert.Equal(3, test.Lines.Count(l => l.Type == LogType.Error && l.Message.Contains("Logic/Broken.lua:1") && l.Message.Contains("boom in update")));
+        // The same error each frame: logged once, then counted.
+        EngineLog.Flush();
+        Assert.Equal(1, test.Lines.Count(l => l.Type == LogType.Error && l.Message.Contains("Logic/Broken.lua:1") && l.Message.Contains("boom in update")));
+        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message == "… repeated 2 times");
         lua.Close();
     }
 

@@ -13,7 +13,7 @@ internal static class BuildPlanner
     {
         try
         {
-            var plan = ContentPlanner.Plan(contentDirectory, HostAssetTypes.CreateReaders());
+            var plan = ContentPlanner.Plan(contentDirectory, HostAssetTypes.CreateReaders(), decodeMedia: true);
             return new BuildPlan(plan.Version, plan.PrefixLength, plan.Bundles);
         }
         catch (ContentException e)

@@ -42,9 +42,14 @@ internal static class BundleChecker
             report.Notes.Add($"header total size {archive.Header.TotalSize} differs from the archive's {archiveLength} bytes");
         try
         {
+            if (!archive.Hash.Span.ContainsAnyExcept((byte)0))
+            {
+                report.Notes.Add("no data hash is stored (all zero): the data cannot be checked against one");
+                return;
+            }
             report.HashMatches = archive.ComputeDataHash().AsSpan().SequenceEqual(archive.Hash.Span);
             if (report.HashMatches == false)
-                report.Notes.Add("stored hash is not the xxHash128 of the data (written by another tool, or damaged)");
+                report.Problems.Add("the stored data hash is not the xxHash128 of the data: the data was changed after it was written");
         }
         catch (ArchiveFormatException e)
         {

@@ -9,6 +9,8 @@ internal static class BuildCommand
 {
     public static int Run(string contentDirectory, string outputDirectory)
     {
+        if (File.Exists(outputDirectory))
+            throw new UsageException($"OUT_DIR \"{outputDirectory}\" is a file; give a folder (it is made when missing)");
         var stopwatch = Stopwatch.StartNew();
         var plan = BuildPlanner.Plan(contentDirectory);
         IReadOnlyList<WrittenFile> written = [];

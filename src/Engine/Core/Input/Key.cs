@@ -33,4 +33,6 @@ public enum Key
     F10,
     F11,
     F12,
+    /// <summary>The back-quote (grave accent) key left of 1.</summary>
+    Backquote,
 }

@@ -11,6 +11,7 @@ public static class EngineLog
 {
     private static readonly object SinkLock = new();
     private static readonly ConcurrentQueue<LogEntry> FromOtherThreads = new();
+    private static readonly RepeatFolder Repeats = new();
     private static ILogSink[] sinks = [new ConsoleLogSink()];
     private static int mainThreadId = -1;
 
@@ -41,14 +42,25 @@ public static class EngineLog
         }
     }
 
+    /// <summary>Writes the count of a line that is still repeating, then flushes every sink.</summary>
     public static void Flush()
     {
+        LogEntry? summary;
         lock (SinkLock)
         {
+            summary = Repeats.EndRun(DateTime.Now);
+            if (summary is { } line)
+            {
+                WriteToSinks(line);
+            }
             foreach (var sink in sinks)
             {
                 sink.Flush();
             }
+        }
+        if (summary is { } repeated)
+        {
+            Deliver(repeated);
         }
     }
 
@@ -70,13 +82,36 @@ public static class EngineLog
     private static void Write(LogType type, string message, string stackTrace)
     {
         var entry = new LogEntry(type, message, stackTrace, DateTime.Now);
+        LogEntry? summary;
         lock (SinkLock)
         {
-            foreach (var sink in sinks)
+            if (Repeats.Fold(entry, out summary))
             {
-                sink.Write(entry);
+                return;
             }
+            if (summary is { } line)
+            {
+                WriteToSinks(line);
+            }
+            WriteToSinks(entry);
         }
+        if (summary is { } repeated)
+        {
+            Deliver(repeated);
+        }
+        Deliver(entry);
+    }
+
+    private static void WriteToSinks(in LogEntry entry)
+    {
+        foreach (var sink in sinks)
+        {
+            sink.Write(entry);
+        }
+    }
+
+    private static void Deliver(in LogEntry entry)
+    {
         if (mainThreadId == -1 || mainThreadId == Environment.CurrentManagedThreadId)
         {
             Notify(entry);

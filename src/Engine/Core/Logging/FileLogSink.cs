@@ -6,6 +6,10 @@ namespace LanternKit.Engine.Core;
 /// Keeps the log of this run in a file, with stack traces; the previous run's file is kept beside it
 /// under the name with "-prev", so a crash report is not overwritten by the next start.
 /// </summary>
+/// <remarks>
+/// Each line reaches the operating system as it is written (one write call), so a process killed at any moment
+/// leaves every line logged before the kill in the file.
+/// </remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter writer;
@@ -17,10 +21,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(directory);
         }
-        if (File.Exists(path))
-        {
-            File.Copy(path, PreviousPath(path), overwrite: true);
-        }
+        KeepPrevious(path);
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
         Path = path;
     }
@@ -37,11 +38,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             writer.WriteLine(entry.StackTrace.TrimEnd());
         }
+        writer.Flush();
     }
 
     public void Flush() => writer.Flush();
 
     public void Dispose() => writer.Dispose();
+
+    /// <summary>The last run's log becomes the "-prev" file, unless it is empty: a run that logged nothing must not
+    /// replace the log of the run before it (often the one that crashed).</summary>
+    private static void KeepPrevious(string path)
+    {
+        var last = new FileInfo(path);
+        if (last.Exists && last.Length > 0)
+        {
+            File.Move(path, PreviousPath(path), overwrite: true);
+        }
+    }
 
     private static string PreviousPath(string path)
     {

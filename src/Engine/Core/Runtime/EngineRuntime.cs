@@ -21,7 +21,9 @@ public sealed class EngineRuntime : IDisposable
     private bool paused;
     private bool lowMemory;
     private double nextMemoryCheck;
+    private double nextRepeatCount = 1.0;
     private bool shutDown;
+    private bool quitRequested;
 
     public EngineRuntime(EngineOptions options, IPlatformBackend backend, IClock clock)
     {
@@ -30,6 +32,7 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException("An engine runtime is already running; dispose it first.");
         }
         current = this;
+        EngineLog.Flush(); // a line the last runtime repeated does not swallow the same line of this one
         EngineLog.BindMainThread();
         Options = options;
         Backend = backend;
@@ -42,7 +45,8 @@ public sealed class EngineRuntime : IDisposable
         if (options.LogToFile)
         {
             fileLog = new FileLogSink(Path.Combine(Paths.PersistentDataPath, "lanternkit.log"));
-            EngineLog.SetSinks(new ConsoleLogSink(), fileLog);
+            // The file first: a line seen on the console is then always in the file too, whenever the process dies.
+            EngineLog.SetSinks(fileLog, new ConsoleLogSink());
         }
         Preferences = new PreferencesStore(Path.Combine(Paths.PersistentDataPath, PreferencesStore.FileName));
         backend.Open(options.Width, options.Height, options.Title);
@@ -74,8 +78,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>How the game sees the internet; set from a setting so each case can be simulated.</summary>
     public InternetReachability Reachability { get; set; }
 
-    /// <summary>True once a quit was asked for; the loop ends after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    /// <summary>True once a quit was asked for (from any thread); the loop ends after the current frame.</summary>
+    public bool QuitRequested
+    {
+        get => Volatile.Read(ref quitRequested);
+        private set => Volatile.Write(ref quitRequested, value);
+    }
 
     /// <summary>Frame tasks that have started and not ended.</summary>
     public int RunningTaskCount => Tasks.RunningCount;
@@ -92,7 +100,7 @@ public sealed class EngineRuntime : IDisposable
 
     public void RemoveRenderLayer(IRenderLayer layer) => renderLayers.Remove(layer);
 
-    /// <summary>Asks the loop to end after this frame and run the quit path.</summary>
+    /// <summary>Asks the loop to end after this frame and run the quit path; safe from any thread.</summary>
     public void Quit() => QuitRequested = true;
 
     /// <summary>Runs frames until a quit is asked for (or <paramref name="maxFrames"/> have run, when above 0), then the quit path.</summary>
@@ -154,6 +162,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes.RunPendingLoads();
         RunPendingDestroys();
         CheckMemory();
+        CountRepeatedLines();
     }
 
     /// <summary>The app went to the background (true) or came back (false): every active component hears of it.</summary>
@@ -191,6 +200,7 @@ public sealed class EngineRuntime : IDisposable
         AudioSystem.Use(new SilentAudioDevice());
         Backend.Dispose();
         EngineLog.DispatchFromOtherThreads();
+        EngineLog.Flush(); // the count of a repeating line goes into the file before it closes
         if (fileLog is not null)
         {
             EngineLog.SetSinks(new ConsoleLogSink());
@@ -278,6 +288,17 @@ public sealed class EngineRuntime : IDisposable
                     ComponentLifecycle.Guard(component, call);
                 }
             }
+        }
+    }
+
+    /// <summary>Once a second a line that keeps repeating gets its count written, and shows again if it goes on.</summary>
+    private void CountRepeatedLines()
+    {
+        var now = Time.RealtimeSinceStartup;
+        if (now >= nextRepeatCount)
+        {
+            nextRepeatCount = now + 1.0;
+            EngineLog.Flush();
         }
     }
 

@@ -26,6 +26,11 @@ public sealed class VersionManager : Singleton<VersionManager>
             if (File.Exists(VersionsFilePath))
             {
                 externalVersion = new Version(File.ReadAllText(VersionsFilePath, Encoding.UTF8));
+                if (externalVersion.info is null)
+                {
+                    // The next save writes a fresh copy; the damaged one stays beside it.
+                    UnreadableFile.SetAside(VersionsFilePath, "not a JSON object");
+                }
             }
         }
         catch (Exception ex)
@@ -42,6 +47,10 @@ public sealed class VersionManager : Singleton<VersionManager>
             else
             {
                 internalVersion = new Version(packaged);
+                if (internalVersion.info is null)
+                {
+                    EngineLog.Error("The packaged version resource \"version\" in " + PackagedResources.Folder + " is not a JSON object; reinstall the program or rebuild its packaged folder.");
+                }
             }
         }
         catch (Exception ex)

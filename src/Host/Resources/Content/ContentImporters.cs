@@ -1,3 +1,4 @@
+using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
@@ -8,7 +9,9 @@ internal sealed class ContentImporters
 {
     readonly Dictionary<string, IContentImporter> byExtension = new(StringComparer.OrdinalIgnoreCase);
 
-    public ContentImporters(AssetReaders readers)
+    /// <param name="decodeMedia">Decode each picture and sound (a build does; folder mode leaves it to each load, so
+    /// one damaged picture does not stop every other asset).</param>
+    public ContentImporters(AssetReaders readers, bool decodeMedia)
     {
         var text = new RawImporter(AssetKinds.Text);
         foreach (string extension in (string[])[".txt", ".json", ".xml", ".csv", ".lua", ".md", ".yaml", ".yml", ".html", ".proto"])
@@ -23,15 +26,15 @@ internal sealed class ContentImporters
         byExtension[".mixer.json"] = new JsonTreeImporter(AssetKinds.AudioMixer);
         byExtension[".anim.json"] = new JsonTreeImporter(AssetKinds.Animation);
         byExtension[".controller.json"] = new JsonTreeImporter(AssetKinds.AnimatorController);
-        byExtension[".sprite.json"] = new SpriteImporter();
+        byExtension[".sprite.json"] = new SpriteImporter(decodeMedia);
         byExtension[".skeleton.json"] = new SkeletonImporter();
-        var texture = new RawImporter(AssetKinds.Texture);
+        IContentImporter texture = decodeMedia ? new DecodedMediaImporter(AssetKinds.Texture, MediaFileCheck.PictureProblem) : new RawImporter(AssetKinds.Texture);
         foreach (string extension in (string[])[".png", ".jpg", ".jpeg"])
             byExtension[extension] = texture;
         var font = new RawImporter(AssetKinds.Font);
         foreach (string extension in (string[])[".ttf", ".otf"])
             byExtension[extension] = font;
-        var audio = new RawImporter(AssetKinds.Audio);
+        IContentImporter audio = decodeMedia ? new DecodedMediaImporter(AssetKinds.Audio, MediaFileCheck.SoundProblem) : new RawImporter(AssetKinds.Audio);
         foreach (string extension in (string[])[".ogg", ".wav", ".mp3"])
             byExtension[extension] = audio;
         var video = new VideoImporter();

@@ -19,7 +19,8 @@ internal static class ContentPlanner
     /// <summary>Name of the text asset that lists every script.</summary>
     public const string InitLuasName = "InitLuas";
 
-    public static ContentPlan Plan(string contentDirectory, AssetReaders readers)
+    /// <param name="decodeMedia">Decode every picture and sound, so that a damaged one is a mistake (the bundler's build).</param>
+    public static ContentPlan Plan(string contentDirectory, AssetReaders readers, bool decodeMedia = false)
     {
         if (!Directory.Exists(contentDirectory))
             throw new ContentException($"content folder \"{contentDirectory}\" does not exist");
@@ -31,7 +32,7 @@ internal static class ContentPlanner
             throw new ContentException($"{BuildDescription.FileName}: no bundles are described");
 
         var files = ListContentFiles(root);
-        var importers = new ContentImporters(readers);
+        var importers = new ContentImporters(readers, decodeMedia);
         var claimedBy = new Dictionary<string, string>(StringComparer.Ordinal);
         var bundleNames = new HashSet<string>(StringComparer.Ordinal);
         var bundles = new List<BundlePlan>();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 
 namespace LanternKit.Content;
@@ -8,7 +9,8 @@ namespace LanternKit.Content;
 /// Turns a sprite descriptor ("Name.sprite.json": {"image": "picture.png", "rect", "pivot", "border", "pixelsPerUnit"})
 /// into a sprite asset named after the descriptor, cut from the picture beside it; several sprites may share a picture.
 /// </summary>
-internal sealed class SpriteImporter : IContentImporter
+/// <param name="decodePicture">Whether the picture must decode (for a build).</param>
+internal sealed class SpriteImporter(bool decodePicture) : IContentImporter
 {
     static readonly string[] MetadataKeys = ["rect", "pivot", "border", "pixelsPerUnit"];
 
@@ -32,6 +34,8 @@ internal sealed class SpriteImporter : IContentImporter
         var picture = Path.Combine(Path.GetDirectoryName(file.FullPath)!, image);
         if (!File.Exists(picture))
             throw new ContentException($"{file.RelativePath}: the picture \"{image}\" does not exist");
+        if (decodePicture && MediaFileCheck.PictureProblem(image, File.ReadAllBytes(picture)) is { } why)
+            throw new ContentException($"{file.RelativePath}: {why}");
         var metadata = new JsonObject();
         foreach (string key in MetadataKeys)
         {

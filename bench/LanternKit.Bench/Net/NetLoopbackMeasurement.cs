@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using GameLogic;
+using LanternKit.DevServer.Game;
+using LanternKit.Engine.Backends.Headless;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Bench.Net;
+
+/// <summary>
+/// `net-loopback [packets] [samples]`: the socket client against the development game server on 127.0.0.1, in one run:
+/// pushes received, decrypted, queued and dispatched to a host handler per second, and the round trip of an echo
+/// request through the client's frame turn against a raw TCP echo of the same bytes.
+/// </summary>
+internal static class NetLoopbackMeasurement
+{
+    private const int EchoBodyLength = 16;
+
+    public static int Run(string[] args)
+    {
+        var packets = args.Length > 0 ? int.Parse(args[0]) : 500_000;
+        var samples = args.Length > 1 ? int.Parse(args[1]) : 20_000;
+        var folder = Directory.CreateTempSubdirectory("lanternkit-net-bench-").FullName;
+        try
+        {
+            using var runtime = new EngineRuntime(new EngineOptions { Paths = EnginePaths.Resolve(folder + "/data", folder + "/packaged", folder) },
+                new HeadlessBackend(), new ManualClock());
+            AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
+            var server = GameServer.Start(0, SampleGame.SampleTeaKey);
+            var client = App.NetWorkMgr.AddSocket("127.0.0.1", server.Port);
+            client.TryConnect();
+            StepUntil(runtime, () => client.m_isConnected);
+
+            Throughput(runtime, client, packets / 10);
+            var rate = Throughput(runtime, client, packets);
+            var collections = GC.CollectionCount(0);
+            var (clientTimes, rawTimes, blockingTimes) = Latency(runtime, client, samples);
+            collections = GC.CollectionCount(0) - collections;
+            Console.WriteLine($"pushes dispatched: {packets:N0} in {packets / rate:F3} s = {rate:N0} per second");
+            Report($"request/reply through the client ({collections} collections during the {samples:N0} rounds)", clientTimes);
+            Report("raw TCP echo of the same bytes, read by a polling main thread", rawTimes);
+            Report("raw TCP echo of the same bytes, read by a blocking main thread", blockingTimes);
+            Console.WriteLine($"added over the polled raw echo at the 99th percentile: {(Percentile(clientTimes, 0.99) - Percentile(rawTimes, 0.99)) * 1000:F3} ms; " +
+                $"at the median: {(Percentile(clientTimes, 0.5) - Percentile(rawTimes, 0.5)) * 1000:F3} ms");
+            App.NetWorkMgr.Reset();
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // Packets per second from the command leaving to the last push handled.
+    private static double Throughput(EngineRuntime runtime, SocketClient client, int count)
+    {
+        var handled = 0;
+        Action<ByteBuffer> handler = body => { body.ReadInt(); handled++; };
+        client.RegistNetMessage(GameMessageIds.Tick, handler);
+        var command = new ByteBuffer();
+        command.WriteString("flood");
+        command.WriteInt(count);
+        var clock = Stopwatch.StartNew();
+        client.SendMessage(GameMessageIds.DevCommand, command);
+        StepUntil(runtime, () => handled == count);
+        var seconds = clock.Elapsed.TotalSeconds;
+        client.UnregistNetMessage(GameMessageIds.Tick, handler);
+        return count / seconds;
+    }
+
+    // The client's main thread runs frame after frame, yielding between them, until the reply is handled, so the raw
+    // echo is read the same way: by a thread that polls and yields until the bytes are there (a thread that blocks is
+    // woken with priority on a busy machine, a polling one waits its turn). The blocking read is measured too.
+    private static (double[] Client, double[] Raw, double[] Blocking) Latency(EngineRuntime runtime, SocketClient client, int samples)
+    {
+        var body = new byte[EchoBodyLength];
+        var replies = 0;
+        client.RegistNetMessage(GameMessageIds.EchoReply, _ => replies++);
+        var clientTimes = new double[samples];
+        var rawTimes = new double[samples];
+        var blockingTimes = new double[samples];
+        using var echo = RawEcho.Start();
+        using var raw = new TcpClient { NoDelay = true };
+        raw.Connect(IPAddress.Loopback, echo.Port);
+        var rawStream = raw.GetStream();
+        var frame = new TEA().Encode([.. new byte[16], .. body]);
+        var back = new byte[frame.Length];
+        // Alternate the two so both see the same machine load.
+        for (var i = -1000; i < samples; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var request = new ByteBuffer();
+            request.WriteBuffer(body);
+            var before = replies;
+            client.SendMessage(GameMessageIds.Echo, request);
+            StepUntil(runtime, () => replies > before);
+            var clientTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
+
+            start = Stopwatch.GetTimestamp();
+            rawStream.Write(frame);
+            while (raw.Available < back.Length)
+            {
+                Thread.Yield();
+            }
+            rawStream.ReadExactly(back);
+            var rawTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
+
+            start = Stopwatch.GetTimestamp();
+            rawStream.Write(frame);
+            rawStream.ReadExactly(back);
+            var blockingTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (i >= 0)
+            {
+                clientTimes[i] = clientTime;
+                rawTimes[i] = rawTime;
+                blockingTimes[i] = blockingTime;
+            }
+        }
+        return (clientTimes, rawTimes, blockingTimes);
+    }
+
+    private static void StepUntil(EngineRuntime runtime, Func<bool> condition)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                throw new TimeoutException("the game server did not answer within 60 s");
+            }
+            runtime.Step(0);
+            Thread.Yield();
+        }
+    }
+
+    private static void Report(string what, double[] times) =>
+        Console.WriteLine($"{what}: median {Percentile(times, 0.5) * 1000:F3} ms, 99th percentile {Percentile(times, 0.99) * 1000:F3} ms, max {times.Max() * 1000:F3} ms");
+
+    private static double Percentile(double[] times, double q)
+    {
+        var sorted = times.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+    }
+
+    // Returns what it reads, as it reads it.
+    private sealed class RawEcho : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+        private RawEcho()
+        {
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                using var peer = await listener.AcceptTcpClientAsync();
+                peer.NoDelay = true;
+                var stream = peer.GetStream();
+                var buffer = new byte[8192];
+                int n;
+                while ((n = await stream.ReadAsync(buffer)) > 0)
+                {
+                    await stream.WriteAsync(buffer.AsMemory(0, n));
+                }
+            });
+        }
+
+        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        public static RawEcho Start() => new();
+
+        public void Dispose() => listener.Stop();
+    }
+}

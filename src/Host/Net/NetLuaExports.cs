@@ -1,0 +1,14 @@
+using LanternKit.Lua.Binding;
+
+namespace GameLogic;
+
+/// <summary>The network classes the scripts reach, for the Lua export list.</summary>
+public static class NetLuaExports
+{
+    [LuaExportList]
+    public static readonly Type[] Types =
+    [
+        typeof(SocketClient), typeof(ByteBuffer), typeof(NetMsg), typeof(NetworkStateInfo), typeof(NetworkStateType),
+        typeof(IDispatcher), typeof(SimpleDispatcher), typeof(TEA),
+    ];
+}

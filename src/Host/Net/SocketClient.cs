@@ -1,0 +1,141 @@
+using System.Net.Sockets;
+using GameLogic;
+using LanternKit.Engine.Core;
+
+/// <summary>
+/// One framed, TEA-encrypted TCP connection to the game server. Connects and reconnects under a time limit, sends
+/// requests and heartbeats, reads and cuts frames on an I/O thread and hands packets and connection events to the
+/// main thread through a locked queue and a locked stack; <see cref="Update"/> consumes them once a frame.
+/// </summary>
+public sealed partial class SocketClient
+{
+    public const int INDICATION_RESPONSE = 10046;
+    public const int INDICATION_ERROR_CODE = 10400;
+    public const int VirtualBattleFightRePlayResponseMsgId = 303660;
+    public const int VirtualElitBattleFightRePlayResponseMsgId = 303716;
+    public const int ExchangeFavorActionResponseMsgId = 930006;
+    public const int GetVideoBundleResponseMsgId = 950002;
+    public const int MAX_READ = 8192;
+
+    internal const int HeartBeatRequestMsgId = 1000;
+    internal const int HeartBeatResponseMsgId = 1001;
+
+    private static readonly TEA crypto = new();
+
+    private readonly byte[] byteBuffer = new byte[MAX_READ];
+
+    // Packets for the main thread; also the lock that guards the queue and which connection may still add to it.
+    private readonly Queue<NetMsg> mEvents = new();
+
+    // Connection events for the main thread, most recent first; guarded by its own lock.
+    private readonly Stack<NetworkStateInfo> stateInfoStack = new();
+
+    private readonly Dictionary<int, SimpleDispatcher> dispatchers = new();
+    private readonly Dictionary<int, SimpleDispatcher> callbacks = new();
+    private readonly Action<ByteBuffer> errorIndicationHandler;
+
+    private TcpClient? client;
+    private NetworkStream? outStream;
+
+    // The receive side of the current connection (its stream and accumulation buffer); replaced by each connection,
+    // dropped by Close under the queue's lock, so a late completion of an old connection can tell it is stale.
+    private Receiver? receiver;
+
+    public int m_serialId;
+    public bool m_isConnected;
+    public bool m_isConnecting;
+    public int m_connectGeneration;
+
+    /// <summary>Whether the debug disconnect key went down this frame.</summary>
+    public bool testConnect;
+
+    private FrameTask? checkConnect_co;
+    private FrameTask? reconnect_co;
+
+    public SocketClient(string ipAddress, int port)
+    {
+        IpAddress = ipAddress;
+        Port = port;
+        errorIndicationHandler = body => Util.CallMethod("SocketManager", "ReceiveErrorInfo", this, body);
+    }
+
+    /// <summary>The owner that runs this client's watcher tasks.</summary>
+    public NetworkManager? netMgr { get; set; }
+
+    public string IpAddress { get; private set; }
+
+    public int Port { get; private set; }
+
+    /// <summary>Time limit of <see cref="TryConnect"/> in game seconds; 0 or less means <see cref="AppConst.ConnectTimeout"/>.</summary>
+    public float ConnectWaitSeconds { get; set; }
+
+    /// <summary>The current connection's accumulation buffer of received bytes, or null before the first read.</summary>
+    public MemoryStream? CurMemoryStream => receiver?.Frames.CurMemoryStream;
+
+    public BinaryReader? CurReader => receiver?.Frames.CurReader;
+
+    /// <summary>Changes the server and restarts the serial counter, unless the client is connected.</summary>
+    public void SetIpAddress(string ipAddress, int port)
+    {
+        if (IsConnected())
+        {
+            return;
+        }
+        IpAddress = ipAddress;
+        Port = port;
+        m_serialId = 1;
+    }
+
+    public bool IsConnected() => client is { Connected: true };
+
+    public void AddStateInfo(NetworkStateType dis, string? msg)
+    {
+        lock (stateInfoStack)
+        {
+            stateInfoStack.Push(new NetworkStateInfo(dis, msg));
+        }
+    }
+
+    public void OnConnectFail()
+    {
+        EngineLog.Error(string.Format("[Socket] OnConnectFail ip={0} port={1} connected={2}", IpAddress, Port, IsConnected() ? "True" : "False"));
+        AddStateInfo(NetworkStateType.ConnectFail, null);
+    }
+
+    public void OnReconnectFail() => AddStateInfo(NetworkStateType.ReconnectFail, null);
+
+    /// <summary>Drops the connection, every handler, pending reply callback, queued packet and state; a running watcher goes on.</summary>
+    public void Close()
+    {
+        UnregistNetMessage(INDICATION_ERROR_CODE, errorIndicationHandler);
+        m_isConnected = false;
+        m_isConnecting = false;
+        lock (mEvents)
+        {
+            mEvents.Clear();
+            receiver = null;
+        }
+        dispatchers.Clear();
+        callbacks.Clear();
+        lock (stateInfoStack)
+        {
+            stateInfoStack.Clear();
+        }
+        client?.Close();
+        client = null;
+        outStream = null;
+        Array.Clear(byteBuffer);
+    }
+
+    /// <summary>Number of packets waiting for the main thread.</summary>
+    internal int QueuedPacketCount
+    {
+        get
+        {
+            lock (mEvents)
+            {
+                return mEvents.Count;
+            }
+        }
+    }
+}

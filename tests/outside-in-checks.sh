@@ -1,0 +1,242 @@
+#!/usr/bin/env bash
+# Checks the built program and the bundle tool from the outside, as a new user meets them: every mistake is one
+# line and exit code 2; the log holds every line up to a SIGKILL; SIGTERM quits normally; runaway scripts are
+# stopped and the frame loop goes on. Run by ./test after the build; on its own: tests/outside-in-checks.sh
+set -uo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+app_dir="$root/src/App/bin/Release/net10.0"
+app="$app_dir/lanternkit.dll"
+bundler="$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll"
+work="$(mktemp -d "${TMPDIR:-/tmp}/lanternkit-outside-XXXXXX")"
+trap 'rm -rf "$work"' EXIT
+unset DISPLAY # every host run here is headless
+failures=0
+checks=0
+
+pass() { checks=$((checks + 1)); }
+fail() { checks=$((checks + 1)); failures=$((failures + 1)); echo "FAIL: $*"; }
+
+# expect_refusal NAME CODE FRAGMENT -- COMMAND...: the command exits CODE with exactly one line on stderr holding FRAGMENT.
+expect_refusal() {
+  local name="$1" code="$2" fragment="$3"
+  shift 4
+  local out="$work/out" err="$work/err" status
+  "$@" >"$out" 2>"$err" </dev/null
+  status=$?
+  local lines
+  lines=$(grep -c '' "$err")
+  if [ "$status" -ne "$code" ]; then
+    fail "$name: exit $status, not $code; stderr: $(head -c 400 "$err")"
+  elif [ "$lines" -ne 1 ]; then
+    fail "$name: $lines lines on stderr, not 1: $(head -c 400 "$err")"
+  elif ! grep -qF -- "$fragment" "$err"; then
+    fail "$name: stderr lacks \"$fragment\": $(cat "$err")"
+  elif grep -q '   at ' "$out" "$err"; then
+    fail "$name: a stack trace was printed"
+  else
+    pass
+  fi
+}
+
+host() { dotnet "$app" "$@"; }
+bundle() { dotnet "$bundler" "$@"; }
+
+# --- Mistakes in options, variables and files: one line, exit 2 --------------------------------------------------
+data="$work/data"
+mkdir -p "$work/settings-folder" "$work/readonly"
+head -c $((2 * 1024 * 1024)) /dev/zero | tr '\0' ' ' >"$work/huge.json"
+echo "not a folder" >"$work/data-file"
+chmod a-w "$work/readonly"
+
+expect_refusal "empty --data-dir" 2 '--data-dir needs a path' -- host --headless --data-dir ""
+expect_refusal "value missing before an option" 2 '--screenshot needs a value before the next option --headless' -- host --screenshot --headless
+expect_refusal "value missing at the end" 2 '--frames needs a value' -- host --frames
+expect_refusal "unknown option" 2 'unknown option --frobnicate' -- host --frobnicate
+expect_refusal "empty LANTERNKIT_DATA_DIR" 2 'LANTERNKIT_DATA_DIR is set but empty' -- env LANTERNKIT_DATA_DIR= dotnet "$app" --headless
+expect_refusal "data directory is a file" 2 "the data directory $work/data-file is a file" -- host --headless --data-dir "$work/data-file"
+expect_refusal "missing --lua-dir" 2 "--lua-dir $work/nowhere does not exist" -- host --headless --data-dir "$data" --lua-dir "$work/nowhere"
+expect_refusal "settings file is a folder" 2 'is a folder; give --settings a JSON file' -- host --headless --data-dir "$data" --settings "$work/settings-folder"
+expect_refusal "huge settings file" 2 'more than a settings file may hold' -- host --headless --data-dir "$data" --settings "$work/huge.json"
+expect_refusal "screenshot without a window" 2 '--screenshot needs a window' -- host --headless --data-dir "$data" --screenshot "$work/shot.png"
+expect_refusal "screenshot below a file" 2 "$work/data-file is a file, not a folder" -- host --data-dir "$data" --screenshot "$work/data-file/shots/shot.png"
+if [ "$(id -u)" -ne 0 ]; then # root writes anywhere
+  expect_refusal "screenshot into a read-only folder" 2 'is not writable' -- host --data-dir "$data" --screenshot "$work/readonly/shot.png"
+fi
+
+# A program folder without the Lua trampoline: one line that says what to run.
+mkdir -p "$work/app-without-shim"
+cp -r "$app_dir/." "$work/app-without-shim/"
+rm -f "$work/app-without-shim/libluatramp.so"
+expect_refusal "missing native shim" 2 'run scripts/setup' -- dotnet "$work/app-without-shim/lanternkit.dll" --headless --data-dir "$data"
+
+# --- The bundle tool never destroys a file it did not make --------------------------------------------------------
+content="$work/content"
+mkdir -p "$content/Pictures"
+printf '{ "version": "1.0.0", "bundles": [ { "name": "lz4/pictures.unity3d", "files": ["Pictures/*"] } ] }\n' >"$content/bundles.json"
+echo "not a picture" >"$content/Pictures/Broken.png"
+echo "mine" >"$work/out-file"
+expect_refusal "bundler: OUT_DIR is a file" 2 'is a file; give a folder' -- bundle build "$content" "$work/out-file"
+[ "$(cat "$work/out-file")" = "mine" ] && pass || fail "bundler: OUT_DIR file was changed"
+expect_refusal "bundler: a garbage PNG" 2 'Pictures/Broken.png: ' -- bundle build "$content" "$work/built"
+
+printf 'Hello' >"$content/Pictures/Note.txt"
+rm "$content/Pictures/Broken.png"
+if bundle build "$content" "$work/built" >/dev/null 2>&1; then
+  pass
+  source_bundle="$work/built/lz4/pictures.unity3d"
+  cp "$source_bundle" "$work/source-copy"
+  expect_refusal "bundler: uncompress DEST is SOURCE" 2 'DEST is SOURCE' -- bundle uncompress "$source_bundle" "$source_bundle"
+  cmp -s "$source_bundle" "$work/source-copy" && pass || fail "bundler: uncompress changed its own source"
+  head -c 300 /dev/zero >"$work/damaged.unity3d"
+  echo "precious" >"$work/dest-existing"
+  bundle uncompress "$work/damaged.unity3d" "$work/dest-existing" >/dev/null 2>&1
+  status=$?
+  [ "$status" -eq 1 ] && [ "$(cat "$work/dest-existing")" = "precious" ] && pass || fail "bundler: failed uncompress (exit $status) changed an existing DEST"
+else
+  fail "bundler: the good content did not build"
+fi
+
+# --- Killed at any moment, the log holds every line written before the kill ----------------------------------------
+# A line on standard output is written after the same line reached the file, so each must be in the file.
+log_messages() { # the message text of each file line, stack trace lines as they are
+  sed -E 's/^[0-9]{2}:[0-9]{2}:[0-9]{2}\.[0-9]{3} [IWEX] //' "$1"
+}
+console_messages() { # complete lines only (the last one may have been cut by the kill), log prefixes removed
+  local file="$1"
+  if [ -s "$file" ] && [ "$(tail -c 1 "$file" | od -An -c | tr -d ' ')" != '\n' ]; then
+    sed '$d' "$file"
+  else
+    cat "$file"
+  fi | sed -E 's/^(Warning|Error): //' | grep -v -E '^(INFO|WARNING|ERROR|DEBUG): ' # raylib's own stdio lines are not log lines
+}
+kill_once() {
+  local n="$1" delay="$2" dir="$work/kill-$1"
+  mkdir -p "$dir"
+  dotnet "$app" --headless --data-dir "$dir/data" >"$dir/stdout" 2>&1 &
+  local pid=$!
+  sleep "$delay"
+  kill -KILL "$pid" 2>/dev/null
+  wait "$pid" 2>/dev/null
+  local log="$dir/data/lanternkit.log"
+  if [ ! -s "$dir/stdout" ]; then
+    echo "ok" >"$dir/result" # killed before the first line
+    return
+  fi
+  log_messages "$log" 2>/dev/null | sort -u >"$dir/in-log"
+  console_messages "$dir/stdout" | grep -v '^$' | sort -u >"$dir/on-console"
+  if comm -23 "$dir/on-console" "$dir/in-log" | grep -q .; then
+    { echo "kill $n after ${delay}s: lines missing from the log:"; comm -23 "$dir/on-console" "$dir/in-log" | head -5; } >"$dir/result"
+  else
+    echo "ok" >"$dir/result"
+  fi
+}
+for batch in 0 1 2 3 4; do
+  for i in 0 1 2 3; do
+    n=$((batch * 4 + i))
+    delay=$(awk -v seed="$RANDOM" 'BEGIN { srand(seed); printf "%.2f", 0.2 + rand() * 4.5 }')
+    kill_once "$n" "$delay" &
+  done
+  wait
+done
+for n in $(seq 0 19); do
+  if [ "$(cat "$work/kill-$n/result" 2>/dev/null)" = "ok" ]; then pass; else fail "$(cat "$work/kill-$n/result" 2>/dev/null || echo "kill $n: no result")"; fi
+done
+# A start after a run that logged nothing keeps the last real log as the previous one.
+prev_check="$work/prev/data"
+mkdir -p "$prev_check"
+echo "the run that crashed" >"$prev_check/lanternkit-prev.log"
+: >"$prev_check/lanternkit.log"
+host --headless --frames 1 --data-dir "$prev_check" >/dev/null 2>&1
+[ "$(cat "$prev_check/lanternkit-prev.log")" = "the run that crashed" ] && pass || fail "an empty log replaced the previous one"
+
+# --- SIGTERM takes the normal quit path -----------------------------------------------------------------------------
+term="$work/term"
+dotnet "$app" --headless --data-dir "$term" >"$work/term.out" 2>&1 &
+pid=$!
+for _ in $(seq 1 300); do
+  grep -q '### GameStart finished' "$term/lanternkit.log" 2>/dev/null && break
+  sleep 0.1
+done
+kill -TERM "$pid"
+wait "$pid"
+status=$?
+if [ "$status" -ne 0 ]; then
+  fail "SIGTERM: exit status $status, not 0"
+elif ! grep -q 'Game.OnApplicationQuit after' "$term/lanternkit.log"; then
+  fail "SIGTERM: the scripts' quit call is not in the log"
+else
+  pass
+fi
+
+# A second signal ends the process at once, even while a script holds the frame (no time limit here).
+stuck="$work/stuck"
+mkdir -p "$stuck/lua"
+printf 'function Main()\n  print("stuck now")\n  while true do end\nend\n' >"$stuck/lua/Main.lua"
+printf '{ "host": { "LuaCallLimitSeconds": 0 } }\n' >"$stuck/settings.json"
+dotnet "$app" --headless --data-dir "$stuck/data" --lua-dir "$stuck/lua" --settings "$stuck/settings.json" >"$stuck/out" 2>&1 &
+pid=$!
+for _ in $(seq 1 300); do
+  grep -q 'stuck now' "$stuck/data/lanternkit.log" 2>/dev/null && break
+  sleep 0.1
+done
+kill -TERM "$pid"
+sleep 1
+kill -0 "$pid" 2>/dev/null && kill -TERM "$pid"
+for _ in $(seq 1 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+if kill -0 "$pid" 2>/dev/null; then
+  kill -KILL "$pid"
+  fail "a second SIGTERM did not end a stuck host"
+else
+  wait "$pid"
+  status=$?
+  [ "$status" -eq 143 ] && pass || fail "a second SIGTERM: exit status $status, not 143 (killed by the signal)"
+fi
+
+# --- Runaway scripts: the watchdog and the memory limit stop them; the frames run to their end ---------------------
+runaway() { # runaway NAME MAIN_BODY EXPECTED_LOG_FRAGMENT
+  local name="$1" body="$2" expected="$3" dir="$work/runaway-$1"
+  mkdir -p "$dir/lua"
+  printf 'function Main()\n  %s\nend\n' "$body" >"$dir/lua/Main.lua"
+  printf '{ "host": { "LuaCallLimitSeconds": 2, "LuaMemoryLimitMegabytes": 64 } }\n' >"$dir/settings.json"
+  timeout 120 dotnet "$app" --headless --frames 30 --data-dir "$dir/data" --lua-dir "$dir/lua" --settings "$dir/settings.json" >"$dir/out" 2>&1
+  local status=$?
+  if [ "$status" -ne 0 ]; then
+    fail "runaway $name: exit status $status, not 0"
+  elif ! grep -qF -- "$expected" "$dir/data/lanternkit.log"; then
+    fail "runaway $name: \"$expected\" is not in the log"
+  elif ! grep -q 'Game.OnApplicationQuit after 30 frames' "$dir/data/lanternkit.log"; then
+    fail "runaway $name: the 30 frames did not run to their end"
+  else
+    pass
+  fi
+}
+runaway loop 'while true do end' 'Main.lua:2: the Lua call ran longer than 2 s'
+runaway memory 'local t = {} while true do t[#t + 1] = {} end' 'not enough memory'
+
+# --- Script errors: a syntax error in Main.lua once; the same error every frame once, with its count ----------------
+syntax="$work/syntax"
+mkdir -p "$syntax/lua"
+printf 'function Main()\n  local x = = 1\nend\n' >"$syntax/lua/Main.lua"
+host --headless --frames 3 --data-dir "$syntax/data" --lua-dir "$syntax/lua" >/dev/null 2>&1
+if [ "$(grep -c 'Main.lua:2:' "$syntax/data/lanternkit.log")" -ne 1 ]; then
+  fail "syntax error in Main.lua: not reported exactly once"
+elif grep -q 'defines no global function Main' "$syntax/data/lanternkit.log"; then
+  fail "syntax error in Main.lua: followed by the missing-Main line"
+else
+  pass
+fi
+repeat="$work/repeat"
+mkdir -p "$repeat/lua"
+printf 'function Main()\n  FrameEvents.Update:Add(function() error("fails every frame") end)\nend\n' >"$repeat/lua/Main.lua"
+host --headless --frames 60 --data-dir "$repeat/data" --lua-dir "$repeat/lua" >"$repeat/out" 2>&1
+once=$(grep -c 'fails every frame' "$repeat/data/lanternkit.log")
+if [ "$once" -lt 1 ] || [ "$once" -gt 3 ]; then # once, and once more after each second's count
+  fail "an error every frame: $once lines in the log"
+elif ! grep -qE '… repeated [0-9]+ times' "$repeat/data/lanternkit.log" || ! grep -qE '… repeated [0-9]+ times' "$repeat/out"; then
+  fail "an error every frame: no count in the log and on the console"
+else
+  pass
+fi
+
+echo "outside-in checks: $((checks - failures)) passed, $failures failed"
+[ "$failures" -eq 0 ]
