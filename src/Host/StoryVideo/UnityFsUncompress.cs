@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Diagnostics;
-using GameCore;
 using LanternKit.Engine.Core;
 
 namespace ResUpdate;
@@ -92,7 +91,8 @@ public static partial class UnityFsUncompress
             }
             TryDelete(copyPath);
             File.Move(tempPath, copyPath);
-            AtomicFile.WriteAllText(stampPath, expectedStamp, new System.Text.UTF8Encoding(false));
+            // Written last and plainly: a stamp cut short by a kill only fails to match, and the copy is made again.
+            File.WriteAllText(stampPath, expectedStamp);
             EngineLog.Info(string.Format("[FavorVideo] 解压落盘完成 src={0} dest={1} srcSize={2} destSize={3} ms={4}",
                 sourcePath, copyPath, new FileInfo(sourcePath).Length, new FileInfo(copyPath).Length, stopwatch.ElapsedMilliseconds));
             destPath = copyPath;
