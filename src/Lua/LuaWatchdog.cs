@@ -9,9 +9,10 @@ namespace LanternKit.Lua;
 /// line, so that a runaway loop costs one error line instead of the whole program.
 /// </summary>
 /// <remarks>
-/// The main thread marks the outermost call's start and end; <see cref="Poll"/> runs on a timer thread (or in a test,
-/// against a manual clock). The gate makes "the call is still the same one" and "interrupt it" one step, so a late
-/// interrupt never lands in the next call.
+/// The main thread only numbers its outermost calls (no lock, no clock); <see cref="Poll"/> runs on a timer thread (or
+/// in a test, against a manual clock) and times a call from the first poll that sees it, so the interrupt comes
+/// between one and one and a tenth limits after the call began. Poll claims the call before it sets the interrupt and
+/// the end of a call waits for a claim in progress, so a late interrupt never lands in the next call.
 /// </remarks>
 public sealed unsafe class LuaWatchdog : IDisposable
 {
@@ -21,8 +22,11 @@ public sealed unsafe class LuaWatchdog : IDisposable
     private readonly Timer? timer;
     private readonly byte[] message;
     private int depth;
-    private double callStart = double.NaN;
-    private bool armed;
+    private long numbered;
+    private long running;      // the outermost call's number; 0 when none runs; negated while Poll interrupts it
+    private volatile bool armed;
+    private long seenCall;     // Poll's own: the call it is timing and since when
+    private double seenAt;
     private bool disposed;
 
     internal LuaWatchdog(nint mainThread, double limitSeconds, IClock? clock)
@@ -46,7 +50,20 @@ public sealed unsafe class LuaWatchdog : IDisposable
     {
         lock (gate)
         {
-            if (disposed || double.IsNaN(callStart) || clock.Seconds - callStart < LimitSeconds)
+            long call = Volatile.Read(ref running);
+            if (disposed || call <= 0)
+            {
+                seenCall = 0;
+                return false;
+            }
+            double now = clock.Seconds;
+            if (call != seenCall)
+            {
+                seenCall = call;
+                seenAt = now;
+                return false;
+            }
+            if (now - seenAt < LimitSeconds || Interlocked.CompareExchange(ref running, -call, call) != call)
             {
                 return false;
             }
@@ -55,7 +72,8 @@ public sealed unsafe class LuaWatchdog : IDisposable
                 LuaTrampoline.lk_interrupt(mainThread, text);
             }
             armed = true;
-            callStart = clock.Seconds; // a call that catches the error and goes on gets another full period
+            Interlocked.CompareExchange(ref running, call, -call);
+            seenAt = now; // a call that catches the error and goes on gets another full period
             return true;
         }
     }
@@ -73,26 +91,29 @@ public sealed unsafe class LuaWatchdog : IDisposable
     {
         if (depth++ == 0)
         {
-            lock (gate)
-            {
-                callStart = clock.Seconds;
-            }
+            Volatile.Write(ref running, ++numbered);
         }
     }
 
     internal void Exit()
     {
-        if (--depth == 0)
+        if (--depth != 0)
         {
-            lock (gate)
+            return;
+        }
+        if (Interlocked.Exchange(ref running, 0) < 0)
+        {
+            // Poll is setting the interrupt of the call that just ended: let it finish, then withdraw it.
+            var spin = new SpinWait();
+            while (!armed)
             {
-                callStart = double.NaN;
-                if (armed)
-                {
-                    LuaTrampoline.lk_cancel_interrupt(mainThread);
-                    armed = false;
-                }
+                spin.SpinOnce();
             }
+        }
+        if (armed)
+        {
+            LuaTrampoline.lk_cancel_interrupt(mainThread);
+            armed = false;
         }
     }
 }

@@ -1,6 +1,6 @@
 using LanternKit.Lua.Binding;
 using LanternKit.Lua.Binding.Generated;
-using LanternKit.Lua.Generated;
+using LanternKit.Lua.Tests.Generated;
 using LanternKit.Lua.Tests.Fixtures;
 
 namespace LanternKit.Lua.Tests;

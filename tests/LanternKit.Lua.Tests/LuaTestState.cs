@@ -18,7 +18,7 @@ public sealed class LuaTestState : IDisposable
         LuaLog.Info = Infos.Add;
         LuaLog.Warning = Warnings.Add;
         LuaLog.Error = Errors.Add;
-        LanternKit.Lua.Generated.LuaGeneratedBindings.AddAll();
+        Generated.LuaGeneratedBindings.AddAll();
         State = new LuaState(limits, watchdogClock);
     }
 

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using LanternKit.Lua;
 using LanternKit.Lua.Binding;
-using LanternKit.Lua.Generated;
+using LanternKit.Bench.Generated;
 using LanternKit.Lua.Native;
 
 namespace LanternKit.Bench.Lua;
@@ -36,11 +36,7 @@ public unsafe class LuaCallBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // LanternKit.Host, whose internals the benchmarks see, has a generated class of the same name; this
-        // assembly's own (with Adder's wrappers) is the one meant, and the one the compiler takes.
-#pragma warning disable CS0436
         LuaGeneratedBindings.AddAll();
-#pragma warning restore CS0436
         state = new LuaState();
         state.Types.Register(typeof(Adder), typeof(RuntimeAdder));
         // The raw C API path: a C function pointer straight to managed code, no trampoline or dispatch.

@@ -1,6 +1,6 @@
 using GameCore;
 using LanternKit.Lua.Binding;
-using LanternKit.Lua.Generated;
+using LanternKit.Host.Generated;
 using LanternKit.Engine.Core;
 using ResUpdate;
 using SDK;

@@ -42,6 +42,17 @@ public sealed class ExportListGenerator : IIncrementalGenerator
         return names.ToImmutable();
     }
 
+    private static string GeneratedNamespace(string? assemblyName)
+    {
+        var parts = (assemblyName ?? "Assembly").Split('.').Select(part =>
+        {
+            var name = new StringBuilder(part.Length);
+            foreach (char c in part) name.Append(char.IsLetterOrDigit(c) || c == '_' ? c : '_');
+            return name.Length == 0 || char.IsDigit(name[0]) ? "_" + name : name.ToString();
+        });
+        return string.Join(".", parts) + ".Generated";
+    }
+
     private static string MetadataName(INamedTypeSymbol type)
     {
         string name = type.MetadataName;
@@ -70,7 +81,8 @@ public sealed class ExportListGenerator : IIncrementalGenerator
         source.AppendLine("#pragma warning disable CS0612, CS0618, CS8500");
         source.AppendLine("using LanternKit.Lua.Binding.Generated;");
         source.AppendLine();
-        source.AppendLine("namespace LanternKit.Lua.Generated");
+        // One namespace per assembly: an assembly that sees another's internals must not see two classes of one name.
+        source.AppendLine($"namespace {GeneratedNamespace(compilation.AssemblyName)}");
         source.AppendLine("{");
         source.AppendLine("    /// <summary>Hands the build-time Lua wrappers of this assembly's exported classes to the binding layer.</summary>");
         source.AppendLine("    internal static partial class LuaGeneratedBindings");

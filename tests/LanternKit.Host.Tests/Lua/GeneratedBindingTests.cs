@@ -1,6 +1,6 @@
 using GameLogic;
 using LanternKit.Lua.Binding.Generated;
-using LanternKit.Lua.Generated;
+using LanternKit.Host.Generated;
 
 namespace LanternKit.Host.Tests.Lua;
 
