@@ -230,7 +230,9 @@ mkdir -p "$repeat/lua"
 printf 'function Main()\n  FrameEvents.Update:Add(function() error("fails every frame") end)\nend\n' >"$repeat/lua/Main.lua"
 host --headless --frames 60 --data-dir "$repeat/data" --lua-dir "$repeat/lua" >"$repeat/out" 2>&1
 once=$(grep -c 'fails every frame' "$repeat/data/lanternkit.log")
-if [ "$once" -lt 1 ] || [ "$once" -gt 3 ]; then # once, and once more after each second's count
+# Once, then once more after each count (written at least once a second, and whenever another line comes between,
+# such as the socket module's retries): far below the 60 lines of an unfolded log even on a slow machine.
+if [ "$once" -lt 1 ] || [ "$once" -gt 12 ]; then
   fail "an error every frame: $once lines in the log"
 elif ! grep -qE '… repeated [0-9]+ times' "$repeat/data/lanternkit.log" || ! grep -qE '… repeated [0-9]+ times' "$repeat/out"; then
   fail "an error every frame: no count in the log and on the console"

@@ -7,6 +7,7 @@ public static class Program
     static readonly (string Name, string Summary, Func<string[], Task<int>> Run)[] Commands =
     [
         ("game", Game.GameCommand.Summary, Game.GameCommand.RunAsync),
+        ("collector", "log collector: error reports on /err, analytics steps on /log, a page of both", Collector.CollectorCommand.RunAsync),
     ];
 
     public static async Task<int> Main(string[] args)

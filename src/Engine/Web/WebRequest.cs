@@ -54,6 +54,9 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
 
     public static WebRequest Put(string url, byte[] body) => new(url, HttpMethod.Put, body);
 
+    /// <summary>The largest body kept, in bytes (0: no limit); a longer answer ends with an error instead of filling memory.</summary>
+    public long MaxBytes { get; set; }
+
     public WebRequest SetHeader(string name, string value)
     {
         headers.Add(new(name, value));
@@ -102,8 +105,8 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
                 }
             }
-            using var response = await Client.SendAsync(message, cancel.Token).ConfigureAwait(false);
-            Bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            Bytes = await ReadBodyAsync(response.Content).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
         }
         catch (OperationCanceledException)
@@ -118,6 +121,31 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         {
             done = true;
         }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content)
+    {
+        if (MaxBytes <= 0)
+        {
+            return await content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+        }
+        if (content.Headers.ContentLength > MaxBytes)
+        {
+            throw new IOException($"the answer is larger than {MaxBytes} bytes");
+        }
+        await using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxBytes)
+            {
+                throw new IOException($"the answer is larger than {MaxBytes} bytes");
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>Reads "file:" addresses with any number of slashes after the scheme as local paths.</summary>

@@ -10,7 +10,7 @@ namespace GameLogic;
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made; each subsystem adds its own here.</summary>
 public static class LuaBindings
 {
-    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. NetLuaExports.Types];
+    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. NetLuaExports.Types, .. ServicesLuaExports.Types];
 
     /// <summary>Registers every exported class with a state, using the wrappers generated when the host was built.</summary>
     public static void RegisterWith(LuaTypeRegistry types)

@@ -1,3 +1,4 @@
+using System.Text;
 using GameCore;
 using LanternKit.Engine.Assets;
 
@@ -6,6 +7,8 @@ namespace SDK;
 /// <summary>Holds the channel type the build was made for, read once from the packaged text resource "SDKChannelConfig".</summary>
 public sealed class SDKChannelConfigManager : Singleton<SDKChannelConfigManager>
 {
+    private const string ProjectResources = "Assets/Resources";
+
     public string channelType = "";
 
     public SDKChannelConfigManager()
@@ -13,6 +16,7 @@ public sealed class SDKChannelConfigManager : Singleton<SDKChannelConfigManager>
         channelType = PackagedResources.LoadText("SDKChannelConfig") ?? "";
     }
 
+    /// <summary>The channel type; a new value is logged and, inside the development host's project, written back to its file.</summary>
     public string ChannelType
     {
         get => channelType;
@@ -24,6 +28,10 @@ public sealed class SDKChannelConfigManager : Singleton<SDKChannelConfigManager>
             }
             channelType = value;
             BaseLogger.LogError("SDKChannelConfig channelType = " + value);
+            if (Directory.Exists(ProjectResources))
+            {
+                AtomicFile.WriteAllText(Path.Combine(ProjectResources, "SDKChannelConfig.txt"), value ?? "", new UTF8Encoding(false));
+            }
         }
     }
 }

@@ -22,7 +22,32 @@ internal sealed class ClassWrappers(Type type)
     public LuaCallback? IndexSet { get; set; }
 
     public static ClassWrappers For(Type type) =>
-        Cache.GetOrAdd(type, t => new Lazy<ClassWrappers>(() => RefuseLoneComponents(GeneratedLuaClasses.Build(t) ?? ClassBinder.Build(t)))).Value;
+        Cache.GetOrAdd(type, static t => new Lazy<ClassWrappers>(() => Make(t))).Value;
+
+    private static ClassWrappers Make(Type type) =>
+        type == typeof(object) ? PlainObject() : RefuseLoneComponents(GeneratedLuaClasses.Build(type) ?? Compiled(type));
+
+    // Kept apart so that only a class without generated wrappers loads the run-time binder and the expression
+    // compiler (a tenth of a second at start-up otherwise).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static ClassWrappers Compiled(Type type) => ClassBinder.Build(type);
+
+    // Every state defines the class of plain objects when it starts: written out, as the binder would make it.
+    private static ClassWrappers PlainObject()
+    {
+        var wrappers = new ClassWrappers(typeof(object));
+        wrappers.Methods[nameof(ToString)] = static (s, L) =>
+        {
+            Marshalling.LuaMarshal.PushString(s, L, Marshalling.LuaMarshal.SelfObject(s)?.ToString());
+            return 1;
+        };
+        wrappers.Constructor = static (s, L) =>
+        {
+            Marshalling.LuaMarshal.PushObject(s, L, new object());
+            return 1;
+        };
+        return wrappers;
+    }
 
     // A component made on its own belongs to no scene object, so the frame loop would never call it.
     private static ClassWrappers RefuseLoneComponents(ClassWrappers wrappers)

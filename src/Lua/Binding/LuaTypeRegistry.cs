@@ -21,7 +21,7 @@ public sealed class LuaTypeRegistry
     // Class tables by address; each is pinned by a registry reference, so an address is never reused for another table.
     private readonly Dictionary<nint, Type> classTables = [];
     private readonly ClassInfo fallback;
-    private readonly ClassInfo delegates;
+    private ClassInfo? delegates; // made when the first delegate reaches Lua: its members are compiled at run time
     private readonly int gcRef;
     private readonly int toStringRef;
 
@@ -34,7 +34,6 @@ public sealed class LuaTypeRegistry
         state.PushCallback(L, ToString, "__tostring");
         toStringRef = luaL_ref(L, LUA_REGISTRYINDEX);
         fallback = Define(typeof(object));
-        delegates = DefineDelegates();
     }
 
     /// <summary>Registers <typeparamref name="T"/>; registering a type twice does nothing.</summary>
@@ -67,7 +66,7 @@ public sealed class LuaTypeRegistry
     internal ClassInfo ClassOf(Type type)
     {
         if (classes.TryGetValue(type, out ClassInfo? info) || resolved.TryGetValue(type, out info)) return info;
-        info = typeof(Delegate).IsAssignableFrom(type) ? delegates : fallback;
+        info = typeof(Delegate).IsAssignableFrom(type) ? delegates ??= DefineDelegates() : fallback;
         for (Type? t = type; t != null; t = t.BaseType)
         {
             if (Realize(t) is { } found)

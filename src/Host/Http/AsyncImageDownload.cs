@@ -1,0 +1,88 @@
+using System.Collections;
+using GameLogic;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Textures;
+using LanternKit.Engine.UI;
+using LanternKit.Engine.Web;
+
+/// <summary>
+/// Shows the player's own picture: downloads it once into the disk cache "ImageCache/" (file named after the
+/// address hash) and, once it holds a picture, shows that one picture for every later request.
+/// </summary>
+public sealed class AsyncImageDownload : Component
+{
+    private static AsyncImageDownload? instance;
+
+    public Sprite? myWXPic;
+
+    public static AsyncImageDownload Instance
+    {
+        get
+        {
+            if (instance is null || instance.IsDestroyed)
+            {
+                var owner = new SceneObject("AsyncImageDownload");
+                owner.MarkSurvivesSceneLoad();
+                instance = owner.AddComponent<AsyncImageDownload>();
+                instance.Init();
+            }
+            return instance;
+        }
+    }
+
+    /// <summary>The disk cache folder: the persistent data directory + "/ImageCache/".</summary>
+    public string path => EngineRuntime.Current.Paths.PersistentDataPath + "/ImageCache/";
+
+    public static AsyncImageDownload GetInstance() => Instance;
+
+    public bool Init()
+    {
+        Directory.CreateDirectory(path);
+        myWXPic = null;
+        return true;
+    }
+
+    public void SetAsyncImage(string url, Image image)
+    {
+        if (myWXPic is not null)
+        {
+            image.Sprite = myWXPic;
+            return;
+        }
+        StartTask(Load(url, image));
+    }
+
+    private IEnumerator Load(string url, Image image)
+    {
+        var file = path + ImageUrlHash.Of(url).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var cached = File.Exists(file);
+        if (!cached)
+        {
+            Util.Log("downloading new image:" + file);
+        }
+        using var web = WebRequest.Get(cached ? "file:///" + file : url);
+        web.MaxBytes = DownloadedSprite.MaxPictureBytes;
+        yield return web.Send();
+        var error = web.Error ?? (web.IsHttpError ? "HTTP " + web.StatusCode : null);
+        Texture? texture = null;
+        if (error is null && !TextureCodec.TryDecode(url, web.Bytes ?? [], out texture, out var decodeError))
+        {
+            error = decodeError;
+        }
+        if (error is not null || texture is null)
+        {
+            // A failed download is neither cached nor kept, so the next request tries again.
+            EngineLog.Warning(url + " Image Download Error:  " + error);
+            yield break;
+        }
+        if (!cached)
+        {
+            GameCore.AtomicFile.WriteAllBytes(file, TextureCodec.EncodePng(texture));
+        }
+        myWXPic = DownloadedSprite.Of(texture);
+        if (!image.IsDestroyed)
+        {
+            image.Sprite = myWXPic;
+        }
+    }
+}
