@@ -11,5 +11,8 @@ if (args.Length > 0 && args[0] == "net-loopback")
     return NetLoopbackMeasurement.Run(args[1..]);
 if (args.Length > 0 && args[0] == "story-replay")
     return LanternKit.Bench.Assets.StoryReplayFiles.Run();
+// `update-download [files] [fps]` compares the download queue with curl on the dev content server.
+if (args.Length > 0 && args[0] == "update-download")
+    return LanternKit.Bench.Update.UpdateDownloadMeasurement.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -6,6 +6,7 @@ public static class Program
     // Each server adds its subcommand here: name, one-line description, entry.
     static readonly (string Name, string Summary, Func<string[], Task<int>> Run)[] Commands =
     [
+        ("content", Content.ContentCommand.Summary, Content.ContentCommand.Run),
         ("game", Game.GameCommand.Summary, Game.GameCommand.RunAsync),
         ("collector", "log collector: error reports on /err, analytics steps on /log, a page of both", Collector.CollectorCommand.RunAsync),
     ];

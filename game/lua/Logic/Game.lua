@@ -6,6 +6,11 @@ function Game.Initialize()
     Game.frames = 0
     FrameEvents.Update:Add(Game.Update)
     SoundManager.Instance:PlayMusic("music_home")
+    -- The home screen lives in the content bundles; without them (folder mode) the game runs without it.
+    local ok, err = pcall(function() Game.home = require("Logic/Home").Show() end)
+    if not ok then
+        print("Game: no home screen: " .. tostring(err))
+    end
 end
 
 function Game.Update(deltaTime)

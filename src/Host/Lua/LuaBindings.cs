@@ -10,7 +10,7 @@ namespace GameLogic;
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made; each subsystem adds its own here.</summary>
 public static class LuaBindings
 {
-    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. NetLuaExports.Types, .. ServicesLuaExports.Types];
+    public static readonly Type[] ExportedTypes = [.. CoreTypes, .. MediaLuaExports.Types, .. UiLuaExports.Types, .. NetLuaExports.Types, .. ServicesLuaExports.Types, .. UpdateLuaExports.Types];
 
     /// <summary>Registers every exported class with a state, using the wrappers generated when the host was built.</summary>
     public static void RegisterWith(LuaTypeRegistry types)
@@ -23,7 +23,7 @@ public static class LuaBindings
     private static Type[] CoreTypes =>
     [
         // Engine types scripts hold and pass back.
-        typeof(SceneObject), typeof(Component), typeof(Transform), typeof(InternetReachability),
+        typeof(SceneObject), typeof(Component), typeof(Transform), typeof(InternetReachability), typeof(LanternKit.Engine.Assets.TextAsset),
         // Boot and configuration.
         typeof(App), typeof(AppConst), typeof(GameManager), typeof(SceneController), typeof(ConfigManager), typeof(MConfig),
         typeof(VersionManager), typeof(VersionPar), typeof(UpdateManager), typeof(LogLevel),

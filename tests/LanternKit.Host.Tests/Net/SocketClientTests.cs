@@ -163,11 +163,12 @@ public class SocketClientTests
         Assert.Equal(["OnConnect", "OnDisconnect"], bed.Calls);
         Assert.False(client.IsConnected());
         Assert.False(client.m_isConnected);
+        // A line logged on the receive thread reaches the log on a later frame than the disconnect may.
+        bed.Host.Step(0, frames: 3);
         if (reason != "bytesRead < 1")
         {
             Assert.Contains(bed.Host.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Network Read Exception: ") && l.Message.Contains(reason));
         }
-        bed.Host.Step(0, frames: 3);
         Assert.Single(bed.Calls, "OnDisconnect");
     }
 

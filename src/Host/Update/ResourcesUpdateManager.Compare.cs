@@ -1,0 +1,236 @@
+using GameCore;
+using GameLogic;
+using LanternKit.Engine.Assets;
+using ResMgr;
+
+namespace ResUpdate;
+
+// The comparison of the new resource list with the packaged list and the persistent directory, and the clean-up.
+public sealed partial class ResourcesUpdateManager
+{
+    private const string NewListTag = "GetNewResourceFiles";
+    private const string StreamListTag = "GetStreamResourceFiles";
+    private const string ListAssetName = "game";
+    private const string UnityFsMagic = "UnityFS";
+
+    // Files of the persistent directory that the host itself writes and that no list names.
+    private static readonly string[] HostWrittenFiles = ["config.txt", "version.txt", "Language.json"];
+
+    /// <summary>Compares the downloaded list with the packaged one and the persistent directory, fills the downloads, cleans up.</summary>
+    public void CalculateDownLoadFiles()
+    {
+        BaseLogger.Log("ResUpdate=====>CalculateDownLoadFiles");
+        var newFiles = GetNewResourceFiles();
+        if (newFiles is null || newFiles.Count == 0)
+        {
+            AbortInvalidVersionFiles("persistent files.unity3d invalid or empty");
+            return;
+        }
+        var repeated = newFiles.GroupBy(f => f.fileName, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (repeated is not null)
+        {
+            AbortInvalidVersionFiles("persistent files.unity3d names a file twice: " + repeated.Key);
+            return;
+        }
+        var streamFiles = GetStreamResourceFiles();
+        var persistentFiles = GetPersistentDataResourcesFiles();
+        var ownArtFont = MultiLanguageHelper.GetItem(0)?.DirName;
+        foreach (var newFile in newFiles)
+        {
+            if (!IsRelativeName(newFile.fileName))
+            {
+                BaseLogger.LogWarning("ResUpdate=====>Skip entry with a name outside the resource directory: " + newFile.fileName);
+                continue;
+            }
+            var parts = newFile.fileName.Split('/');
+            if (parts.Length >= 2 && parts[^2].Contains("artfont_", StringComparison.Ordinal) && parts[^2] != ownArtFont)
+                continue;
+            var streamFile = GetResourceFile(streamFiles, newFile.fileName);
+            var persistentFile = GetResourceFile(persistentFiles, newFile.fileName);
+            if (IsOnDemandFavorVideoFile(newFile.fileName))
+            {
+                BaseLogger.Log(string.Format("ResUpdate=====>Skip startup download (on-demand favor video): {0}", newFile.fileName));
+                continue;
+            }
+            if (CheckNeedDownLoad(newFile, streamFile, persistentFile))
+            {
+                BaseLogger.Log(string.Format("NeedDownLoad====>FileName:{3}:[NewFile.CRC:{0}],[StreamFile.CRC:{1}],[PersistentFile.CRC:{2}]",
+                    newFile.crc, streamFile?.crc ?? "Null", persistentFile?.crc ?? "Null", newFile.fileName));
+                progress.TotalSize += newFile.size;
+                downLoadFiles[newFile.fileName] = newFile;
+            }
+        }
+        progress.TotalNum = downLoadFiles.Count;
+        DeleteUnUseFiles(persistentFiles);
+        BeginDownLoad();
+    }
+
+    /// <summary>The resource list in a "files.unity3d" bundle, or null with an error line.</summary>
+    public static List<ResourceFile>? LoadResourceFileList(string path, string logTag)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            BaseLogger.LogError(string.Format("ResUpdate=====>{0} path empty", logTag));
+            return null;
+        }
+        if (IsDirectFilePath(path) && !HasUnityFSMagic(path))
+        {
+            BaseLogger.LogError(string.Format("ResUpdate=====>{0} missing or not UnityFS: {1}", logTag, path));
+            return null;
+        }
+        HostAssetTypes.EnsureRegistered();
+        AssetBundle? bundle = null;
+        try
+        {
+            bundle = AssetBundle.LoadFromFile(path, 0);
+            if (bundle is null)
+            {
+                BaseLogger.LogError(string.Format("ResUpdate=====>{0} LoadFromFile null: {1}", logTag, path));
+                return null;
+            }
+            var list = bundle.LoadAsset<ResourceFiles>(ListAssetName);
+            if (list?.files is null)
+            {
+                BaseLogger.LogError(string.Format("ResUpdate=====>{0} asset 'game' is null: {1}", logTag, path));
+                return null;
+            }
+            return list.files.Where(f => f is not null).Select(f => new ResourceFile(f.id, f.fileName, f.crc, f.size)).ToList();
+        }
+        catch (Exception e)
+        {
+            BaseLogger.LogError(string.Format("ResUpdate=====>{0} load exception: {1}", logTag, e.Message));
+            return null;
+        }
+        finally
+        {
+            bundle?.Unload(true);
+        }
+    }
+
+    public List<ResourceFile>? GetNewResourceFiles() =>
+        LoadResourceFileList(UpdateConfigs.PersistentDataPath + UpdateConfigs.FILES, NewListTag);
+
+    public List<ResourceFile>? GetStreamResourceFiles() =>
+        LoadResourceFileList(UpdateConfigs.StreamPath + UpdateConfigs.FILES, StreamListTag);
+
+    /// <summary>One entry per file of the persistent resource directory, with its CRC-32.</summary>
+    public List<ResourceFile> GetPersistentDataResourcesFiles()
+    {
+        BaseLogger.Log("ResUpdate=====>GetPersistentDataResourcesFiles");
+        var root = UpdateConfigs.PersistentDataPath;
+        return FileUtil.GetAllFiles(root)
+            .Select(path => new ResourceFile(0, path[root.Length..].Replace('\\', '/'), FileToCRC32.GetFileCRC32(path), 0))
+            .ToList();
+    }
+
+    /// <summary>Finds the first entry of that name and removes it from the list.</summary>
+    public static ResourceFile? GetResourceFile(List<ResourceFile>? list, string fileName)
+    {
+        if (list is null)
+            return null;
+        var index = list.FindIndex(f => string.Equals(f.fileName, fileName, StringComparison.Ordinal));
+        if (index < 0)
+            return null;
+        var found = list[index];
+        list.RemoveAt(index);
+        return found;
+    }
+
+    /// <summary>Whether the new entry must be downloaded; a persistent copy that the packaged one makes redundant is deleted.</summary>
+    public bool CheckNeedDownLoad(ResourceFile newFile, ResourceFile? streamFile, ResourceFile? persistentFile)
+    {
+        var persistentPresent = persistentFile is not null && File.Exists(UpdateConfigs.PersistentDataPath + persistentFile.fileName);
+        if (streamFile is not null && persistentPresent)
+        {
+            if (newFile.crc == persistentFile!.crc)
+                return false;
+            if (newFile.crc == streamFile.crc)
+            {
+                FileUtil.DeleteFile(UpdateConfigs.PersistentDataPath + newFile.fileName);
+                return false;
+            }
+            return true;
+        }
+        if (streamFile is not null)
+            return newFile.crc != streamFile.crc;
+        if (persistentPresent)
+            return newFile.crc != persistentFile!.crc;
+        return true;
+    }
+
+    /// <summary>Deletes the scanned files that no list entry named, except partial downloads still wanted and exempt files.</summary>
+    public void DeleteUnUseFiles(List<ResourceFile>? files)
+    {
+        BaseLogger.Log(string.Format("ResUpdate=====>DeleteUnUseFiles,Count:{0}", files?.Count ?? 0));
+        if (files is null)
+            return;
+        foreach (var file in files)
+        {
+            var name = file.fileName;
+            if (name.Contains(UpdateConfigs.FILES, StringComparison.Ordinal) || ShouldPreservePersistentFile(name)
+                || Array.IndexOf(HostWrittenFiles, name) >= 0)
+                continue;
+            if (name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.Ordinal)
+                && downLoadFiles.ContainsKey(name[..^UpdateConfigs.TMP_SUFFIX.Length]))
+                continue;
+            FileUtil.DeleteFile(UpdateConfigs.PersistentDataPath + name);
+        }
+    }
+
+    /// <summary>The story-video cache and records, which the clean-up leaves alone.</summary>
+    public static bool ShouldPreservePersistentFile(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName))
+            return false;
+        var name = fileName.Replace('\\', '/');
+        return name.Contains("FavorVideoCache", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("FavorVideoBundles", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("favor_video_index.json", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Story-video bundles, fetched on demand rather than at start-up.</summary>
+    public static bool IsOnDemandFavorVideoFile(string fileName) =>
+        !string.IsNullOrEmpty(fileName) && fileName.Contains("favourvideos", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A local file path: not an address ("://") and not inside the app archive ("jar:").</summary>
+    public static bool IsDirectFilePath(string path) =>
+        !string.IsNullOrEmpty(path)
+        && !path.Contains("://", StringComparison.OrdinalIgnoreCase)
+        && !path.StartsWith("jar:", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether a direct file path names a file that starts with "UnityFS".</summary>
+    public static bool HasUnityFSMagic(string path)
+    {
+        if (!IsDirectFilePath(path) || !File.Exists(path))
+            return false;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            Span<byte> magic = stackalloc byte[UnityFsMagic.Length];
+            return stream.ReadAtLeast(magic, magic.Length, throwOnEndOfStream: false) == magic.Length
+                && System.Text.Encoding.ASCII.GetString(magic) == UnityFsMagic;
+        }
+        catch (Exception e)
+        {
+            BaseLogger.LogWarning("ResUpdate=====>HasUnityFSMagic failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes the unusable downloaded list and reports the list step as failed.</summary>
+    public void AbortInvalidVersionFiles(string reason)
+    {
+        var path = UpdateConfigs.PersistentDataPath + UpdateConfigs.FILES;
+        BaseLogger.LogError(string.Format("ResUpdate=====>AbortInvalidVersionFiles {0} path={1}", reason, path));
+        FileUtil.DeleteFile(path);
+        Report(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
+    }
+
+    /// <summary>A "/"-separated name inside the resource directory: not rooted, no drive, no ".." segment.</summary>
+    private static bool IsRelativeName(string name) =>
+        name.Length > 0
+        && name[0] is not ('/' or '\\')
+        && !Path.IsPathRooted(name)
+        && !(name.Length >= 2 && name[1] == ':')
+        && !name.Split('/', '\\').Any(segment => segment == "..");
+}

@@ -1,0 +1,426 @@
+using System.Net;
+using System.Net.Http.Headers;
+using GameCore;
+
+namespace ResUpdate;
+
+/// <summary>
+/// One file download on a worker thread: HTTP/1.1 GET of <see cref="url"/> + <see cref="fileName"/>, plain or
+/// resumable into a ".tmp" file checked for length and CRC-32 before it is moved into place.
+/// </summary>
+/// <remarks>
+/// Invariants: the transfer fields are touched by one worker at a time; the change to <see cref="DownloadState.Finished"/>
+/// and everything the finish does happen under <see cref="sync"/>, so a timeout racing a completion finishes once;
+/// every completion carries the <see cref="runId"/> it started with and is dropped when the downloader has moved on.
+/// </remarks>
+public sealed class ThreadDownloader
+{
+    public const int DEFAULT_BUFFER_SIZE = 65536;
+    public const int MAX_WAIT_TIME = 30000;
+
+    private const string UserAgentProduct = "LanternKit";
+
+    // Standard certificate validation; no pooled keep-alive connections (every request asks to close).
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>How long a response and every read may stay silent, in milliseconds.</summary>
+    public static int WaitTime = MAX_WAIT_TIME;
+
+    private readonly object sync = new();
+    private CancellationTokenSource? abort;
+    private Action? transferEnded;
+
+    public DownLoadProgress? progress;
+    public volatile float speed;
+    public string url = "";
+    public string savePath = "";
+    public string fileLocalCache = "";
+    public long fileSize;
+    public string fileCRC = "";
+    public string fileName = "";
+    public volatile bool isSuccess;
+    public long bytesSize;
+    public volatile DownloadState downLoadState;
+    public DownLoadType downLoadType;
+    public string errorMsg = "";
+    public byte[]? readBuffer;
+    public long totalBytes;
+    public long localBytes;
+    public string? postContent;
+    public HttpRequestMessage? webRequest;
+    public HttpResponseMessage? webResponse;
+    public Stream? responseStream;
+    public FileStream? destStream;
+    public Action<string, bool>? finishAction;
+    public Action<string, DownLoadProgress>? progressAction;
+    public Thread? thread;
+    public DateTime startTime;
+    public int runId;
+
+    /// <summary>Bytes of the file present: the partial file found at the start plus this attempt's bytes.</summary>
+    public long localByteSize => Interlocked.Read(ref bytesSize) + localBytes;
+
+    /// <summary>Pool hook: makes the progress record and the read buffer when missing.</summary>
+    public void Init()
+    {
+        progress ??= new DownLoadProgress();
+        readBuffer ??= new byte[DEFAULT_BUFFER_SIZE];
+    }
+
+    /// <summary>Prepares a plain download: no size or CRC, written to <paramref name="savePath"/>.</summary>
+    public void Init(string fileName, string url, string savePath, Action<string, DownLoadProgress>? progressAction,
+        Action<string, bool>? finishAction, string? postContent)
+    {
+        Prepare(fileName, url, savePath, progressAction, finishAction, postContent);
+        fileSize = 0;
+        fileCRC = "";
+        downLoadType = DownLoadType.NewFile;
+    }
+
+    /// <summary>Prepares a resumable, verified download of a file of <paramref name="size"/> bytes and CRC text <paramref name="crc"/>.</summary>
+    public void Init(string fileName, string url, string savePath, long size, string? crc,
+        Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction, string? postContent)
+    {
+        Prepare(fileName, url, savePath, progressAction, finishAction, postContent);
+        fileSize = size;
+        fileCRC = crc ?? "";
+        downLoadType = DownLoadType.CacheResumeFile;
+    }
+
+    /// <summary>Begins the attempt on a new background thread.</summary>
+    public void Start() => Start(null);
+
+    /// <summary>
+    /// Begins the attempt on a new background thread; <paramref name="ended"/> runs on that attempt's thread once,
+    /// just before the state becomes <see cref="DownloadState.Finished"/>, so a queue can hand the slot on at once.
+    /// </summary>
+    public void Start(Action? ended)
+    {
+        transferEnded = ended;
+        var run = runId;
+        isSuccess = false;
+        downLoadState = DownloadState.Loading;
+        startTime = DateTime.UtcNow;
+        thread = new Thread(() => Run(run)) { IsBackground = true, Name = "download " + fileName };
+        thread.Start();
+    }
+
+    /// <summary>Pool hook: forgets the file and the transfer; <see cref="runId"/> is kept.</summary>
+    public void Reset()
+    {
+        lock (sync)
+        {
+            url = savePath = fileLocalCache = fileCRC = fileName = errorMsg = "";
+            fileSize = bytesSize = totalBytes = localBytes = 0;
+            speed = 0;
+            isSuccess = false;
+            readBuffer = null;
+            postContent = null;
+            webRequest = null;
+            webResponse = null;
+            responseStream = null;
+            destStream = null;
+            finishAction = null;
+            progressAction = null;
+            thread = null;
+            abort = null;
+            transferEnded = null;
+            downLoadState = DownloadState.None;
+            progress?.Reset();
+        }
+    }
+
+    /// <summary>Main thread: brings the progress record up to date and hands it to the progress callback.</summary>
+    public void UpdateCallBack()
+    {
+        if (progress is null)
+            return;
+        progress.UpdateProgress(localByteSize, Interlocked.Read(ref totalBytes), speed);
+        progressAction?.Invoke(fileName, progress);
+    }
+
+    /// <summary>Main thread: hands the result to the finish callback.</summary>
+    public void FinishCallback() => finishAction?.Invoke(fileName, isSuccess);
+
+    private void Prepare(string fileName, string url, string savePath, Action<string, DownLoadProgress>? progressAction,
+        Action<string, bool>? finishAction, string? postContent)
+    {
+        Init();
+        this.fileName = fileName;
+        this.url = url;
+        this.savePath = savePath;
+        fileLocalCache = savePath + UpdateConfigs.TMP_SUFFIX;
+        this.progressAction = progressAction;
+        this.finishAction = finishAction;
+        this.postContent = postContent;
+        runId++;
+        downLoadState = DownloadState.Init;
+    }
+
+    private void Run(int run)
+    {
+        CancellationTokenSource cancel;
+        lock (sync)
+        {
+            if (run != runId || downLoadState != DownloadState.Loading)
+                return;
+            cancel = abort = new CancellationTokenSource();
+        }
+        try
+        {
+            webRequest = new HttpRequestMessage(HttpMethod.Get, url + fileName)
+            {
+                Version = HttpVersion.Version11,
+                VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            };
+            webRequest.Headers.ConnectionClose = true;
+            webRequest.Headers.UserAgent.Add(new ProductInfoHeaderValue(UserAgentProduct, "1.0"));
+            BaseLogger.Log(string.Format("[Download] start file={0} url={1} save={2} size={3} crc={4}", fileName, url, savePath, fileSize, fileCRC));
+            if (downLoadType == DownLoadType.CacheResumeFile)
+            {
+                if (TryFinishLocally(run))
+                    return;
+                localBytes = FileUtil.GetFileBytesSize(fileLocalCache);
+                // A partial file as long as the whole one has failed the local test: resuming it could never succeed.
+                if (localBytes > int.MaxValue || (fileSize > 0 && fileSize <= localBytes))
+                {
+                    FileUtil.DeleteFile(fileLocalCache);
+                    localBytes = 0;
+                }
+                webRequest.Headers.Range = new RangeHeaderValue(localBytes, null);
+            }
+            else
+            {
+                FileUtil.DeleteFile(savePath);
+                FileUtil.DeleteFile(fileLocalCache);
+            }
+        }
+        catch (Exception e)
+        {
+            cancel.Cancel();
+            errorMsg = "download exception: " + e.Message;
+            FinishDownload(run, false);
+            BaseLogger.LogWarning(string.Format("BeginGetResponse exception. file: {0}, message: {1}.", fileName, e.Message));
+            return;
+        }
+        _ = ReceiveAsync(run, webRequest, cancel.Token);
+    }
+
+    /// <summary>The target or its finished ".tmp" file already passes the file test: done without a request.</summary>
+    private bool TryFinishLocally(int run)
+    {
+        var done = PassesFileTest(savePath);
+        if (!done && PassesFileTest(fileLocalCache))
+        {
+            FileUtil.MoveFile(fileLocalCache, savePath);
+            done = true;
+        }
+        if (!done)
+            return false;
+        lock (sync)
+        {
+            if (run == runId && downLoadState == DownloadState.Loading)
+            {
+                abort?.Cancel();
+                isSuccess = true;
+                EndTransfer();
+            }
+        }
+        return true;
+    }
+
+    private bool PassesFileTest(string path)
+    {
+        var length = FileUtil.GetFileBytesSize(path);
+        if (length == 0 || (fileSize > 0 && length != fileSize))
+            return false;
+        if (fileCRC.Length == 0)
+            return fileSize > 0 && length == fileSize;
+        return FileToCRC32.GetFileCRC32(path) == fileCRC;
+    }
+
+    private async Task ReceiveAsync(int run, HttpRequestMessage request, CancellationToken aborted)
+    {
+        speed = 0;
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        wait.CancelAfter(WaitTime);
+        try
+        {
+            var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+            if (!IsCurrent(run))
+            {
+                response.Dispose();
+                return;
+            }
+            webResponse = response;
+            response.EnsureSuccessStatusCode();
+            Interlocked.Exchange(ref totalBytes, response.Content.Headers.ContentLength ?? 0);
+            if (totalBytes > 0 && fileSize != 0 && totalBytes + localBytes != fileSize)
+            {
+                BaseLogger.LogWarning(string.Format("Http file invalid File {0} size {1}, expected {2}!", fileName, totalBytes, fileSize));
+                errorMsg = "size verify failed";
+                if (localBytes > 0)
+                    FileUtil.DeleteFile(fileLocalCache);
+                FinishDownload(run, false);
+                return;
+            }
+            destStream = FileUtil.ForceOpenFileStream(fileLocalCache);
+            if (destStream is null)
+            {
+                errorMsg = "open file error";
+                FinishDownload(run, false);
+                return;
+            }
+            if (downLoadType == DownLoadType.CacheResumeFile)
+                destStream.Seek(0, SeekOrigin.End);
+            else
+                destStream.SetLength(0);
+            responseStream = await response.Content.ReadAsStreamAsync(wait.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+        {
+            if (IsCurrent(run))
+            {
+                errorMsg = "response timeout";
+                FinishDownload(run, false);
+            }
+            return;
+        }
+        catch (Exception e)
+        {
+            if (IsCurrent(run))
+            {
+                errorMsg = "response callback exception";
+                FinishDownload(run, false);
+                if (BaseLogger.isDebug)
+                    BaseLogger.LogError(string.Format("ResCallback exception. message: {0}.", e.Message));
+            }
+            return;
+        }
+        await ReadAllAsync(run, aborted).ConfigureAwait(false);
+    }
+
+    private async Task ReadAllAsync(int run, CancellationToken aborted)
+    {
+        var buffer = readBuffer;
+        var source = responseStream;
+        var dest = destStream;
+        if (buffer is null || source is null || dest is null)
+            return;
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        try
+        {
+            while (true)
+            {
+                wait.CancelAfter(WaitTime);
+                var count = await source.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
+                if (!IsCurrent(run))
+                    return;
+                dest.Write(buffer, 0, count);
+                if (count == 0)
+                {
+                    dest.Flush();
+                    if (totalBytes > 0 && bytesSize != totalBytes)
+                    {
+                        errorMsg = string.Format("size mismatch got={0} expect={1}", bytesSize, totalBytes);
+                        FinishDownload(run, false);
+                    }
+                    else
+                    {
+                        FinishDownload(run, true);
+                    }
+                    return;
+                }
+                Interlocked.Add(ref bytesSize, count);
+                var seconds = (DateTime.UtcNow - startTime).TotalSeconds;
+                if (seconds > 0.0001)
+                    speed = (float)(bytesSize / 1024 / seconds);
+            }
+        }
+        catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+        {
+            if (IsCurrent(run))
+            {
+                errorMsg = "read timeout";
+                if (BaseLogger.isDebug)
+                    BaseLogger.LogWarning(string.Format("Failed to download file {0}, BeginRead timeout!", fileName));
+                FinishDownload(run, false);
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            if (IsCurrent(run))
+            {
+                errorMsg = "read bytes exception: " + e.Message;
+                BaseLogger.LogWarning(string.Format("ReadCallBack EndRead exception. file: {0}, message: {1}.", fileName, e.Message));
+                FinishDownload(run, false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Aborted: the attempt has already finished.
+        }
+    }
+
+    private bool IsCurrent(int run) => run == Volatile.Read(ref runId) && downLoadState == DownloadState.Loading;
+
+    /// <summary>Ends the attempt once: closes the transfer, verifies and places the file, records the result.</summary>
+    private void FinishDownload(int run, bool ok)
+    {
+        lock (sync)
+        {
+            if (run != runId || downLoadState != DownloadState.Loading)
+                return;
+            responseStream?.Dispose();
+            webResponse?.Dispose();
+            destStream?.Dispose();
+            bool result;
+            if (!ok)
+            {
+                abort?.Cancel();
+                result = false;
+            }
+            else if (downLoadType == DownLoadType.NewFile || fileCRC.Length == 0)
+            {
+                FileUtil.MoveFile(fileLocalCache, savePath);
+                result = true;
+            }
+            else if (FileToCRC32.GetFileCRC32(fileLocalCache) == fileCRC)
+            {
+                FileUtil.MoveFile(fileLocalCache, savePath);
+                BaseLogger.Log(string.Format("Finish download success file {0}", fileName));
+                result = true;
+            }
+            else
+            {
+                FileUtil.DeleteFile(fileLocalCache);
+                errorMsg = "crc verify failed";
+                if (BaseLogger.isDebug)
+                    BaseLogger.LogWarning(string.Format("Finish download crc check failed {0}", fileName));
+                result = false;
+            }
+            if (!result && downLoadType == DownLoadType.NewFile)
+                FileUtil.DeleteFile(fileLocalCache);
+            isSuccess = result;
+            if (!result)
+                BaseLogger.LogWarning(string.Format("[Download] fail file={0} err={1} save={2} got={3}/{4}", fileName, errorMsg, savePath, bytesSize, totalBytes));
+            EndTransfer();
+        }
+    }
+
+    // Under sync: the slot is handed on before the main thread can see the end and return this downloader to its pool.
+    private void EndTransfer()
+    {
+        var ended = transferEnded;
+        transferEnded = null;
+        ended?.Invoke();
+        downLoadState = DownloadState.Finished;
+    }
+}
