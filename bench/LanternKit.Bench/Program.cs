@@ -7,6 +7,9 @@ using LanternKit.Bench.Net;
 // to the benchmarks named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
+// `story-window` plays a ten-board story in the story panel in a window and prints its frame times.
+if (args.Length > 0 && args[0] == "story-window")
+    return LanternKit.Bench.VideoPanel.StoryWindowPlayback.Run();
 if (args.Length > 0 && args[0] == "net-loopback")
     return NetLoopbackMeasurement.Run(args[1..]);
 if (args.Length > 0 && args[0] == "story-replay")

@@ -7,6 +7,10 @@ using LanternKit.Engine.Media.Video;
 using LanternKit.Lua;
 using XDebug;
 
+if (args is ["story", .. var storyArgs])
+{
+    return LanternKit.App.Story.StoryCommand.Run(storyArgs);
+}
 if (!CommandLine.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine($"lanternkit: {error}. Run lanternkit --help for the options.");

@@ -14,7 +14,9 @@ internal sealed class HostTestRuntime : IDisposable
     /// <param name="folder">A folder an earlier runtime used (and kept), to start again on its files; null makes a new one.</param>
     /// <param name="packagedDir">The packaged folder, relative to the app data path; it may lead outside it ("../x").</param>
     /// <param name="appDataDir">The app data path, relative to the runtime's folder.</param>
-    public HostTestRuntime(string? packagedVersion = null, string? folder = null, string packagedDir = "packaged", string appDataDir = ".")
+    /// <param name="width">Screen width; with <paramref name="height"/>, the size the headless screen reports.</param>
+    public HostTestRuntime(string? packagedVersion = null, string? folder = null, string packagedDir = "packaged", string appDataDir = ".",
+        int width = 540, int height = 960)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
         var packaged = Path.GetFullPath(Path.Combine(Folder, appDataDir, packagedDir));
@@ -25,7 +27,7 @@ internal sealed class HostTestRuntime : IDisposable
         }
         EngineLog.MessageReceived += Lines.Add;
         var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), packaged, Path.Combine(Folder, appDataDir));
-        Runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
+        Runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = width, Height = height }, new HeadlessBackend(), new ManualClock());
         AppConst.ApplyPaths(paths);
         Directory.CreateDirectory(AppConst.PersistentDataPath);
     }

@@ -18,6 +18,10 @@ public static class HostAssetTypes
         readers.Data.Register<StringArrayConfig>();
         readers.Data.Register<StoryConfig>();
         readers.Components.RegisterAssembly(typeof(HostAssetTypes).Assembly);
+        // Engine components that host templates place (the story panel's player, animator and sound sources).
+        readers.Components.Register<LanternKit.Engine.Media.Video.VideoPlayer>();
+        readers.Components.Register<LanternKit.Engine.Animation.Animator>();
+        readers.Components.Register<LanternKit.Engine.Media.Audio.AudioSource>();
     }
 
     /// <summary>Registers the host's types with the readers every loaded bundle uses, once.</summary>

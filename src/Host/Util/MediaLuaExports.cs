@@ -24,6 +24,8 @@ public static class MediaLuaExports
         typeof(AndroidStreamingVideoPlayer), typeof(RecommandConfig), typeof(RecommandVideoController),
         // Story data.
         typeof(StoryConfig), typeof(StoryBoard),
+        // Story panel.
+        typeof(VideoPanel), typeof(VideoButton),
         // Story-video bundles.
         typeof(ResUpdate.FavorVideoBundleLuaBridge), typeof(ResUpdate.FavorVideoHotUpdateMeta),
     ];

@@ -33,6 +33,7 @@ public enum Key
     F10,
     F11,
     F12,
+    M,
     /// <summary>The back-quote (grave accent) key left of 1.</summary>
     Backquote,
 }

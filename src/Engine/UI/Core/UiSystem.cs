@@ -128,7 +128,8 @@ public sealed class UiSystem : IRenderLayer
             foreach (var item in canvas.Pass.Items)
             {
                 var graphic = item.Graphic;
-                if (graphic.IsDestroyed || item.Alpha <= 0f)
+                // A graphic of colour alpha 0 draws nothing, though it still takes hits (a full-screen tap area).
+                if (graphic.IsDestroyed || item.Alpha <= 0f || graphic.Color.A <= 0f)
                 {
                     continue;
                 }

@@ -1,0 +1,69 @@
+using LanternKit.Engine.Core;
+
+namespace LanternKit.App.Story;
+
+/// <summary>
+/// Runs one story for the previewer: Escape finishes it, an optional automatic tap every few seconds of game time
+/// plays it unattended (interactive boards then fill in auto mode, without storing the choice), and its end prints how many boards were shown and quits with status 0.
+/// </summary>
+public sealed class StoryPreviewDriver : Component
+{
+    private VideoPanel? panel;
+    private string tag = "";
+    private float autoTapSeconds;
+    private float sinceTap;
+    private int boardsShown;
+
+    /// <summary>The process status once the story has ended: 0 after a finish, 1 when it never finished.</summary>
+    public int ExitCode { get; private set; } = 1;
+
+    /// <summary>The line printed when the story ended, or null while it runs.</summary>
+    public string? FinishLine { get; private set; }
+
+    public void Begin(VideoPanel storyPanel, StoryConfig config, string dialogueTag, string source, float autoTap)
+    {
+        panel = storyPanel;
+        tag = dialogueTag;
+        autoTapSeconds = autoTap;
+        storyPanel.OnDialogueFinished = Finished;
+        storyPanel.StartStory(config, dialogueTag, source);
+    }
+
+    protected override void Update()
+    {
+        if (panel is null || FinishLine is not null)
+            return;
+        if (panel.storyConfig is not null)
+            boardsShown = Math.Max(boardsShown, panel.currentDialogueIndex + 1);
+        if (EngineRuntime.Current.Input.WasKeyPressed(Key.Escape))
+        {
+            panel.FinishStoryDialogue();
+            return;
+        }
+        if (autoTapSeconds <= 0)
+            return;
+        // Unattended taps are too slow to outrun the manual meter's drain; interactive boards fill by themselves.
+        if (panel.currentInteractState && !panel.interactAutoMode)
+        {
+            panel.SetInteractAutoMode(true, savePrefs: false);
+            panel.interactToggleAuto?.SetIsOnWithoutNotify(true);
+            panel.interactToggleManual?.SetIsOnWithoutNotify(false);
+        }
+        sinceTap += EngineRuntime.Current.Time.DeltaTime;
+        if (sinceTap >= autoTapSeconds)
+        {
+            sinceTap = 0;
+            panel.NextStoryDialogue();
+        }
+    }
+
+    private void Finished()
+    {
+        if (panel is not null)
+            boardsShown = Math.Max(boardsShown, Math.Min(panel.currentDialogueIndex + 1, panel.storyConfig?.storyBoards.Count ?? int.MaxValue));
+        FinishLine = $"story {tag} finished after {boardsShown} boards";
+        Console.WriteLine(FinishLine);
+        ExitCode = 0;
+        EngineRuntime.Current.Quit();
+    }
+}

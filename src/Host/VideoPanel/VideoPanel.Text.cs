@@ -1,0 +1,45 @@
+using System.Globalization;
+using GameLogic;
+using LanternKit.Engine.Core;
+using LanternKit.Lua;
+
+// Board texts: a number is a language-table id (in multi-language stories), any other text a language key.
+public sealed partial class VideoPanel
+{
+    /// <summary>The text to show for a board's <paramref name="raw"/> line or speaker; the raw text whenever the scripts cannot resolve it.</summary>
+    public string ResolveStoryText(string? raw)
+    {
+        if (string.IsNullOrEmpty(raw))
+            return "";
+        try
+        {
+            if (ScriptState() is not { } state)
+                return raw;
+            if (int.TryParse(raw.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+            {
+                if (storyConfig is { multiLanguage: false })
+                    return raw;
+                return Lookup(state, "GetLanguageStrById", id) ?? raw;
+            }
+            return Lookup(state, "GetLanguageStrByStr", raw) ?? raw;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("[VideoPanel] ResolveStoryText failed id=" + raw + " err=" + e.Message);
+            return raw;
+        }
+    }
+
+    private static LuaState? ScriptState()
+    {
+        var manager = Engine.Scenes.FindComponent<LuaManager>();
+        return manager is not null && manager.CanUseLua() ? manager.GetLuaState() : null;
+    }
+
+    private static string? Lookup<T>(LuaState state, string function, T argument)
+    {
+        using var handle = state.GetFunction(function, reportMissing: false);
+        var text = handle?.Invoke<T, string>(argument);
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+}

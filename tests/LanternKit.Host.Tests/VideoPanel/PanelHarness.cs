@@ -1,0 +1,85 @@
+extern alias lanternkit;
+using System.Numerics;
+using lanternkit::LanternKit.App.Story;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.UI;
+
+namespace LanternKit.Host.Tests.VideoPanel;
+
+/// <summary>
+/// The game's story panel template on a headless engine with a manual clock: steps wait for the video decoder so
+/// that clips prepare within the frame they would in real time, and the finish callback is counted.
+/// </summary>
+internal sealed class PanelHarness : IDisposable
+{
+    public const double Frame = 1.0 / 30;
+    private static readonly TimeSpan DecoderTimeout = TimeSpan.FromSeconds(20);
+
+    public PanelHarness(int width = 540, int height = 960)
+    {
+        Host = new HostTestRuntime(width: width, height: height);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(Host.Folder, "panel"), out var error);
+        if (template is null)
+        {
+            var log = string.Join("\n", Host.Messages);
+            Dispose();
+            Assert.Fail(error + "\n" + log);
+        }
+        Root = SceneObject.Instantiate(template);
+        Panel = Root.GetComponent<global::VideoPanel>()!;
+        Host.Step(0);
+    }
+
+    public HostTestRuntime Host { get; }
+
+    public SceneObject Root { get; }
+
+    public global::VideoPanel Panel { get; }
+
+    public int Finishes { get; private set; }
+
+    public string Shown => Panel.dialogueText!.Content;
+
+    public void Play(params StoryBoard[] boards) => Play(new StoryConfig { storyBoards = [.. boards] });
+
+    public void Play(StoryConfig config)
+    {
+        Panel.OnDialogueFinished = () => Finishes++;
+        Panel.StartStory(config, "test", "Code");
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
+    public void Step(double seconds = Frame, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(Panel.videoPlayer!.WaitForDecoder(DecoderTimeout), "the decode worker did not catch up");
+            Host.Runtime.Step(seconds);
+        }
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds) => Step(Frame, (int)Math.Ceiling(seconds / Frame - 1e-9));
+
+    /// <summary>A key press as the window reports it, in the next frame.</summary>
+    public void Press(Key key)
+    {
+        var backend = (LanternKit.Engine.Backends.Headless.HeadlessBackend)Host.Runtime.Backend;
+        backend.QueueKey(key, true);
+        Step();
+        backend.QueueKey(key, false);
+        Step(0);
+    }
+
+    public SceneObject Find(string path) => Root.Find(path) ?? throw new InvalidOperationException("no " + path + " in the template");
+
+    public static StoryBoard Board(string line, string speaker = "", bool interactive = false) =>
+        new() { dialogue = line, characterName = speaker, isInteractiveClip = interactive, videoSize = new Vector2(1080, 1656) };
+
+    public void Dispose()
+    {
+        LanternKit.Engine.Assets.AssetBundle.UnloadAllAssetBundles(true);
+        Host.Dispose();
+    }
+}
