@@ -51,6 +51,8 @@ public sealed partial class FavorVideoResourceManager
     /// </summary>
     public bool ValidatePersistentDownloadedFile(string fileName, string fullPath)
     {
+        if (ContentSigning.IsOn)
+            return ValidateSignedDownload(fileName, fullPath);
         if (TryGetHotUpdateFileMeta(fileName, out string? crc, out long size)
             || TryGetHotUpdateFileMeta(DownloadFolder + fileName, out crc, out size))
         {
@@ -64,6 +66,23 @@ public sealed partial class FavorVideoResourceManager
             return !describes || ValidateRecordFile(record, fullPath);
         }
         return true;
+    }
+
+    // With a content key only the signed resource list vouches for a downloaded story bundle (the scripts' size and
+    // CRC come from the server too): it must be listed, and match the entry's size, CRC and SHA-256.
+    private bool ValidateSignedDownload(string fileName, string fullPath)
+    {
+        if (!TryFindHotUpdateEntry(fileName, out var entry) && !TryFindHotUpdateEntry(DownloadFolder + fileName, out entry))
+        {
+            EngineLog.Warning(string.Format("[FavorVideo] {0} is not in the signed resource list; refused", fileName));
+            return false;
+        }
+        if (!ValidateRecordFile(new FavorVideoBundleRecord { fileName = fileName, crc = entry.crc, size = entry.size }, fullPath))
+            return false;
+        if (FileToSHA256.IsHashText(entry.sha256) && FileToSHA256.Matches(fullPath, entry.sha256))
+            return true;
+        EngineLog.Warning(string.Format("[FavorVideo] 文件 sha256 校验失败: {0}", fullPath));
+        return false;
     }
 
     /// <summary>True for a path in the download folder or the bundle root, the places whose files must be validated.</summary>
@@ -125,24 +144,29 @@ public sealed partial class FavorVideoResourceManager
         size = 0;
         if (string.IsNullOrEmpty(relativeOrFileName))
             return false;
+        if (!TryFindHotUpdateEntry(relativeOrFileName, out var entry))
+            return false;
+        crc = entry.crc;
+        size = entry.size;
+        return !string.IsNullOrEmpty(crc) || size > 0;
+    }
+
+    private bool TryFindHotUpdateEntry(string relativeOrFileName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ResourceFile? entry)
+    {
+        entry = null;
         EnsureHotUpdateFileMap();
         if (hotUpdateFileMap!.Count == 0)
             return false;
         string name = relativeOrFileName.Replace('\\', '/');
         string last = LastPathComponent(name);
-        if (hotUpdateFileMap.TryGetValue(name, out var entry) || hotUpdateFileMap.TryGetValue(DownloadFolder + last, out entry))
-        {
-            crc = entry.crc;
-            size = entry.size;
-            return !string.IsNullOrEmpty(crc) || size > 0;
-        }
+        if (hotUpdateFileMap.TryGetValue(name, out entry) || hotUpdateFileMap.TryGetValue(DownloadFolder + last, out entry))
+            return true;
         foreach (var (key, file) in hotUpdateFileMap)
         {
             if (key.EndsWith("/" + last, StringComparison.OrdinalIgnoreCase))
             {
-                crc = file.crc;
-                size = file.size;
-                return !string.IsNullOrEmpty(crc) || size > 0;
+                entry = file;
+                return true;
             }
         }
         return false;

@@ -1,4 +1,5 @@
 using GameCore;
+using LanternKit.Host.Tests.Update;
 using ResUpdate;
 
 namespace LanternKit.Host.Tests.StoryVideo;
@@ -127,6 +128,27 @@ public sealed class FavorVideoValidationTests : IDisposable
         if (describer == Describer.Index)
             Manager.RegisterOrUpdateRecord("s01", "dir/S01.unity3d", null, null, null, expected, 0);
 
+        Assert.Equal(valid, Manager.ValidatePersistentDownloadedFile("s01.unity3d", file));
+    }
+
+    public enum SignedCase { Listed, NotListed, CrcForged }
+
+    [Theory]
+    [InlineData(SignedCase.Listed, true)]
+    [InlineData(SignedCase.NotListed, false)]
+    [InlineData(SignedCase.CrcForged, false)]
+    public void With_a_content_key_only_the_signed_list_vouches_for_a_download(SignedCase kind, bool valid)
+    {
+        using var key = new ContentSigningKey();
+        string listed = kind == SignedCase.NotListed ? "lz4/favourvideos/other.unity3d" : "lz4/favourvideos/s01.unity3d";
+        StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent,
+            new ResourceFile(1, listed, crc, 999) { sha256 = FileToSHA256.GetFileSHA256(file) });
+        // A record from the scripts would vouch for the file without a key; with one it counts for nothing.
+        Manager.RegisterOrUpdateRecord("s01", "s01.unity3d", null, null, null, crc, 999);
+        if (kind == SignedCase.CrcForged)
+            File.WriteAllBytes(file, CrcForgery.WithCrc(Enumerable.Repeat((byte)0x41, 999).ToArray(), uint.Parse(crc)));
+
+        Assert.Equal(crc, FileToCRC32.GetFileCRC32(file));
         Assert.Equal(valid, Manager.ValidatePersistentDownloadedFile("s01.unity3d", file));
     }
 
