@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
-# Builds the sample game's two content versions with lanternkit-bundle (same input, same bytes):
+# Builds the sample game's two content versions with lanternkit-bundle (same input, same bytes; only the
+# signatures differ from run to run, as ECDSA signatures do):
 #   OUT/packaged/   the app's packaged data: Resources/ (version, Language, ...) and Android/ built from version 1
 #   OUT/server/     the content server's folder: 1.0/Android/ built from version 2, with its version.txt
 # Version 1 is game/update/ plus the scripts of game/lua and the sounds and voices that scripts/setup generates into
 # game/content/media; version 2 is version 1 with game/update-v2/ laid over it
-# (its bundles.json replaces version 1's). Both carry the story panel of game/ui; the stories of game/stories are
+# (its bundles.json replaces version 1's). Both carry the story panel of game/ui; the stories of game/packaged-stories are
 # packaged with their clips. The pictures and clips are drawn here with FFmpeg.
+# Both resource lists are signed with the sample key in game/sample-signing-key/ (made here when missing; its public
+# key must then go into game/settings.json as deployment.contentPublicKey).
 # Usage: game/build-content.sh [OUT]   (default: build/sample)
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -15,7 +18,13 @@ stage="$(mktemp -d)"
 trap 'rm -rf "$stage"' EXIT
 
 dotnet build "$root/tools/Bundler" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-bundle() { dotnet "$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll" build "$1" "$2" >/dev/null; }
+bundler=(dotnet "$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll")
+keys="$root/game/sample-signing-key"
+if [ ! -f "$keys/content-private-key.pem" ]; then
+  echo "sample content: no sample signing key; making one. Put this contentPublicKey into game/settings.json:" >&2
+  "${bundler[@]}" keygen "$keys" | tail -n 1 >&2
+fi
+bundle() { "${bundler[@]}" build "$1" "$2" --sign "$keys/content-private-key.pem" >/dev/null; }
 ff() { ffmpeg -nostdin -hide_banner -loglevel error -y -bitexact "$@"; }
 
 # A night-sky gradient with a warm glow where a lantern hangs.
@@ -46,7 +55,7 @@ ff -f lavfi -i "color=c=0xE8A040:s=220x220:d=1" -frames:v 1 -vf \
 # The story panel's template and pictures (game/ui) travel in both versions.
 for v in "$v1" "$v2"; do cp -r "$root/game/ui/VideoPanel" "$v/UI/VideoPanel"; done
 
-# The packaged stories: each game/stories/<tag>/story.json with its clips drawn here and the voices it names.
+# The packaged stories: each game/packaged-stories/<tag>/story.json with its clips drawn here and the voices it names.
 clip() { # file colour text
   ff -f lavfi -i "color=c=$2:s=540x828:d=2:r=30" -vf \
     "geq=r='r(X,Y)*(0.6+0.4*Y/H)':g='g(X,Y)*(0.6+0.4*Y/H)':b='b(X,Y)*(0.6+0.4*Y/H)',drawtext=fontfile=$font:text='$3':fontsize=64:fontcolor=white@0.8:x=(w-tw)/2:y=(h-th)/2" \
@@ -54,7 +63,7 @@ clip() { # file colour text
 }
 stories="$stage/stories"
 mkdir -p "$stories"
-cp -r "$root/game/stories/." "$stories/"
+cp -r "$root/game/packaged-stories/." "$stories/"
 mkdir -p "$stories/story_lantern/clips" "$stories/story_lantern/voice"
 clip "$stories/story_lantern/clips/hill.mp4" 0x283C78 "hill"
 clip "$stories/story_lantern/clips/wind.mp4" 0x5A3C82 "wind"

@@ -2,8 +2,9 @@ using BenchmarkDotNet.Running;
 using LanternKit.Bench.Media;
 using LanternKit.Bench.Net;
 
-// `video-window [seconds]` runs the video playback measurement in a window; `net-loopback` the socket client's; anything else goes to the benchmarks
-// named on the command line, e.g. `--filter *FrameLoop*`.
+// `video-window [seconds]` runs the video playback measurement in a window; `net-loopback` the socket client's;
+// `story-replay` plays a story twice for a look at the files the second play opens (under strace); anything else goes
+// to the benchmarks named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
 // `story-window` plays a ten-board story in the story panel in a window and prints its frame times.
@@ -11,6 +12,8 @@ if (args.Length > 0 && args[0] == "story-window")
     return LanternKit.Bench.VideoPanel.StoryWindowPlayback.Run();
 if (args.Length > 0 && args[0] == "net-loopback")
     return NetLoopbackMeasurement.Run(args[1..]);
+if (args.Length > 0 && args[0] == "story-replay")
+    return LanternKit.Bench.Assets.StoryReplayFiles.Run();
 // `update-download [files] [fps]` compares the download queue with curl on the dev content server.
 if (args.Length > 0 && args[0] == "update-download")
     return LanternKit.Bench.Update.UpdateDownloadMeasurement.Run(args[1..]);

@@ -71,7 +71,7 @@ public sealed class BundlerTests : IDisposable
     }
 
     [Fact]
-    public void The_resource_list_names_every_file_with_its_crc_and_size()
+    public void The_resource_list_names_every_file_with_its_crc_sha256_and_size()
     {
         var written = Build("out");
         string output = Path.Combine(folder.Path, "out");
@@ -86,6 +86,7 @@ public sealed class BundlerTests : IDisposable
         {
             string path = Path.Combine(output, entry.fileName);
             Assert.Equal(FileToCRC32.GetFileCRC32(path), entry.crc);
+            Assert.Equal(FileToSHA256.GetFileSHA256(path), entry.sha256);
             Assert.Equal(new FileInfo(path).Length, entry.size);
         }
         Assert.DoesNotContain(written, f => f.Name != "files.unity3d" && files.files.All(e => e.fileName != f.Name));

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
 
 namespace LanternKit.Engine.Assets;
@@ -18,6 +20,28 @@ public static class PackagedResources
     {
         var file = Find(path);
         return file is null ? null : File.ReadAllText(file);
+    }
+
+    /// <summary>
+    /// A built-in data asset (the JSON of a data type's fields, as in bundles), or null when there is none or it does
+    /// not parse (logged). Asset references in it stay empty: they resolve only inside a bundle.
+    /// </summary>
+    public static T? LoadData<T>(string path) where T : class
+    {
+        var file = Find(path);
+        if (file is null)
+        {
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(file), DataAssetReader.SerializerOptions);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        {
+            EngineLog.Warning($"Built-in resource \"{path}\" is not a valid {typeof(T).Name}: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>The file behind a resource path, or null. Paths that climb out of the folder are refused.</summary>

@@ -99,6 +99,9 @@ public static class AppConst
     /// <summary>RSA private key in PKCS#8 Base64 for the scripts (a deployment secret).</summary>
     public static string PrivateKey => deployment.PrivateKey;
 
+    /// <summary>The studio's public key for downloaded content; "" when content signatures are not checked.</summary>
+    public static string ContentPublicKey => deployment.ContentPublicKey;
+
     /// <summary>The salt of signed requests; a deployment secret that is never logged.</summary>
     internal static string SignSalt => deployment.SignSalt;
 

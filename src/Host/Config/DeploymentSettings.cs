@@ -11,6 +11,7 @@ public sealed class DeploymentSettings
     public const string PrivateKeyVariable = "LANTERNKIT_PRIVATE_KEY";
     public const string SignSaltVariable = "LANTERNKIT_SIGN_SALT";
     public const string LogHostVariable = "LANTERNKIT_LOG_HOST";
+    public const string ContentPublicKeyVariable = "LANTERNKIT_CONTENT_PUBLIC_KEY";
 
     public string AppKey { get; init; } = "";
 
@@ -20,6 +21,9 @@ public sealed class DeploymentSettings
 
     /// <summary>Host name or address of the log collector (port 9091).</summary>
     public string LogCollectorHost { get; init; } = "127.0.0.1";
+
+    /// <summary>The studio's content public key (PEM or base64 SubjectPublicKeyInfo); set, downloaded content must be signed with it.</summary>
+    public string ContentPublicKey { get; init; } = "";
 
     /// <summary>The game traffic's TEA key, four signed 32-bit words shared with the game server; no default.</summary>
     public int[]? TeaKey { get; init; }
@@ -34,6 +38,7 @@ public sealed class DeploymentSettings
         PrivateKey = Environment.GetEnvironmentVariable(PrivateKeyVariable) ?? PrivateKey,
         SignSalt = Environment.GetEnvironmentVariable(SignSaltVariable) ?? SignSalt,
         LogCollectorHost = Environment.GetEnvironmentVariable(LogHostVariable) ?? LogCollectorHost,
+        ContentPublicKey = Environment.GetEnvironmentVariable(ContentPublicKeyVariable) ?? ContentPublicKey,
         TeaKey = NetworkSettings.ResolveTeaKey(TeaKey),
         MaxIncomingPacketLength = MaxIncomingPacketLength,
     };

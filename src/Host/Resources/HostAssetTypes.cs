@@ -16,6 +16,7 @@ public static class HostAssetTypes
         readers.Data.Register<ResourceFiles>();
         readers.Data.Register<ResourcePathConfig>();
         readers.Data.Register<StringArrayConfig>();
+        readers.Data.Register<StoryConfig>();
         readers.Components.RegisterAssembly(typeof(HostAssetTypes).Assembly);
         // Engine components that host templates place (the story panel's player, animator and sound sources).
         readers.Components.Register<LanternKit.Engine.Media.Video.VideoPlayer>();

@@ -91,6 +91,7 @@ public static partial class UnityFsUncompress
             }
             TryDelete(copyPath);
             File.Move(tempPath, copyPath);
+            // Written last and plainly: a stamp cut short by a kill only fails to match, and the copy is made again.
             File.WriteAllText(stampPath, expectedStamp);
             EngineLog.Info(string.Format("[FavorVideo] 解压落盘完成 src={0} dest={1} srcSize={2} destSize={3} ms={4}",
                 sourcePath, copyPath, new FileInfo(sourcePath).Length, new FileInfo(copyPath).Length, stopwatch.ElapsedMilliseconds));

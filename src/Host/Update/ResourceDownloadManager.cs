@@ -50,6 +50,11 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
 
     /// <summary>Resumable, verified download of <paramref name="url"/> + <paramref name="file"/> into the persistent resource directory.</summary>
     public void StartDownload(string file, string url, string saveDirectory, long size, string? crc,
+        Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction, string? postContent) =>
+        StartDownload(file, url, saveDirectory, size, crc, "", progressAction, finishAction, postContent);
+
+    /// <summary>The resumable download that must also match the SHA-256 <paramref name="sha256"/> of a signed list ("" for none).</summary>
+    public void StartDownload(string file, string url, string saveDirectory, long size, string? crc, string sha256,
         Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction, string? postContent)
     {
         lock (queueLock)
@@ -58,6 +63,7 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
                 return;
             var downloader = downloadRequestPool.Get();
             downloader.Init(file, url, SavePath(saveDirectory, file), size, crc, progressAction, finishAction, postContent);
+            downloader.fileSHA256 = sha256;
             downloadRequestList.Add(downloader);
         }
     }

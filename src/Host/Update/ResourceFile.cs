@@ -15,6 +15,9 @@ public sealed class ResourceFile
     /// <summary>File size in bytes.</summary>
     public long size;
 
+    /// <summary>SHA-256 of the whole stored file as lower-case hex; "" in lists made without it.</summary>
+    public string sha256 = "";
+
     public ResourceFile()
     {
     }

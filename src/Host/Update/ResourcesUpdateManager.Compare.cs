@@ -20,6 +20,11 @@ public sealed partial class ResourcesUpdateManager
     public void CalculateDownLoadFiles()
     {
         BaseLogger.Log("ResUpdate=====>CalculateDownLoadFiles");
+        if (CheckListSignature() is { } unsigned)
+        {
+            RefuseVersionFiles(unsigned);
+            return;
+        }
         var newFiles = GetNewResourceFiles();
         if (newFiles is null || newFiles.Count == 0)
         {
@@ -30,6 +35,11 @@ public sealed partial class ResourcesUpdateManager
         if (repeated is not null)
         {
             AbortInvalidVersionFiles("persistent files.unity3d names a file twice: " + repeated.Key);
+            return;
+        }
+        if (ContentSigning.CheckListHashes(newFiles) is { } unhashed)
+        {
+            RefuseVersionFiles(unhashed);
             return;
         }
         var streamFiles = GetStreamResourceFiles();
@@ -94,7 +104,7 @@ public sealed partial class ResourcesUpdateManager
                 BaseLogger.LogError(string.Format("ResUpdate=====>{0} asset 'game' is null: {1}", logTag, path));
                 return null;
             }
-            return list.files.Where(f => f is not null).Select(f => new ResourceFile(f.id, f.fileName, f.crc, f.size)).ToList();
+            return list.files.Where(f => f is not null).Select(f => new ResourceFile(f.id, f.fileName, f.crc, f.size) { sha256 = f.sha256 }).ToList();
         }
         catch (Exception e)
         {
@@ -118,9 +128,11 @@ public sealed partial class ResourcesUpdateManager
     {
         BaseLogger.Log("ResUpdate=====>GetPersistentDataResourcesFiles");
         var root = UpdateConfigs.PersistentDataPath;
-        return FileUtil.GetAllFiles(root)
+        var scanned = FileUtil.GetAllFiles(root)
             .Select(path => new ResourceFile(0, path[root.Length..].Replace('\\', '/'), FileToCRC32.GetFileCRC32(path), 0))
             .ToList();
+        ContentSigning.AddHashes(scanned, root, ShouldPreservePersistentFile);
+        return scanned;
     }
 
     /// <summary>Finds the first entry of that name and removes it from the list.</summary>
@@ -142,7 +154,7 @@ public sealed partial class ResourcesUpdateManager
         var persistentPresent = persistentFile is not null && File.Exists(UpdateConfigs.PersistentDataPath + persistentFile.fileName);
         if (streamFile is not null && persistentPresent)
         {
-            if (newFile.crc == persistentFile!.crc)
+            if (ContentSigning.SameContent(newFile, persistentFile!))
                 return false;
             if (newFile.crc == streamFile.crc)
             {
@@ -154,7 +166,7 @@ public sealed partial class ResourcesUpdateManager
         if (streamFile is not null)
             return newFile.crc != streamFile.crc;
         if (persistentPresent)
-            return newFile.crc != persistentFile!.crc;
+            return !ContentSigning.SameContent(newFile, persistentFile!);
         return true;
     }
 

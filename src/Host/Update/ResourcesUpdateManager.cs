@@ -103,7 +103,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
                 return;
             BaseLogger.Log(string.Format("ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", file, ok ? "True" : "False"));
             if (ok)
-                CalculateDownLoadFiles();
+                DownLoadListSignature(CalculateDownLoadFiles);
             else
                 Report(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
         }, null);
@@ -147,7 +147,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
     private void StartFileDownload(ResourceFile entry)
     {
         var run = updateRun;
-        ResourceDownloadManager.Instance.StartDownload(entry.fileName, downLoadURL, "", entry.size, entry.crc ?? "",
+        ResourceDownloadManager.Instance.StartDownload(entry.fileName, downLoadURL, "", entry.size, entry.crc ?? "", ContentSigning.ExpectedHash(entry),
             (file, fileProgress) => { if (run == updateRun) OnFileProgress(file, fileProgress); },
             (file, ok) => { if (run == updateRun) OnFileFinished(file, ok); }, null);
     }

@@ -44,6 +44,9 @@ public sealed class ThreadDownloader
     public string fileLocalCache = "";
     public long fileSize;
     public string fileCRC = "";
+
+    /// <summary>Expected SHA-256 from a signed list; "" = none. Checked beside the CRC, so a CRC-forged file fails.</summary>
+    public string fileSHA256 = "";
     public string fileName = "";
     public volatile bool isSuccess;
     public long bytesSize;
@@ -117,7 +120,7 @@ public sealed class ThreadDownloader
     {
         lock (sync)
         {
-            url = savePath = fileLocalCache = fileCRC = fileName = errorMsg = "";
+            url = savePath = fileLocalCache = fileCRC = fileSHA256 = fileName = errorMsg = "";
             fileSize = bytesSize = totalBytes = localBytes = 0;
             speed = 0;
             isSuccess = false;
@@ -157,6 +160,7 @@ public sealed class ThreadDownloader
         this.url = url;
         this.savePath = savePath;
         fileLocalCache = savePath + UpdateConfigs.TMP_SUFFIX;
+        fileSHA256 = "";
         this.progressAction = progressAction;
         this.finishAction = finishAction;
         this.postContent = postContent;
@@ -241,9 +245,8 @@ public sealed class ThreadDownloader
         var length = FileUtil.GetFileBytesSize(path);
         if (length == 0 || (fileSize > 0 && length != fileSize))
             return false;
-        if (fileCRC.Length == 0)
-            return fileSize > 0 && length == fileSize;
-        return FileToCRC32.GetFileCRC32(path) == fileCRC;
+        var sizeOrCrc = fileCRC.Length == 0 ? fileSize > 0 && length == fileSize : FileToCRC32.GetFileCRC32(path) == fileCRC;
+        return sizeOrCrc && FileToSHA256.Matches(path, fileSHA256);
     }
 
     private async Task ReceiveAsync(int run, HttpRequestMessage request, CancellationToken aborted)
@@ -387,24 +390,27 @@ public sealed class ThreadDownloader
                 abort?.Cancel();
                 result = false;
             }
-            else if (downLoadType == DownLoadType.NewFile || fileCRC.Length == 0)
-            {
-                FileUtil.MoveFile(fileLocalCache, savePath);
-                result = true;
-            }
-            else if (FileToCRC32.GetFileCRC32(fileLocalCache) == fileCRC)
-            {
-                FileUtil.MoveFile(fileLocalCache, savePath);
-                BaseLogger.Log(string.Format("Finish download success file {0}", fileName));
-                result = true;
-            }
-            else
+            else if (downLoadType == DownLoadType.CacheResumeFile && fileCRC.Length > 0 && FileToCRC32.GetFileCRC32(fileLocalCache) != fileCRC)
             {
                 FileUtil.DeleteFile(fileLocalCache);
                 errorMsg = "crc verify failed";
                 if (BaseLogger.isDebug)
                     BaseLogger.LogWarning(string.Format("Finish download crc check failed {0}", fileName));
                 result = false;
+            }
+            else if (!FileToSHA256.Matches(fileLocalCache, fileSHA256))
+            {
+                // Same size and CRC, other bytes: a forged file never reaches its place.
+                FileUtil.DeleteFile(fileLocalCache);
+                errorMsg = "sha256 verify failed";
+                result = false;
+            }
+            else
+            {
+                FileUtil.MoveFile(fileLocalCache, savePath);
+                if (downLoadType == DownLoadType.CacheResumeFile && fileCRC.Length > 0)
+                    BaseLogger.Log(string.Format("Finish download success file {0}", fileName));
+                result = true;
             }
             if (!result && downLoadType == DownLoadType.NewFile)
                 FileUtil.DeleteFile(fileLocalCache);

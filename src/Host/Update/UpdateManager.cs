@@ -29,6 +29,7 @@ public sealed class UpdateManager : Singleton<UpdateManager>
         EngineLog.Info("### UpdateManager.StartUp() called");
         UpdateConfigs.StreamPath = AppConst.StreamPath;
         UpdateConfigs.PersistentDataPath = AppConst.PersistentDataPath;
+        ContentSigning.LogMode();
         try
         {
             EngineLog.Info("### Calling CreateUpdatePanel()");

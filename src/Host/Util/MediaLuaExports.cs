@@ -26,5 +26,7 @@ public static class MediaLuaExports
         typeof(StoryConfig), typeof(StoryBoard),
         // Story panel.
         typeof(VideoPanel), typeof(VideoButton),
+        // Story-video bundles.
+        typeof(ResUpdate.FavorVideoBundleLuaBridge), typeof(ResUpdate.FavorVideoHotUpdateMeta),
     ];
 }

@@ -44,4 +44,22 @@ public sealed class HostSettingsTests : IDisposable
     }
 
     private static string Describe(SettingInfo info) => $"isDebug={info.isDebug} logLevel={info.logLevel} originLan={info.originLan} isGuide={info.isGuide}";
+
+    [Theory]
+    [InlineData(null, "FILEKEY")]
+    [InlineData("ENVKEY", "ENVKEY")]
+    public void The_content_public_key_comes_from_the_file_unless_the_environment_sets_it(string? environment, string expected)
+    {
+        var before = Environment.GetEnvironmentVariable(DeploymentSettings.ContentPublicKeyVariable);
+        Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeyVariable, environment);
+        try
+        {
+            var settings = HostSettings.Load(Write("""{ "deployment": { "contentPublicKey": "FILEKEY" } }"""), []);
+            Assert.Equal(expected, settings.Deployment.ContentPublicKey);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeyVariable, before);
+        }
+    }
 }

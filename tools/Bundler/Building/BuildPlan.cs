@@ -45,7 +45,7 @@ internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<
         progress?.Step(ResourceListName);
         var list = new ResourceFiles { version = version };
         foreach (var file in written.OrderBy(f => f.Name, StringComparer.Ordinal))
-            list.files.Add(new ResourceFile(list.files.Count + 1, file.Name, file.Crc, file.Size));
+            list.files.Add(new ResourceFile(list.files.Count + 1, file.Name, file.Crc, file.Size) { sha256 = file.Sha256 });
         var resourceList = new BundleWriter(new ArchiveWriterOptions { PrefixLength = 0 }) { Name = WithoutExtension(ResourceListName) };
         resourceList.AddData(ResourceListAsset, list);
         written.Add(WriteBundle(outputDirectory, ResourceListName, resourceList, 1, ArchiveCompression.Lz4HC));
@@ -90,6 +90,6 @@ internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<
     {
         string path = Path.Combine(outputDirectory, name);
         writer.WriteToFile(path);
-        return new WrittenFile(name, new FileInfo(path).Length, FileToCRC32.GetFileCRC32(path), assetCount, compression);
+        return new WrittenFile(name, new FileInfo(path).Length, FileToCRC32.GetFileCRC32(path), FileToSHA256.GetFileSHA256(path), assetCount, compression);
     }
 }

@@ -4,14 +4,18 @@ using LanternKit.Engine.Assets.Catalog;
 
 namespace LanternKit.Engine.Assets.Readers;
 
-/// <summary>Reads typed data assets from JSON; each data type is registered once under its full name.</summary>
+/// <summary>
+/// Reads typed data assets from JSON; each data type is registered once under its full name. Fields that hold other
+/// assets (clips, textures...) are stored as {"$asset": name} and resolved in the bundle being read.
+/// </summary>
 public sealed class DataAssetReader : IAssetReader
 {
-    /// <summary>The JSON form of data assets: public fields and properties under their own names.</summary>
+    /// <summary>The JSON form of data assets: public fields and properties under their own names, assets by name.</summary>
     public static JsonSerializerOptions SerializerOptions { get; } = new()
     {
         IncludeFields = true,
         WriteIndented = false,
+        Converters = { new AssetReferenceConverter() },
     };
 
     readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
@@ -37,6 +41,7 @@ public sealed class DataAssetReader : IAssetReader
     {
         try
         {
+            using var references = AssetReferenceConverter.Begin(context.Entry.Name, context.LoadReferencedAsset);
             return JsonSerializer.Deserialize(context.ReadBytes(), context.AssetType, SerializerOptions)
                 ?? throw new ArchiveFormatException($"data asset '{context.Entry.Name}' is null");
         }

@@ -19,6 +19,10 @@ internal sealed class BuildDescription
     [JsonPropertyName("bundles")]
     public List<Bundle> Bundles { get; set; } = [];
 
+    /// <summary>A folder whose sub-folders are stories ("story.json" and media), each built into its story bundle.</summary>
+    [JsonPropertyName("stories")]
+    public string? Stories { get; set; }
+
     /// <summary>One bundle of the description.</summary>
     internal sealed class Bundle
     {

@@ -28,7 +28,7 @@ internal static class ContentPlanner
         var description = ReadDescription(Path.Combine(root, BuildDescription.FileName));
         if (description.PrefixLength is < 0 or > 4096)
             throw new ContentException($"{BuildDescription.FileName}: prefixLength {description.PrefixLength} is outside 0..4096");
-        if (description.Bundles.Count == 0)
+        if (description.Bundles.Count == 0 && description.Stories is null)
             throw new ContentException($"{BuildDescription.FileName}: no bundles are described");
 
         var files = ListContentFiles(root);
@@ -90,6 +90,19 @@ internal static class ContentPlanner
             string list = string.Concat(scripts.Order(StringComparer.Ordinal).Select(s => s + "\n"));
             var initLuas = new PlannedAsset(InitLuasName, AssetKinds.Text, "", ".txt", writer => writer.AddText(InitLuasName, list));
             bundles[index] = bundles[index] with { Assets = [.. bundles[index].Assets, initLuas] };
+        }
+
+        if (description.Stories is { } stories)
+        {
+            // A story's files belong to its bundle alone.
+            foreach (var plan in new StoryImporter(importers).PlanFolder(root, stories, description.PrefixLength))
+            {
+                if (!bundleNames.Add(plan.Name))
+                    throw new ContentException($"{BuildDescription.FileName}: bundle \"{plan.Name}\" is both described and a story");
+                foreach (var file in files.Where(f => plan.SourceFiles.Contains(f.FullPath)))
+                    Claim(claimedBy, file, plan.Name);
+                bundles.Add(plan);
+            }
         }
 
         CheckDependencies(bundles, bundleNames);
