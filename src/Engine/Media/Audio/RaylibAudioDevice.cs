@@ -70,9 +70,11 @@ public sealed class RaylibAudioDevice : AudioDevice
     internal override IAudioOutput CreateOutput(AudioClip clip) => ((RaylibAudioClip)clip).CreateOutput();
 
     /// <summary>Tells once per device, from raylib's own state, that a sound really plays (the proof of a working output).</summary>
+    /// <remarks>An output that does not play in real time (ALSA's null device) may have played a short clip to its end
+    /// before the first look, so a sound the ready device took counts too.</remarks>
     private void ReportPlaying(string name, Sound alias)
     {
-        if (reportedPlaying || !Raylib.IsSoundPlaying(alias))
+        if (reportedPlaying || !(Raylib.IsSoundPlaying(alias) || (Raylib.IsAudioDeviceReady() && Raylib.IsSoundValid(alias))))
             return;
         reportedPlaying = true;
         EngineLog.Info($"Audio: the raylib device is playing \"{name}\"");
