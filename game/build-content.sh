@@ -5,7 +5,8 @@
 #   OUT/server/     the content server's folder: 1.0/Android/ built from version 2, with its version.txt
 # Version 1 is game/update/ plus the scripts of game/lua and the sounds and voices that scripts/setup generates into
 # game/content/media; version 2 is version 1 with game/update-v2/ laid over it
-# (its bundles.json replaces version 1's). The pictures are drawn here with FFmpeg.
+# (its bundles.json replaces version 1's). Both carry the story panel of game/ui; the stories of game/packaged-stories are
+# packaged with their clips. The pictures and clips are drawn here with FFmpeg.
 # Both resource lists are signed with the sample key in game/sample-signing-key/ (made here when missing; its public
 # key must then go into game/settings.json as deployment.contentPublicKey).
 # Usage: game/build-content.sh [OUT]   (default: build/sample)
@@ -51,9 +52,28 @@ ff -f lavfi -i "color=c=0xE8A040:s=220x220:d=1" -frames:v 1 -vf \
   "format=rgba,geq=r='if(lt(hypot(X-110,Y-110),104),232,0)':g='if(lt(hypot(X-110,Y-110),104),160-30*(hypot(X-110,Y-110)/104),0)':b='if(lt(hypot(X-110,Y-110),104),64,0)':a='if(lt(hypot(X-110,Y-110),104),255,0)',drawtext=fontfile=$font:text='v2':fontsize=96:fontcolor=white:x=(w-tw)/2:y=(h-th)/2" \
   -pix_fmt rgba "$v2/UI/Home/home_badge_picture.png"
 
+# The story panel's template and pictures (game/ui) travel in both versions.
+for v in "$v1" "$v2"; do cp -r "$root/game/ui/VideoPanel" "$v/UI/VideoPanel"; done
+
+# The packaged stories: each game/packaged-stories/<tag>/story.json with its clips drawn here and the voices it names.
+clip() { # file colour text
+  ff -f lavfi -i "color=c=$2:s=540x828:d=2:r=30" -vf \
+    "geq=r='r(X,Y)*(0.6+0.4*Y/H)':g='g(X,Y)*(0.6+0.4*Y/H)':b='b(X,Y)*(0.6+0.4*Y/H)',drawtext=fontfile=$font:text='$3':fontsize=64:fontcolor=white@0.8:x=(w-tw)/2:y=(h-th)/2" \
+    -c:v libx264 -preset veryfast -pix_fmt yuv420p "$1"
+}
+stories="$stage/stories"
+mkdir -p "$stories"
+cp -r "$root/game/packaged-stories/." "$stories/"
+mkdir -p "$stories/story_lantern/clips" "$stories/story_lantern/voice"
+clip "$stories/story_lantern/clips/hill.mp4" 0x283C78 "hill"
+clip "$stories/story_lantern/clips/wind.mp4" 0x5A3C82 "wind"
+clip "$stories/story_lantern/clips/home.mp4" 0x9A5A28 "home"
+cp "$root/game/content/media/voice/line01.ogg" "$stories/story_lantern/voice/"
+
 rm -rf "$out/packaged" "$out/server"
 mkdir -p "$out/packaged" "$out/server/1.0"
 cp -r "$root/game/packaged/Resources" "$out/packaged/Resources"
+cp -r "$stories" "$out/packaged/Resources/StoryConfig"
 bundle "$v1" "$out/packaged/Android"
 bundle "$v2" "$out/server/1.0/Android"
 printf '{"version":"1.1.0","packageVersion":"1.0","sdkLodingUrl":""}' > "$out/server/1.0/Android/version.txt"

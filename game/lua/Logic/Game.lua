@@ -1,4 +1,10 @@
 -- The game module the host calls into for start-up and app life-cycle events.
+local UI = require("Logic/UI")
+local Texts = require("Logic/Texts")
+local HomeMenu = require("Logic/HomeMenu")
+local StoryList = require("Logic/StoryList")
+local Settings = require("Logic/Settings")
+
 Game = {}
 
 function Game.Initialize()
@@ -6,11 +12,35 @@ function Game.Initialize()
     Game.frames = 0
     FrameEvents.Update:Add(Game.Update)
     SoundManager.Instance:PlayMusic("music_home")
-    -- The home screen lives in the content bundles; without them (folder mode) the game runs without it.
+    -- The home screen's picture and texts live in the content bundles; without them (folder mode) the menu gets a
+    -- plain canvas of its own.
     local ok, err = pcall(function() Game.home = require("Logic/Home").Show() end)
     if not ok then
         print("Game: no home screen: " .. tostring(err))
+        Game.home = UI.Screen("Home", 10, UI.Night)
     end
+    Game.ShowScreens()
+end
+
+-- The menu over the home screen, and the story list and settings screens it opens.
+function Game.ShowScreens()
+    Texts.SetLanguage(Texts.Language())
+    HomeMenu.Attach(Game.home, function() StoryList.Show() end, function() Settings.Show() end)
+    Game.screens = {
+        Game.home,
+        StoryList.Create(function() StoryList.Hide() end),
+        Settings.Create(function() Settings.Hide() end, function() HomeMenu.Refresh() end, Game.Restart),
+    }
+end
+
+-- Restarts from the update check: the host resets the scripts, which make their screens anew.
+function Game.Restart()
+    print("Game: restarting")
+    for _, screen in ipairs(Game.screens) do
+        SceneObject.Destroy(screen)
+    end
+    SceneObject.Destroy(require("Logic/StoryPlayer").Panel())
+    App.Instance:ReStart()
 end
 
 function Game.Update(deltaTime)

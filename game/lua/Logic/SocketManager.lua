@@ -3,7 +3,8 @@
 -- functions below; the connection state is printed to the console whenever it changes.
 SocketManager = {
     host = "127.0.0.1",
-    port = 7070,
+    -- ./play starts the development game server on LANTERNKIT_GAME_PORT when it is set.
+    port = tonumber(os.getenv("LANTERNKIT_GAME_PORT")) or 7070,
     account = "player",
     heartbeatSeconds = 5,
     -- No heartbeat answer for this long means the server stopped answering: drop the connection and reconnect.

@@ -27,6 +27,9 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
 
     public T? LoadAsset<T>(string assetName) where T : class => resMgr.LoadAsset<T>(assetName);
 
+    /// <summary>The template (scene object tree) of that name, for scripts: another kind of asset may share the name.</summary>
+    public LanternKit.Engine.Core.SceneObject? LoadTemplate(string assetName) => resMgr.LoadAsset<LanternKit.Engine.Core.SceneObject>(assetName);
+
     public void LoadAssetAsync(string assetName, Action<string, object?> action) => resMgr.LoadAssetAsync(assetName, action);
 
     public void LoadAssetAsync<T>(string assetName, Action<string, T?> action) where T : class => resMgr.LoadAssetAsync(assetName, action);
