@@ -21,7 +21,7 @@ internal static class ClassBinder
     private static readonly MethodInfo SelfObjectMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.SelfObject))!;
     private static readonly MethodInfo BadSelfMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.BadSelf))!;
     private static readonly MethodInfo ToBoxedSelfMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToBoxedSelf))!;
-    private static readonly MethodInfo ToParamsMethod = typeof(ClassBinder).GetMethod(nameof(ToParams), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ToParamsMethod = typeof(Generated.LuaWrap).GetMethod(nameof(Generated.LuaWrap.Params))!;
 
     public static ClassWrappers Build(Type type)
     {
@@ -209,14 +209,4 @@ internal static class ClassBinder
 
     private static LuaCallback Lambda(Expression body, ParameterExpression s, ParameterExpression L) =>
         Expression.Lambda<LuaCallback>(body, s, L).Compile();
-
-    private static T[] ToParams<T>(LuaState s, nint L, int first)
-    {
-        int count = LuaApi.lua_gettop(L) - first + 1;
-        if (count <= 0) return [];
-        var values = new T[count];
-        var read = LuaMarshal.Typed<T>.Read;
-        for (int k = 0; k < count; k++) values[k] = read(s, L, first + k);
-        return values;
-    }
 }
