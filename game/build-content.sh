@@ -5,8 +5,8 @@
 #   OUT/server/     the content server's folder: 1.0/Android/ built from version 2, with its version.txt
 # Version 1 is game/update/ plus the scripts of game/lua and the sounds and voices that scripts/setup generates into
 # game/content/media; version 2 is version 1 with game/update-v2/ laid over it
-# (its bundles.json replaces version 1's). Both carry the story panel of game/ui; the stories of game/packaged-stories are
-# packaged with their clips. The pictures and clips are drawn here with FFmpeg.
+# (its bundles.json replaces version 1's), with the story bundles of game/stories. Both carry the story panel of
+# game/ui; the stories of game/packaged-stories are packaged with their clips. The pictures and clips are drawn here with FFmpeg.
 # Both resource lists are signed with the sample key in game/sample-signing-key/ (made here when missing; its public
 # key must then go into game/settings.json as deployment.contentPublicKey).
 # Usage: game/build-content.sh [OUT]   (default: build/sample)
@@ -51,6 +51,12 @@ cp -r "$root/game/update-v2/." "$v2/"
 ff -f lavfi -i "color=c=0xE8A040:s=220x220:d=1" -frames:v 1 -vf \
   "format=rgba,geq=r='if(lt(hypot(X-110,Y-110),104),232,0)':g='if(lt(hypot(X-110,Y-110),104),160-30*(hypot(X-110,Y-110)/104),0)':b='if(lt(hypot(X-110,Y-110),104),64,0)':a='if(lt(hypot(X-110,Y-110),104),255,0)',drawtext=fontfile=$font:text='v2':fontsize=96:fontcolor=white:x=(w-tw)/2:y=(h-th)/2" \
   -pix_fmt rgba "$v2/UI/Home/home_badge_picture.png"
+
+# Version 2 lists the sample stories of game/stories as story bundles: the update skips them and the scripts fetch
+# them on demand (their media are made by tools/media/make-story-media.sh, which keeps what is already there).
+"$root/tools/media/make-story-media.sh"
+mkdir -p "$v2/Stories"
+for story in "$root"/game/stories/*/; do cp -r "$story" "$v2/Stories/"; done
 
 # The story panel's template and pictures (game/ui) travel in both versions.
 for v in "$v1" "$v2"; do cp -r "$root/game/ui/VideoPanel" "$v/UI/VideoPanel"; done

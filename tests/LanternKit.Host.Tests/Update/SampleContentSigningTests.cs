@@ -1,5 +1,6 @@
 using GameCore;
 using GameLogic;
+using LanternKit.Engine.Assets;
 using LanternKit.Tests.Support;
 using ResUpdate;
 using static ResUpdate.ResourcesUpdateState;
@@ -30,6 +31,12 @@ public class SampleContentSigningTests
             Assert.True(states[^1] == Success, string.Join(",", states) + "\n" + string.Join("\n", bed.Test.Messages.Where(m => m.Contains("refused") || m.Contains("fail"))));
             Assert.Contains(bed.ServerLines, l => l.StartsWith("GET /1.0/Android/files.unity3d.sig -> 200"));
             Assert.Contains(bed.ServerLines, l => l.Contains("/lz4/home.unity3d") && l.Contains("-> 206"));
+            // The served list names the story bundles with their hashes; the update leaves them to the scripts.
+            using var list = BundleContents.Open(Path.Combine(bed.Content.PackageFolder, UpdateConfigs.FILES), 0, AssetBundle.Readers);
+            var listed = list.LoadAsset<ResourceFiles>("game")!.files.Where(f => f.fileName.StartsWith("lz4/favourvideos/", StringComparison.Ordinal)).ToList();
+            Assert.Equal(["lantern_fair", "night_letter", "rainy_station"], listed.Select(f => Path.GetFileNameWithoutExtension(f.fileName)).Order());
+            Assert.All(listed, f => Assert.Equal(FileToSHA256.GetFileSHA256(Path.Combine(bed.Content.PackageFolder, f.fileName)), f.sha256));
+            Assert.DoesNotContain(bed.ServerLines, l => l.Contains("/lz4/favourvideos/"));
         }
         finally
         {
