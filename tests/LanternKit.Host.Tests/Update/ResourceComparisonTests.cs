@@ -1,5 +1,6 @@
 using GameCore;
 using GameLogic;
+using LanternKit.Engine.Assets.Archive;
 using ResUpdate;
 
 namespace LanternKit.Host.Tests.Update;
@@ -121,10 +122,11 @@ public class ResourceComparisonTests
         var list = Assert.Single(bed.Compare.GetStreamResourceFiles()!);
         Assert.Equal("id:7,fileName:a.unity3d,crc:1,size:2", list.ToString());
 
-        File.WriteAllText(bed.Persistent + UpdateConfigs.FILES, "Unity");
+        // A file that ends inside the archive signature, then one that has the signature and nothing else.
+        File.WriteAllText(bed.Persistent + UpdateConfigs.FILES, ArchiveFormat.Signature[..5]);
         Assert.Null(bed.Compare.GetNewResourceFiles());
         Assert.False(ResourcesUpdateManager.HasUnityFSMagic(bed.Persistent + UpdateConfigs.FILES));
-        File.WriteAllText(bed.Persistent + UpdateConfigs.FILES, "UnityFS but no archive");
+        File.WriteAllText(bed.Persistent + UpdateConfigs.FILES, ArchiveFormat.Signature + " but no archive");
         Assert.Null(bed.Compare.GetNewResourceFiles());
         Assert.Contains(bed.Test.Lines, l => l.Message.StartsWith("ResUpdate=====>GetNewResourceFiles LoadFromFile null:"));
     }
