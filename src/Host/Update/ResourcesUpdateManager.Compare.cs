@@ -11,7 +11,6 @@ public sealed partial class ResourcesUpdateManager
     private const string NewListTag = "GetNewResourceFiles";
     private const string StreamListTag = "GetStreamResourceFiles";
     private const string ListAssetName = "game";
-    private const string UnityFsMagic = "UnityFS";
 
     // Files of the persistent directory that the host itself writes and that no list names.
     private static readonly string[] HostWrittenFiles = ["config.txt", "version.txt", "Language.json"];
@@ -218,9 +217,7 @@ public sealed partial class ResourcesUpdateManager
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            Span<byte> magic = stackalloc byte[UnityFsMagic.Length];
-            return stream.ReadAtLeast(magic, magic.Length, throwOnEndOfStream: false) == magic.Length
-                && System.Text.Encoding.ASCII.GetString(magic) == UnityFsMagic;
+            return FavorVideoResourceManager.HasUnityFsSignature(stream, 0);
         }
         catch (Exception e)
         {

@@ -94,37 +94,41 @@ public sealed class LuaTypeRegistry
             throw;
         }
         classes[type] = info;
-        luaL_unref(state.CurrentThread, LUA_REGISTRYINDEX, classRef);
         return info;
     }
 
     // The placeholder is the class table itself: defining the class later fills it in place, so a script that kept
-    // the table (local Util = Util) sees the members too.
+    // the table (local Util = Util) sees the members too. Its reference is never released: it also pins the table,
+    // so the address that classTables keys it by is never reused for another table.
     private int PublishPlaceholder(Type type)
     {
         nint L = state.CurrentThread;
         int top = lua_gettop(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
-            GetField(L, -1, "lazyclass");
-            PushString(L, type.Name);
-            PushString(L, type.Namespace ?? "");
-            state.PushCallback(L, (s, _) =>
+            CallCore(L, "lazyclass", type, results: 1, pushValue: () => state.PushCallback(L, (s, _) =>
             {
                 Realize(type);
                 return 0;
-            }, $"{type.Name} (first use)");
-            if (lua_pcall(L, 3, 1, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot publish {type}");
+            }, $"{type.Name} (first use)"));
             classTables[lua_topointer(L, -1)] = type;
-            lua_pushvalue(L, -1);
-            luaL_ref(L, LUA_REGISTRYINDEX);
             return luaL_ref(L, LUA_REGISTRYINDEX);
         }
         finally
         {
             lua_settop(L, top);
         }
+    }
+
+    // Calls core.<function>(short name, namespace, value) under protection; pushValue pushes the value.
+    private void CallCore(nint L, string function, Type type, int results, Action pushValue)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
+        GetField(L, -1, function);
+        PushString(L, type.Name);
+        PushString(L, type.Namespace ?? "");
+        pushValue();
+        if (lua_pcall(L, 3, results, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot publish {type}");
     }
 
     private ClassInfo Define(Type type, int classRef = LUA_NOREF)
@@ -195,18 +199,16 @@ public sealed class LuaTypeRegistry
         int top = lua_gettop(L);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
-            GetField(L, -1, "publish");
-            PushString(L, type.Name);
-            PushString(L, type.Namespace ?? "");
-            string[] names = Enum.GetNames(type);
-            lua_createtable(L, 0, names.Length);
-            foreach (string name in names)
+            CallCore(L, "publish", type, results: 0, pushValue: () =>
             {
-                lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name)));
-                LuaApi.SetField(L, -2, name);
-            }
-            if (lua_pcall(L, 3, 0, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot define {type}");
+                string[] names = Enum.GetNames(type);
+                lua_createtable(L, 0, names.Length);
+                foreach (string name in names)
+                {
+                    lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name)));
+                    LuaApi.SetField(L, -2, name);
+                }
+            });
             enums.Add(type);
         }
         finally
