@@ -149,6 +149,31 @@ int lk_getpath(lua_State *L, const char *path)
     return lua_pcall(L, 1, 1, 0);
 }
 
+/* Pushes the value at a path whose parts are interned as registry references, walking plain tables by raw access
+ * (no metamethod can run or raise). Returns 1 with the value, or nil where the walk meets a value that is no table,
+ * pushed; or 0 with the stack as it was where a table has a metatable or a value is userdata (the protected walk's job). */
+int lk_rawpath(lua_State *L, const int *keys, int n)
+{
+    int top = lua_gettop(L);
+    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    for (int i = 0; i < n; ++i) {
+        int type = lua_type(L, -1);
+        if (type == LUA_TUSERDATA || (type == LUA_TTABLE && lua_getmetatable(L, -1))) {
+            lua_settop(L, top);
+            return 0;
+        }
+        if (type != LUA_TTABLE) {
+            lua_settop(L, top);
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+    return 1;
+}
+
 static int lk_pushstring_k(lua_State *L)
 {
     lua_pushlstring(L, (const char *)lua_touserdata(L, 1), (size_t)lua_tointeger(L, 2));
