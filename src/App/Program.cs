@@ -86,7 +86,7 @@ var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
 gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
-LogConsole.Create(settings.Host.ConsoleShownAtStart);
+LogConsole.CreateInFirstFrame(settings.Host.ConsoleShownAtStart);
 
 using (new QuitSignals(runtime))
 {
