@@ -103,7 +103,7 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
 
         Assert.Equal(Enumerable.Range(0, 6).Select(i => (long)i), target.Indices);
         Assert.Equal(0, player.AudioTrackCount);
-        Assert.DoesNotContain(events, e => e.StartsWith("error"));
+        Assert.DoesNotContain(events, e => e.StartsWith("error", StringComparison.Ordinal));
     }
 
     [Fact]
