@@ -5,7 +5,7 @@ using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
 using ResUpdate;
 
-namespace LanternKit.Assets.Tests;
+namespace LanternKit.Host.Tests.StoryVideo;
 
 public sealed class UnityFsUncompressTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Tests.Support;
 
-namespace LanternKit.Media.Tests.Components;
+namespace LanternKit.Media.Tests.Video;
 
 [Collection(MediaCollection.Name)]
 public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
