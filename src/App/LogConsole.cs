@@ -37,10 +37,6 @@ internal sealed class LogConsole : Component
         return console;
     }
 
-    /// <summary>Makes the console in the first frame, once the components made before it have started (the game's boot
-    /// among them): the first script does not wait for its canvas, and the frame's drawing still shows it.</summary>
-    public static void CreateInFirstFrame(bool shown) => new SceneObject("LogConsoleMaker").AddComponent<Maker>().Shown = shown;
-
     public void Show(bool shown)
     {
         title.SetActive(shown);
@@ -131,16 +127,5 @@ internal sealed class LogConsole : Component
         rect.AnchoredPosition = new Vector2(left, -top);
         rect.SizeDelta = new Vector2(-left, height);
         return band;
-    }
-
-    private sealed class Maker : Component
-    {
-        public bool Shown { get; set; }
-
-        protected override void Start()
-        {
-            Create(Shown);
-            SceneObject.Destroy(SceneObject);
-        }
     }
 }

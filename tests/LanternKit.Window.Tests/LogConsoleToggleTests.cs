@@ -33,34 +33,4 @@ public class LogConsoleToggleTests
         }
         Directory.Delete(folder, recursive: true);
     }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_console_made_in_the_first_frame_comes_after_the_components_made_before_it_started(bool shownAtStart)
-    {
-        var folder = Directory.CreateTempSubdirectory("lanternkit-console-").FullName;
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
-        using (var runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock()))
-        {
-            var boot = new SceneObject("Boot").AddComponent<ConsoleWatcher>();
-            LogConsole.CreateInFirstFrame(shownAtStart);
-            Assert.Null(runtime.Scenes.FindComponent<LogConsole>(includeInactive: true));
-
-            runtime.Step(0.02);
-
-            Assert.False(boot.SawConsoleAtStart);
-            Assert.Equal(shownAtStart, runtime.Scenes.FindComponent<LogConsole>(includeInactive: true)!.IsShown);
-            runtime.Step(0.02);
-            Assert.Single(runtime.Scenes.FindComponents<LogConsole>(includeInactive: true));
-        }
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private sealed class ConsoleWatcher : Component
-    {
-        public bool SawConsoleAtStart { get; private set; } = true;
-
-        protected override void Start() => SawConsoleAtStart = EngineRuntime.Current.Scenes.FindComponent<LogConsole>(includeInactive: true) is not null;
-    }
 }

@@ -87,7 +87,7 @@ public sealed class HostSettingsTests : IDisposable
         Assert.False(settings.Host.ConsoleShownAtStart);
         if (Environment.GetEnvironmentVariable("LANTERNKIT_TEA_KEY") is null)
         {
-            Assert.Equal([1, -2, 3, 4], settings.Deployment.TeaKey);
+            Assert.Equal([1, -2, 3, 4], Assert.IsType<int[]>(settings.Deployment.TeaKey));
         }
     }
 
