@@ -43,9 +43,11 @@ void lk_set_dispatcher(lk_managed_fn fn, int32_t magic)
  * side of a method call needs no extra calls into Lua to reach its object. */
 static int self_handle(lua_State *L)
 {
-    if (lua_type(L, 1) != LUA_TUSERDATA || lua_objlen(L, 1) < 2 * sizeof(int32_t))
-        return 0;
+    /* Two API calls, not three (each costs more than the rest of this function): lua_touserdata is NULL for anything
+     * but userdata, and lua_objlen is 0 for light userdata, so only a full userdata of at least eight bytes is read. */
     const int32_t *data = (const int32_t *)lua_touserdata(L, 1);
+    if (data == NULL || lua_objlen(L, 1) < 2 * sizeof(int32_t))
+        return 0;
     return data[1] == object_magic ? data[0] : 0;
 }
 
