@@ -12,8 +12,9 @@ namespace LanternKit.Window.Tests;
 
 /// <summary>
 /// The sample game played in a window with a scripted pointer, from boot through the home screen, the settings, the
-/// story list the game server announces, one story to its end and back, and a restart, against the dev servers (updated to version 2) and offline
-/// (version 1); each screen is compared with its stored reference picture.
+/// story list the game server announces, the packaged story and a downloaded one (whose first download arrives broken)
+/// to their ends and back, and a restart, against the dev servers (updated to version 2) and offline (version 1,
+/// where nothing downloads); each screen is compared with its stored reference picture.
 /// </summary>
 public sealed partial class SampleGameWindowTests : IDisposable
 {
@@ -21,6 +22,11 @@ public sealed partial class SampleGameWindowTests : IDisposable
     private const double DifferentShareAllowed = 0.01;
     private const int ChannelTolerance = 40;
     private static readonly (int, int, int, int) PulsingBadge = (140, 340, 260, 260);
+    // The story list's progress bar (420x16 at y -220 of the 540x960 layout), which moves while it is shot.
+    private static readonly (int X, int Y, int Width, int Height) ProgressBar = (60, 692, 420, 16);
+    private static readonly string Listed = $"[SocketManager] logged in, {SampleGame.Stories.Length} stories";
+    private const string Fetched = "lantern_fair";
+    private const string FetchedPath = "1.0/Android/lz4/favourvideos/" + Fetched + ".unity3d";
 
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-game-window-").FullName;
     private readonly List<string> log = [];
@@ -46,7 +52,12 @@ public sealed partial class SampleGameWindowTests : IDisposable
         var content = SampleGameRun.BuildContent(folder);
         var packaged = Path.Combine(content, "packaged");
         // Offline, no content server runs: the game must not need one.
-        await using var contentServer = update ? await ContentServer.StartAsync(Path.Combine(content, "server"), 0, new FaultPlan(new FaultRule()), _ => { }) : null;
+        // The first download of the fetched story arrives slowly, with one byte flipped: the game must notice and fetch it again.
+        var faults = new FaultPlan(new FaultRule(), new Dictionary<string, FaultRule>
+        {
+            [FetchedPath] = new() { Corrupt = true, Bandwidth = 1_500_000, Times = 1 },
+        });
+        await using var contentServer = update ? await ContentServer.StartAsync(Path.Combine(content, "server"), 0, faults, _ => { }) : null;
         if (contentServer is not null)
             File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"),
                 $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",\"resUrl\":\"{contentServer.BaseUrl}\"}}");
@@ -67,7 +78,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 AppConst.isUpdate = update;
                 new SceneObject("GameStart").AddComponent<GameStart>();
 
-                WaitFor($"Home: content {version} on screen", "HomeMenu: ready", "[SocketManager] logged in, 3 stories");
+                WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed);
                 Compare(mode + "-home.png");
 
                 Tap(110, -150, "UI: SettingsButton clicked", "Settings: shown");
@@ -83,7 +94,6 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Tap(0, -380, "UI: BackButton clicked");
 
                 Tap(-110, -150, "UI: StoriesButton clicked", "StoryList: shown");
-                Tap(0, 166, "StoryList: chose story_harbour", "StoryList: story_harbour is not in this build");
                 Compare(mode + "-stories.png");
 
                 // The packaged story plays in the panel with the music faded out; taps go through its boards (the
@@ -94,12 +104,17 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Compare(mode + "-story.png");
                 TapUntil("StoryPlayer: story_lantern finished", "StoryList: shown");
                 Assert.True(SoundManager.Instance.isPlayMusic);
+                if (update)
+                    PlayDownloadedStory(mode, Path.Combine(content, "server"));
+                else
+                    Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryList: {Fetched} cannot be downloaded (offline)");
+                Compare(mode + "-stories-after.png");
                 Tap(0, -380, "UI: BackButton clicked");
                 Compare(mode + "-home-english.png");
 
                 // Restart from the settings: the update check, the scripts and the login run again, in English still.
                 Tap(110, -150, "Settings: shown");
-                Tap(0, -200, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", "[SocketManager] logged in, 3 stories");
+                Tap(0, -200, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", Listed);
                 Compare(mode + "-home-english.png");
             }
         }
@@ -109,14 +124,65 @@ public sealed partial class SampleGameWindowTests : IDisposable
         }
     }
 
+    // The second story of the list is fetched from the content server with a progress bar; its first download arrives
+    // broken, is reported and fetched again, then it plays through its interactive board to its end.
+    private void PlayDownloadedStory(string mode, string serverFolder)
+    {
+        string file = Fetched + ".unity3d";
+        long size = new FileInfo(Path.Combine(serverFolder, FetchedPath)).Length;
+        Assert.False(ResUpdate.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        lock (log)
+            log.RemoveAll(FirstLineTyped().IsMatch);
+        Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryDownload: fetching {file} ({size} bytes), attempt 1");
+        WaitFor($"StoryDownload: {file} 25%");
+        var downloading = Compare(mode + "-downloading.png", ProgressBar);
+        // A quarter or more of the bar is filled, and not all of it.
+        var (left, right, mid) = (ProgressBar.X + 4, ProgressBar.X + ProgressBar.Width - 4, ProgressBar.Y + ProgressBar.Height / 2);
+        downloading.Near(new Raylib_cs.Color(255, 209, 115, 255), left, mid);
+        downloading.Near(new Raylib_cs.Color(51, 46, 82, 255), right, mid);
+
+        WaitFor($"StoryDownload: {file} arrived broken; fetching it again", $"StoryDownload: fetching {file} ({size} bytes), attempt 2");
+        Assert.Contains("arrived broken; downloading again (2 of 3)", MessageLine());
+        WaitFor($"StoryDownload: {Fetched} is in place", $"StoryPlayer: playing {Fetched}", "SoundManager: music fades out for the story");
+        Assert.True(ResUpdate.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        Assert.False(SoundManager.Instance.isPlayMusic);
+        SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the downloaded story's first line");
+        Compare(mode + "-downloaded-story.png");
+        TapUntil($"StoryPlayer: {Fetched} finished", "StoryList: shown", "SoundManager: music is back");
+        Assert.True(SoundManager.Instance.isPlayMusic);
+    }
+
+    // The story list's message line as it reads now.
+    private string MessageLine()
+    {
+        return runtime.Scenes.FindComponents<LanternKit.Engine.UI.Text>(includeInactive: true)
+            .Single(text => text.SceneObject.Name == "Message" && text.SceneObject.Parent?.Name == "StoryList").Content;
+    }
+
     private void Capture(LogEntry entry)
     {
         lock (log)
             log.Add(entry.Message);
     }
 
-    private void WaitFor(params string[] lines) =>
-        SampleGameRun.StepUntil(runtime, () => { lock (log) return lines.All(log.Contains); }, string.Join(", ", lines));
+    private void WaitFor(params string[] lines)
+    {
+        try
+        {
+            SampleGameRun.StepUntil(runtime, () => { lock (log) return lines.All(log.Contains); }, string.Join(", ", lines));
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + LogTail());
+        }
+    }
+
+    // The last lines logged, to show in a failure what the game did instead.
+    private string LogTail()
+    {
+        lock (log)
+            return "; the log ended with:\n" + string.Join("\n", log.TakeLast(25));
+    }
 
     // A tap at a point of the 540x960 reference layout (origin at the centre, y up): move, press, release.
     private void Tap(float x, float y, params string[] expected)
@@ -158,7 +224,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     [GeneratedRegex(@"^\[VideoPanel\] typewriter (\d+)/\1 idx=0$")]
     private static partial Regex FirstLineTyped();
 
-    private void Compare(string name)
+    private Shot Compare(string name, (int, int, int, int) ignored = default)
     {
         runtime.Step(1 / 30.0);
         var shot = SampleGameRun.Shoot(runtime, backend, folder, name);
@@ -169,8 +235,9 @@ public sealed partial class SampleGameWindowTests : IDisposable
         }
         Assert.True(File.Exists(reference), $"no reference picture {reference}; run with LANTERNKIT_UPDATE_REFERENCES=1 to store this run's");
         // Version 2's badge pulses with the frame time, and how many frames a screen waits for the servers varies.
-        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, name.StartsWith("updated-home") ? PulsingBadge : default);
+        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, name.StartsWith("updated-home") ? PulsingBadge : ignored);
         Assert.True(share <= DifferentShareAllowed, $"{name}: {share:P2} of the pixels differ from the reference (kept at {shot.Path})");
+        return shot;
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
