@@ -35,7 +35,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
 
     public void Dispose()
     {
-        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = false;
+        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = AppConst.isSDKLogin = false;
         AppConst.ApplyDeployment(new DeploymentSettings());
         // Bundles are loaded once per process by name: the next run loads its own.
         AssetBundle.UnloadAllAssetBundles(true);
@@ -76,9 +76,12 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
                 AppConst.bundleMode = AppConst.luaBundleMode = true;
                 AppConst.isUpdate = update;
+                // Updated, the game logs in through the desktop channel SDK's guest login; offline with its plain account.
+                AppConst.isSDKLogin = update;
                 new SceneObject("GameStart").AddComponent<GameStart>();
 
-                WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed);
+                WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed,
+                    update ? "[SocketManager] channel guest login" : "[SocketManager] logged in as player");
                 Compare(mode + "-home.png");
 
                 Tap(110, -150, "UI: SettingsButton clicked", "Settings: shown");
@@ -148,7 +151,8 @@ public sealed partial class SampleGameWindowTests : IDisposable
         Assert.False(SoundManager.Instance.isPlayMusic);
         SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the downloaded story's first line");
         Compare(mode + "-downloaded-story.png");
-        TapUntil($"StoryPlayer: {Fetched} finished", "StoryList: shown", "SoundManager: music is back");
+        // Its second board is interactive: in auto mode its meter fills by itself and waits for a tap.
+        TapUntil("[VideoPanel] Auto 互动蓄满，等待点击进入下一句", $"StoryPlayer: {Fetched} finished", "StoryList: shown", "SoundManager: music is back");
         Assert.True(SoundManager.Instance.isPlayMusic);
     }
 
