@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using GameLogic;
+using LanternKit.DevServer.Collector;
 using LanternKit.DevServer.Content;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Assets;
@@ -58,12 +59,16 @@ public sealed partial class SampleGameWindowTests : IDisposable
             [FetchedPath] = new() { Corrupt = true, Bandwidth = 1_500_000, Times = 1 },
         });
         await using var contentServer = update ? await ContentServer.StartAsync(Path.Combine(content, "server"), 0, faults, _ => { }) : null;
-        if (contentServer is not null)
-            File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"),
-                $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",\"resUrl\":\"{contentServer.BaseUrl}\"}}");
+        // Script errors go to this run's own log collector.
+        await using var collector = await CollectorServer.StartAsync(0, Directory.CreateDirectory(Path.Combine(folder, "collector")).FullName);
+        var resUrl = contentServer is null ? "" : $"\"resUrl\":\"{contentServer.BaseUrl}\",";
+        File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"),
+            $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",{resUrl}\"logUrl\":\"http://127.0.0.1:{collector.Port}/err\"}}");
         await using var gameServer = GameServer.Start(0, SampleGame.SampleTeaKey);
         // The game's socket script reads the port from the process environment, as under ./play.
         Assert.Equal(0, setenv("LANTERNKIT_GAME_PORT", gameServer.Port.ToString(), 1));
+        // The game's debug trigger raises one script error after boot.
+        Assert.Equal(0, setenv("LANTERNKIT_DEBUG_SCRIPT_ERROR", "1", 1));
 
         backend = new ScriptedPointerBackend(new RaylibBackend());
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
@@ -83,6 +88,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed,
                     update ? "[SocketManager] channel guest login" : "[SocketManager] logged in as player");
                 Compare(mode + "-home.png");
+                ScriptErrorReachesTheCollector(collector);
 
                 Tap(110, -150, "UI: SettingsButton clicked", "Settings: shown");
                 // Buttons click with the effect from the sound bundle.
@@ -154,6 +160,19 @@ public sealed partial class SampleGameWindowTests : IDisposable
         // Its second board is interactive: in auto mode its meter fills by itself and waits for a tap.
         TapUntil("[VideoPanel] Auto 互动蓄满，等待点击进入下一句", $"StoryPlayer: {Fetched} finished", "StoryList: shown", "SoundManager: music is back");
         Assert.True(SoundManager.Instance.isPlayMusic);
+    }
+
+    // The deliberate error arrives with its Lua traceback and without the host's .NET stack.
+    private void ScriptErrorReachesTheCollector(CollectorServer collector)
+    {
+        const string message = "deliberate script error (LANTERNKIT_DEBUG_SCRIPT_ERROR is set)";
+        SampleGameRun.StepUntil(runtime, () => collector.Store.Reports.Any(report => Log(report).Contains(message)), "the script error's report");
+        var log = Log(collector.Store.Reports.First(report => Log(report).Contains(message)));
+        Assert.Contains("Logic/DebugError.lua:", log);
+        Assert.Contains("stack traceback:", log);
+        Assert.DoesNotContain(" at LanternKit.", log);
+
+        static string Log(System.Text.Json.Nodes.JsonObject report) => report["log"]?.GetValue<string>() ?? "";
     }
 
     // The story list's message line as it reads now.

@@ -20,6 +20,7 @@ function Game.Initialize()
         Game.home = UI.Screen("Home", 10, UI.Night)
     end
     Game.ShowScreens()
+    require("Logic/DebugError").Arm()
 end
 
 -- The menu over the home screen, and the story list and settings screens it opens.
