@@ -22,7 +22,9 @@ public sealed partial class SampleGameWindowTests : IDisposable
     // Share of pixels that may differ (by more than ChannelTolerance in some channel) from a reference picture.
     private const double DifferentShareAllowed = 0.01;
     private const int ChannelTolerance = 40;
-    private static readonly (int, int, int, int) PulsingBadge = (140, 340, 260, 260);
+    private static readonly (int, int, int, int) PulsingBadge = (10, 20, 140, 140);
+    // The home screen's looping recommended video.
+    private static readonly (int, int, int, int) RecommendedVideo = (126, 404, 288, 162);
     // The story list's progress bar (420x16 at y -220 of the 540x960 layout), which moves while it is shot.
     private static readonly (int X, int Y, int Width, int Height) ProgressBar = (60, 692, 420, 16);
     private static readonly string Listed = $"[SocketManager] logged in, {SampleGame.Stories.Length} stories";
@@ -247,7 +249,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     [GeneratedRegex(@"^\[VideoPanel\] typewriter (\d+)/\1 idx=0$")]
     private static partial Regex FirstLineTyped();
 
-    private Shot Compare(string name, (int, int, int, int) ignored = default)
+    private Shot Compare(string name, params (int, int, int, int)[] ignored)
     {
         runtime.Step(1 / 30.0);
         var shot = SampleGameRun.Shoot(runtime, backend, folder, name);
@@ -257,8 +259,13 @@ public sealed partial class SampleGameWindowTests : IDisposable
             File.Copy(shot.Path, reference, overwrite: true);
         }
         Assert.True(File.Exists(reference), $"no reference picture {reference}; run with LANTERNKIT_UPDATE_REFERENCES=1 to store this run's");
-        // Version 2's badge pulses with the frame time, and how many frames a screen waits for the servers varies.
-        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, name.StartsWith("updated-home") ? PulsingBadge : ignored);
+        // Version 2's badge pulses and the recommended video runs with the frame time, and how many frames a screen
+        // waits for the servers varies.
+        if (name.Contains("-home"))
+            ignored = [.. ignored, RecommendedVideo];
+        if (name.StartsWith("updated-home"))
+            ignored = [.. ignored, PulsingBadge];
+        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, ignored);
         Assert.True(share <= DifferentShareAllowed, $"{name}: {share:P2} of the pixels differ from the reference (kept at {shot.Path})");
         return shot;
     }
