@@ -151,6 +151,9 @@ public sealed partial class SampleGameWindowTests : IDisposable
         var (left, right, mid) = (ProgressBar.X + 4, ProgressBar.X + ProgressBar.Width - 4, ProgressBar.Y + ProgressBar.Height / 2);
         downloading.Near(new Raylib_cs.Color(255, 209, 115, 255), left, mid);
         downloading.Near(new Raylib_cs.Color(51, 46, 82, 255), right, mid);
+        // One download at a time: another story waits.
+        Tap(0, 82, "StoryList: chose night_letter");
+        Assert.Contains("Wait for \"The Lantern Fair\"", MessageLine());
 
         WaitFor($"StoryDownload: {file} arrived broken; fetching it again", $"StoryDownload: fetching {file} ({size} bytes), attempt 2");
         Assert.Contains("arrived broken; downloading again (2 of 3)", MessageLine());

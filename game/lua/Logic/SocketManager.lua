@@ -1,7 +1,7 @@
 -- The scripts' side of the game-server connection: connects at start, logs in (through the channel SDK's guest
--- login when the settings ask for it), asks for the story list, keeps the
--- connection alive with heartbeats and reconnects with a growing pause when it is lost. The host calls the
--- functions below; the connection state is printed to the console whenever it changes.
+-- login when the settings ask for it), asks for the story list, keeps the connection alive with heartbeats and
+-- reconnects with a growing pause when it is lost. The host calls the functions below; the connection state is
+-- printed to the console whenever it changes.
 SocketManager = {
     host = "127.0.0.1",
     -- ./play starts the development game server on LANTERNKIT_GAME_PORT when it is set.

@@ -12,6 +12,8 @@ local MaxRows = 6
 local screen, title, status, message, backLabel, progress
 local rows = {}
 local shownStories, shownState
+-- The story being fetched: one download at a time, so the bar shows one story.
+local fetching
 
 local function say(key, ...)
     message.Content = string.format(Texts.Get(key), ...)
@@ -49,6 +51,10 @@ local function choose(index)
 end
 
 fetch = function(story)
+    if fetching then
+        say("busy", fetching.title)
+        return
+    end
     local why = StoryDownload.Unavailable(story.tag)
     if why then
         say(why, story.title)
@@ -62,6 +68,7 @@ fetch = function(story)
             say("downloadBroken", story.title, attempt, StoryDownload.Attempts)
         end,
         done = function(ok)
+            fetching = nil
             progress:Show(false)
             if not ok then
                 say("downloadFailed", story.title)
@@ -71,6 +78,7 @@ fetch = function(story)
         end,
     })
     if started then
+        fetching = story
         progress:Set(0)
         progress:Show(true)
         say("downloading", story.title)
