@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -68,7 +69,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
             $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",{resUrl}\"logUrl\":\"http://127.0.0.1:{collector.Port}/err\"}}");
         await using var gameServer = GameServer.Start(0, SampleGame.SampleTeaKey);
         // The game's socket script reads the port from the process environment, as under ./play.
-        Assert.Equal(0, setenv("LANTERNKIT_GAME_PORT", gameServer.Port.ToString(), 1));
+        Assert.Equal(0, setenv("LANTERNKIT_GAME_PORT", gameServer.Port.ToString(CultureInfo.InvariantCulture), 1));
         // The game's debug trigger raises one script error after boot.
         Assert.Equal(0, setenv("LANTERNKIT_DEBUG_SCRIPT_ERROR", "1", 1));
 
@@ -264,9 +265,9 @@ public sealed partial class SampleGameWindowTests : IDisposable
         Assert.True(File.Exists(reference), $"no reference picture {reference}; run with LANTERNKIT_UPDATE_REFERENCES=1 to store this run's");
         // Version 2's badge pulses and the recommended video runs with the frame time, and how many frames a screen
         // waits for the servers varies.
-        if (name.Contains("-home"))
+        if (name.Contains("-home", StringComparison.Ordinal))
             ignored = [.. ignored, RecommendedVideo];
-        if (name.StartsWith("updated-home"))
+        if (name.StartsWith("updated-home", StringComparison.Ordinal))
             ignored = [.. ignored, PulsingBadge];
         var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, ignored);
         Assert.True(share <= DifferentShareAllowed, $"{name}: {share:P2} of the pixels differ from the reference (kept at {shot.Path})");
