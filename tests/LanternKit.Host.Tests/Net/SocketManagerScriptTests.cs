@@ -6,20 +6,7 @@ namespace LanternKit.Host.Tests.Net;
 /// <summary>The sample game's "SocketManager" script against the development game server, on the manual clock.</summary>
 public class SocketManagerScriptTests
 {
-    private static readonly string Script = File.ReadAllText(FindGameScript());
-
-    private static string FindGameScript()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var path = Path.Combine(folder.FullName, "game", "lua", "Logic", "SocketManager.lua");
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-        throw new FileNotFoundException("game/lua/Logic/SocketManager.lua not found above " + AppContext.BaseDirectory);
-    }
+    private static readonly string Script = SampleGameFolder.Script("Logic/SocketManager.lua");
 
     private static NetTestBed Start(int? port = null)
     {

@@ -14,22 +14,11 @@ public sealed class StoryDownloadScriptTests : IDisposable
 {
     private const string FileName = "s01.unity3d";
 
-    private static readonly string Script = File.ReadAllText(FindGameScript());
+    private static readonly string Script = SampleGameFolder.Script("Logic/StoryDownload.lua");
 
     private LuaState? state;
 
     public void Dispose() => state?.Dispose();
-
-    private static string FindGameScript()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var path = Path.Combine(folder.FullName, "game", "lua", "Logic", "StoryDownload.lua");
-            if (File.Exists(path))
-                return path;
-        }
-        throw new FileNotFoundException("game/lua/Logic/StoryDownload.lua not found above " + AppContext.BaseDirectory);
-    }
 
     public static TheoryData<string, FaultRule, string, bool> Runs => new()
     {
