@@ -121,7 +121,8 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 else
                     Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryList: {Fetched} cannot be downloaded (offline)");
                 Compare(mode + "-stories-after.png");
-                Tap(0, -380, "UI: BackButton clicked");
+                // The home screen's video stopped while the list covered it and starts again.
+                Tap(0, -380, "UI: BackButton clicked", "[AndroidStreamingVideoPlayer] FixAllUnder players=1 url=" + packaged + "/Android/Resources/recommandVideo.mp4");
                 Compare(mode + "-home-english.png");
 
                 // Restart from the settings: the update check, the scripts and the login run again, in English still.

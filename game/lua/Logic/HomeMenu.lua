@@ -31,7 +31,7 @@ local function recommendedVideo(root)
     controller.rawImage = image
     controller.rt = RenderTexture.New(320, 180, "RecommendedVideo")
     controller.characterNameText = UI.Label(holder, "Name", "", 16, UI.Cream, 280, 24, 0, -66)
-    recommended = { config = RecommandConfig.New(), name = controller.characterNameText }
+    recommended = { holder = holder, config = RecommandConfig.New(), name = controller.characterNameText }
     recommended.config.characterName = Texts.Get("heroName")
     controller.configs = { recommended.config }
     holder:SetActive(true)
@@ -46,6 +46,14 @@ function HomeMenu.Attach(root, onStories, onSettings)
     labels.settings = UI.Button(root, "SettingsButton", "", 190, 56, 110, -150, onSettings)
     HomeMenu.Refresh()
     print("HomeMenu: ready")
+end
+
+-- While another screen covers the home screen its video stops (a disabled player decodes nothing); it starts again
+-- when the home screen shows.
+function HomeMenu.SetCovered(covered)
+    if recommended then
+        recommended.holder:SetActive(not covered)
+    end
 end
 
 -- Shows every text in the current language.
