@@ -35,17 +35,16 @@ local function choose(index)
         return
     end
     print("StoryList: chose " .. story.tag)
-    if FavorVideoBundleLuaBridge.IsLocalBundlePlayable(story.tag) then
-        if play(story) then
-            return
-        end
-        -- The host drops a downloaded bundle that fails its checks: fetch that one again.
-        local dropped = FavorVideoBundleLuaBridge.ConsumeLastInvalidatedDialogueTag()
-        if dropped ~= story.tag then
-            say("cannotPlay", story.title)
-            return
-        end
+    local playable = FavorVideoBundleLuaBridge.IsLocalBundlePlayable(story.tag)
+    if playable and play(story) then
+        return
+    end
+    -- The host drops a downloaded bundle that fails its checks (while looking for it or starting it): fetch it again.
+    if FavorVideoBundleLuaBridge.ConsumeLastInvalidatedDialogueTag() == story.tag then
         print("StoryList: " .. story.tag .. " was dropped by the host")
+    elseif playable then
+        say("cannotPlay", story.title)
+        return
     end
     fetch(story)
 end
