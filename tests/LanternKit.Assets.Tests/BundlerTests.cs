@@ -1,5 +1,4 @@
 using GameCore;
-using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
 using LanternKit.Bundler;
