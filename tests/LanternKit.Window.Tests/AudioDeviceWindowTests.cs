@@ -1,4 +1,3 @@
-using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Media.Tests;
@@ -19,13 +18,11 @@ public sealed class AudioDeviceWindowTests(MediaFixture media) : IDisposable
     [InlineData(true, "silent", "Audio: silent device (muted)")]
     public void The_window_plays_on_the_raylib_device_unless_muted(bool mute, string device, string line)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")), "run through ./test, which points ALSA at a null output");
         EngineLog.MessageReceived += lines.Add;
         try
         {
-            var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
-            using (var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 200, Height = 150, Mute = mute }, new RaylibBackend(), new ManualClock()))
+            using (var runtime = RealWindow.Open(folder, 200, 150, "Audio device", mute: mute))
             {
                 Assert.Equal(device, AudioSystem.Device.Name);
                 var source = new SceneObject("speaker").AddComponent<AudioSource>();
