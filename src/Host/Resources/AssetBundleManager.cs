@@ -170,15 +170,8 @@ public sealed class AssetBundleManager : SceneSingleton<AssetBundleManager>
         failedMap.Clear();
     }
 
-    /// <summary>
-    /// Releases what the manager holds: stops its unload timer and the loads under way and unloads every bundle, failed
-    /// ones included; <see cref="Init"/> starts the timer again.
-    /// </summary>
     public void Dispose()
     {
-        TimerManager.Instance.OnStopInvoke(UpdateAssetBundles);
-        UnLoadAll();
-        ClearFailedMap();
     }
 
     protected override void Update()

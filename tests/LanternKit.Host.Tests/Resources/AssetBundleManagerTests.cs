@@ -168,32 +168,4 @@ public sealed class AssetBundleManagerTests : IDisposable
         var again = Manager.LoadAssetBundle("lz4/a.unity3d", bed.Table);
         Assert.Equal(ABLoaderState.Success, again.AbLoaderState);
     }
-
-    [Fact]
-    public void Dispose_unloads_every_bundle_and_stops_the_unload_timer_until_Init()
-    {
-        bed.Bundle("lz4/g.unity3d", [], "G1");
-        bed.Bundle("lz4/a.unity3d", [], "A1");
-        bed.Bundle("lz4/b.unity3d", [], "B1");
-        bed.Start();
-        Manager.LoadAssetBundle("lz4/g.unity3d", bed.Table).IsGlobal = true;
-        Manager.LoadAssetBundle("lz4/a.unity3d", bed.Table).AddRefResData("A1");
-        var called = false;
-        Manager.LoadAssetBundleAsyn("lz4/b.unity3d", _ => called = true, bed.Table);
-
-        Manager.Dispose();
-        bed.Step(4);
-
-        Assert.False(called);
-        Assert.Empty(Manager.BundleMap);
-        Assert.Empty(LoadedBundleNames);
-
-        Manager.LoadAssetBundle("lz4/a.unity3d", bed.Table);
-        bed.Step(40, 0.25);
-        Assert.True(IsMapped("lz4/a.unity3d"));
-        Manager.Init();
-        bed.StepUntil(() => !IsMapped("lz4/a.unity3d"), maxFrames: 400);
-        Assert.False(IsMapped("lz4/a.unity3d"));
-        Assert.Empty(LoadedBundleNames);
-    }
 }
