@@ -63,8 +63,6 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
-VideoDecoder.LoadLibraryInBackground(); // warms the library up; players wait for it themselves
-
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {
     LogType.Info => Color.White,
@@ -86,7 +84,8 @@ var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
 gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
-LogConsole.Create(settings.Host.ConsoleShownAtStart);
+// Players wait for the video library themselves; loading it beside the boot slowed the boot down.
+AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart), VideoDecoder.LoadLibraryInBackground);
 
 using (new QuitSignals(runtime))
 {
