@@ -38,25 +38,13 @@ internal static class ParticleEffects
         foreach (var particles in obj.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
             if (particles.StartSize3D)
-            {
-                particles.StartSizeX *= s;
-                particles.StartSizeY *= s;
-                particles.StartSizeZ *= s;
-            }
+                (particles.StartSizeX, particles.StartSizeY, particles.StartSizeZ) = (particles.StartSizeX * s, particles.StartSizeY * s, particles.StartSizeZ * s);
             else
-            {
                 particles.StartSize *= s;
-            }
             if (particles.StartRotation3D)
-            {
-                particles.StartRotationX *= s;
-                particles.StartRotationY *= s;
-                particles.StartRotationZ *= s;
-            }
+                (particles.StartRotationX, particles.StartRotationY, particles.StartRotationZ) = (particles.StartRotationX * s, particles.StartRotationY * s, particles.StartRotationZ * s);
             else
-            {
                 particles.StartRotation *= s;
-            }
             particles.StartSpeed *= s;
             particles.Transform.LocalScale *= s;
         }
