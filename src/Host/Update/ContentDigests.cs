@@ -3,6 +3,8 @@ using System.Text;
 
 namespace GameLogic;
 
+// MD5 here names files and texts the way the scripts and servers expect; it secures nothing.
+#pragma warning disable CA5351
 /// <summary>The MD5 digests (32 lower-case hex digits) of texts, files and bytes, and the Base64 form of a text, that scripts and requests sign with.</summary>
 internal static class ContentDigests
 {

@@ -1,7 +1,5 @@
 namespace GameLogic;
 
-// MD5 here names files and texts the way the scripts and servers expect; it secures nothing.
-#pragma warning disable CA5351
 public static partial class Util
 {
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>

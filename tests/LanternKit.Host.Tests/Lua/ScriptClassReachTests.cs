@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using GameLogic;
 
@@ -87,7 +88,7 @@ public sealed class ScriptClassReachTests
 
         var chunk = new StringBuilder(Check).AppendLine();
         foreach (var (name, holder, member) in ScriptClasses)
-            chunk.AppendLine($"check(\"{name}\", function() return {holder} end, \"{member}\")");
+            chunk.AppendLine(CultureInfo.InvariantCulture, $"check(\"{name}\", function() return {holder} end, \"{member}\")");
         chunk.AppendLine("return table.concat(missing, \"\\n\")");
         var missing = App.LuaMgr.DoString<string>(chunk.ToString()) ?? string.Join("\n", test.Lines.Where(l => l.Type == LanternKit.Engine.Core.LogType.Error).Select(l => l.Message));
 
