@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using K4os.Compression.LZ4;
 using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
