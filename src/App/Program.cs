@@ -1,3 +1,4 @@
+using GameCore;
 using GameLogic;
 using LanternKit.App;
 using LanternKit.Engine.Backends.Headless;
@@ -63,6 +64,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
+HostComponents.Register(runtime);
 _ = VideoDecoder.LoadLibraryInBackground(); // warms the library up; players wait for it themselves
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch

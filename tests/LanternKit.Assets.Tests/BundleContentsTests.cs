@@ -1,3 +1,4 @@
+using GameCore;
 using System.Text.Json.Nodes;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Assets;
@@ -16,7 +17,7 @@ public sealed class BundleContentsTests
         add(writer);
         using var output = new MemoryStream();
         writer.WriteTo(output);
-        return BundleContents.Open(ArchiveReader.Open(output.ToArray(), 128), HostAssetTypes.CreateReaders());
+        return BundleContents.Open(ArchiveReader.Open(output.ToArray(), 128), HostComponents.CreateReaders());
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public sealed class BundleContentsTests
         writer.AddNode(BundleCatalog.NodePath, "{\"version\":1,\"assets\":[{\"name\":\"\"}]}"u8.ToArray());
         using var output = new MemoryStream();
         writer.WriteTo(output);
-        Assert.Throws<ArchiveFormatException>(() => BundleContents.Open(ArchiveReader.Open(output.ToArray()), HostAssetTypes.CreateReaders()));
+        Assert.Throws<ArchiveFormatException>(() => BundleContents.Open(ArchiveReader.Open(output.ToArray()), HostComponents.CreateReaders()));
 
         using var bundle = Build(w => w.AddAsset("game", AssetKinds.Data, "{\"files\": 3}"u8.ToArray(),
             new JsonObject { [AssetKinds.DataTypeKey] = typeof(ResourceFiles).FullName }));

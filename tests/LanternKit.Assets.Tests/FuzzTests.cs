@@ -1,3 +1,4 @@
+using GameCore;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using K4os.Compression.LZ4;
@@ -75,7 +76,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     public void Archive_reader_and_bundle_catalog_fail_only_with_format_errors()
     {
         var seeds = ArchiveSeeds();
-        var readers = HostAssetTypes.CreateReaders();
+        var readers = HostComponents.CreateReaders();
         foreach (var seed in seeds)
         {
             using var archive = ArchiveReader.Open(seed.Bytes, seed.Prefix);

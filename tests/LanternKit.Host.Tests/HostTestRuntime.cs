@@ -1,3 +1,4 @@
+using GameCore;
 using GameLogic;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
@@ -28,6 +29,7 @@ internal sealed class HostTestRuntime : IDisposable
         EngineLog.MessageReceived += Lines.Add;
         var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), packaged, Path.Combine(Folder, appDataDir));
         Runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = width, Height = height }, new HeadlessBackend(), new ManualClock());
+        HostComponents.Register(Runtime);
         AppConst.ApplyPaths(paths);
         Directory.CreateDirectory(AppConst.PersistentDataPath);
     }

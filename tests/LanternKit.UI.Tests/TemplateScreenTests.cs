@@ -38,7 +38,6 @@ public class TemplateScreenTests
     public void A_template_holds_a_whole_screen_with_widget_fields_and_skips_an_unknown_type()
     {
         using var ui = new UiScene();
-        HostAssetTypes.EnsureRegistered();
         var writer = new BundleWriter(new() { PrefixLength = 128 }) { Name = "shop" };
         writer.AddAsset("Shop", AssetKinds.Template, Encoding.UTF8.GetBytes(ScreenJson));
         var path = Path.Combine(ui.Test.Folder, "shop.unity3d");

@@ -1,3 +1,4 @@
+using GameCore;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
 
@@ -16,6 +17,7 @@ internal sealed class UiTestRuntime : IDisposable
         EngineLog.MessageReceived += Lines.Add;
         var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Folder);
         Runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = width, Height = height }, Backend, new ManualClock());
+        HostComponents.Register(Runtime);
     }
 
     public string Folder { get; }

@@ -31,8 +31,6 @@ public sealed partial class SampleGameWindowTests : IDisposable
     {
         AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = false;
         AppConst.ApplyDeployment(new DeploymentSettings());
-        // Bundles are loaded once per process by name: the next run loads its own.
-        AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(folder, recursive: true);
     }
 

@@ -29,7 +29,6 @@ public sealed class StoryPanelWindowTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(folder, recursive: true);
     }
 

@@ -20,8 +20,6 @@ public sealed class UpdatePanelWindowTests : IDisposable
     public void Dispose()
     {
         AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = false;
-        // Bundles are loaded once per process by name: the sample game's window tests load their own.
-        AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(folder, recursive: true);
     }
 

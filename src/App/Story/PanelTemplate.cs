@@ -30,7 +30,6 @@ public static class PanelTemplate
             error = $"the panel content in {contentFolder} cannot be built: {e.Message}";
             return null;
         }
-        HostAssetTypes.EnsureRegistered();
         var path = Path.Combine(outputFolder, BundleName);
         var bundle = AssetBundle.LoadFromFile(path, AppConstPrefix);
         var template = bundle?.LoadAsset<SceneObject>(TemplateName);

@@ -18,7 +18,6 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
     {
         ResConfig.PersistentDataPath = AppConst.PersistentDataPath;
         ResConfig.StreamPath = AppConst.StreamPath;
-        HostAssetTypes.EnsureRegistered();
         resMgr.Init(isReleaseVer);
         BaseLogger.Log(string.Format("================>ResourcesManager.Initialize,isReleaseVer:{0}", isReleaseVer));
     }

@@ -87,7 +87,6 @@ public sealed partial class ResourcesUpdateManager
             BaseLogger.LogError(string.Format("ResUpdate=====>{0} missing or not UnityFS: {1}", logTag, path));
             return null;
         }
-        HostAssetTypes.EnsureRegistered();
         AssetBundle? bundle = null;
         try
         {

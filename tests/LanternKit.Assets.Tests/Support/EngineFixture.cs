@@ -11,7 +11,7 @@ public sealed class EngineCollection
     public const string Name = "Engine runtime";
 }
 
-/// <summary>A headless engine on a manual clock in a temp folder; bundles still loaded are unloaded on dispose.</summary>
+/// <summary>A headless engine on a manual clock in a temp folder; its bundles go with it on dispose.</summary>
 public sealed class EngineFixture : IDisposable
 {
     public EngineFixture()
@@ -44,7 +44,6 @@ public sealed class EngineFixture : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
         Runtime.Dispose();
         Log.Dispose();
         Folder.Dispose();

@@ -11,7 +11,6 @@ public sealed class StoryPanelBundleTests
         using var panel = new PanelHarness();
         // Other tests leave the update's roots behind; this story is downloaded into this runtime's folder.
         ResUpdate.UpdateConfigs.PersistentDataPath = GameLogic.AppConst.PersistentDataPath;
-        HostAssetTypes.EnsureRegistered();
         StoryVideoTestBed.WriteStory(StoryVideoTestBed.Download("s01.unity3d"), "s01", dialogue: "from the bundle");
 
         panel.Panel.StartStoryDialogue("s01");

@@ -1,11 +1,9 @@
 namespace LanternKit.Engine.Core;
 
-/// <summary>Named values every material can read (for example the scene scale the game's shaders use).</summary>
+/// <summary>Named values every material of the running engine can read (for example the scene scale the game's shaders use).</summary>
 public static class ShaderGlobals
 {
-    private static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+    public static void SetFloat(string name, float value) => EngineRuntime.Current.State.ShaderFloats[name] = value;
 
-    public static void SetFloat(string name, float value) => Floats[name] = value;
-
-    public static float GetFloat(string name) => Floats.TryGetValue(name, out var value) ? value : 0f;
+    public static float GetFloat(string name) => EngineRuntime.Current.State.ShaderFloats.GetValueOrDefault(name);
 }
