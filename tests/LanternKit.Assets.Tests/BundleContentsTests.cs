@@ -1,5 +1,5 @@
-using GameCore;
 using System.Text.Json.Nodes;
+using GameCore;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;

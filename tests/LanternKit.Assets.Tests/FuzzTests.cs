@@ -1,6 +1,6 @@
-using GameCore;
 using System.Buffers.Binary;
 using System.Diagnostics;
+using GameCore;
 using K4os.Compression.LZ4;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Assets;

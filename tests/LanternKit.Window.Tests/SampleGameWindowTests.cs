@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using GameCore;
 using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.DevServer.Game;
@@ -59,6 +60,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         {
             using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game" }, backend, new ManualClock()))
             {
+                HostComponents.Register(runtime);
                 AppConst.ApplyPaths(paths);
                 AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
                 AppConst.bundleMode = AppConst.luaBundleMode = true;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameCore;
 using LanternKit.App.Story;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;
@@ -43,6 +44,7 @@ public sealed class StoryPanelWindowTests : IDisposable
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
         var backend = new RaylibBackend();
         using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = screenHeight, Title = "Story panel" }, backend, new ManualClock());
+        HostComponents.Register(runtime);
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error);
         Assert.True(template is not null, error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();

@@ -1,3 +1,4 @@
+using GameCore;
 using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Assets;
@@ -40,6 +41,7 @@ public sealed class UpdatePanelWindowTests : IDisposable
         try
         {
             using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel" }, backend, new ManualClock());
+            HostComponents.Register(runtime);
             AppConst.ApplyPaths(paths);
             AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
             new SceneObject("GameStart").AddComponent<GameStart>();

@@ -1,5 +1,5 @@
-using GameCore;
 using System.Globalization;
+using GameCore;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;

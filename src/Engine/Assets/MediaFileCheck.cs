@@ -29,7 +29,7 @@ public static class MediaFileCheck
         {
             return error;
         }
-        samples!.Dispose();
+        samples.Dispose();
         return null;
     }
 }

@@ -13,6 +13,8 @@ namespace LanternKit.Engine.Core;
 /// </summary>
 public sealed class EngineState
 {
+    private readonly Dictionary<Type, Component> drivers = [];
+
     internal EngineState()
     {
         AnimationChannels.Register(new UiPropertyProvider());
@@ -39,6 +41,18 @@ public sealed class EngineState
     /// <summary>Named values every material can read.</summary>
     internal Dictionary<string, float> ShaderFloats { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>A subsystem's per-frame driver: one component of its type on a scene object that survives scene loads, made on first use.</summary>
+    internal T Driver<T>(string objectName) where T : Component, new()
+    {
+        if (drivers.TryGetValue(typeof(T), out var known) && !known.IsDestroyed)
+            return (T)known;
+        var host = new SceneObject(objectName);
+        host.MarkSurvivesSceneLoad();
+        var driver = host.AddComponent<T>();
+        drivers[typeof(T)] = driver;
+        return driver;
+    }
+
     /// <summary>Makes <paramref name="device"/> the one sources created from now on play on, and closes the previous one.</summary>
     internal void UseAudio(AudioDevice device)
     {
@@ -57,5 +71,6 @@ public sealed class EngineState
         UseAudio(new SilentAudioDevice());
         EventSystems.Clear();
         Cameras.Clear();
+        drivers.Clear();
     }
 }

@@ -48,7 +48,7 @@ public abstract class AudioDevice : IDisposable
         if (!AudioWaveDecoder.TryDecode(name, data, out var samples, out error))
             return null;
         using (samples)
-            return CreateClip(name, samples!, out error);
+            return CreateClip(name, samples, out error);
     }
 
     /// <summary>Makes a new stopped voice.</summary>

@@ -5,8 +5,6 @@ namespace LanternKit.Engine.Media.Audio;
 /// <summary>The running engine's audio device (kept in <see cref="EngineState.Audio"/>) and the per-frame tick that advances its voices on the engine's unscaled clock.</summary>
 public static class AudioSystem
 {
-    private static AudioDeviceDriver? driver;
-
     /// <summary>The device that audio sources play on; with no engine running, a fresh silent one (clips still decode).</summary>
     public static AudioDevice Device => EngineRuntime.IsRunning ? EngineRuntime.Current.State.Audio : new SilentAudioDevice();
 
@@ -14,12 +12,5 @@ public static class AudioSystem
     public static void Use(AudioDevice replacement) => EngineRuntime.Current.State.UseAudio(replacement);
 
     /// <summary>Makes sure the running engine advances the device once per frame (a driver on a scene object that survives scene loads).</summary>
-    internal static void EnsureTicking()
-    {
-        if (driver is { IsDestroyed: false })
-            return;
-        var host = new SceneObject("AudioSystem");
-        host.MarkSurvivesSceneLoad();
-        driver = host.AddComponent<AudioDeviceDriver>();
-    }
+    internal static void EnsureTicking() => EngineRuntime.Current.State.Driver<AudioDeviceDriver>("AudioSystem");
 }

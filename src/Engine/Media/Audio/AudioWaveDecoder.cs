@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using LanternKit.Engine.Backends;
 
 namespace LanternKit.Engine.Media.Audio;
@@ -6,7 +7,7 @@ namespace LanternKit.Engine.Media.Audio;
 internal static class AudioWaveDecoder
 {
     /// <summary>Decodes <paramref name="data"/> (the caller disposes the samples); false with a readable <paramref name="error"/> when it is not a playable sound.</summary>
-    public static bool TryDecode(string name, ReadOnlySpan<byte> data, out PcmSamples? samples, out string error)
+    public static bool TryDecode(string name, ReadOnlySpan<byte> data, [NotNullWhen(true)] out PcmSamples? samples, out string error)
     {
         samples = null;
         if (AudioFormat.Detect(data) is not { } format)
