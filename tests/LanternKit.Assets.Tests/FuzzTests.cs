@@ -6,7 +6,6 @@ using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
-using ResMgr;
 using ResUpdate;
 using Xunit.Abstractions;
 

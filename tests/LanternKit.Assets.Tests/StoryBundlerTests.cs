@@ -6,7 +6,6 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Tests.Support;
-using ResMgr;
 using ResUpdate;
 
 namespace LanternKit.Assets.Tests;

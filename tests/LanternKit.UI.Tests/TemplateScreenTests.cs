@@ -4,7 +4,6 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
-using ResMgr;
 
 namespace LanternKit.UI.Tests;
 

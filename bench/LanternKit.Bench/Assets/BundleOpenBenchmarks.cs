@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Readers;
-using ResMgr;
 
 namespace LanternKit.Bench.Assets;
 

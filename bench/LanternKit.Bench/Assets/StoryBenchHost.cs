@@ -8,7 +8,6 @@ using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
-using ResMgr;
 using ResUpdate;
 
 namespace LanternKit.Bench.Assets;

@@ -1,7 +1,6 @@
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
 
 namespace LanternKit.App.Story;
 

@@ -1,7 +1,6 @@
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
 
 namespace ResUpdate;
 

@@ -1,7 +1,6 @@
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
-using ResMgr;
 
 namespace ResUpdate;
 

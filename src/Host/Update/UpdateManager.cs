@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
 using ResUpdate;
 
 namespace GameLogic;

@@ -1,5 +1,4 @@
 using LanternKit.Host.Tests.VideoPanel;
-using ResMgr;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -1,6 +1,5 @@
 using GameCore;
 using LanternKit.Content;
-using ResMgr;
 
 namespace LanternKit.Bundler.Building;
 

@@ -2,7 +2,6 @@ using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
-using ResMgr;
 
 namespace LanternKit.Bundler.Checking;
 
