@@ -12,9 +12,6 @@ public static class UiComponentTypes
     /// <summary>Short names the running engine knows.</summary>
     public static IEnumerable<string> Names => Registry.ShortNames;
 
-    /// <summary>Adds a type to the running engine under its short name (a later registration of the same name replaces the earlier one).</summary>
-    public static void Register<T>() where T : Component, new() => Registry.RegisterWithShortName<T>();
-
     public static bool TryGetType(string name, out Type type)
     {
         var found = Registry.FindShortName(name);

@@ -30,9 +30,9 @@ public sealed class SecondRuntimeTests
             var bundle = AssetBundle.LoadFromMemory(bytes.ToArray(), 128)!;
             picture = bundle.LoadAsset<Texture>("Picture")!;
             clip = bundle.LoadAsset<AudioClip>("Click")!;
-            UiComponentTypes.Register<Marker>();
-            PropertyBindings.Register(Marker.Channels);
-            ShaderGlobals.SetFloat("SceneScale", 1.5f);
+            first.Runtime.State.Readers.Components.RegisterWithShortName<Marker>();
+            first.Runtime.State.AnimationChannels.Register(Marker.Channels);
+            first.Runtime.State.ShaderGlobals.SetFloat("SceneScale", 1.5f);
             new SceneObject("Events").AddComponent<EventSystem>();
             new SceneObject("Camera").AddComponent<Camera>();
             firstDevice = AudioSystem.Device;
@@ -53,7 +53,7 @@ public sealed class SecondRuntimeTests
         Assert.True(UiComponentTypes.TryGetType(nameof(Text), out _));
         Assert.Null(EventSystem.Current);
         Assert.Null(Camera.Main);
-        Assert.Equal(0f, ShaderGlobals.GetFloat("SceneScale"));
+        Assert.Equal(0f, second.Runtime.State.ShaderGlobals.GetFloat("SceneScale"));
         Assert.Null(PropertyBindings.Bind(new SceneObject("Unmarked"), Marker.Channel));
         Assert.NotSame(firstDevice, AudioSystem.Device);
         Assert.Empty(AudioSystem.Device.Voices);

@@ -132,7 +132,7 @@ public sealed class PlayFlyAnimTests : IDisposable
         private static readonly Provider Channels = new();
 
         // The channels join the runtime this component lives in (registering twice is a no-op).
-        protected override void Awake() => PropertyBindings.Register(Channels);
+        protected override void Awake() => EngineRuntime.Current.State.AnimationChannels.Register(Channels);
 
         public Vector3 Anchored;
         public float Alpha = 0.5f;

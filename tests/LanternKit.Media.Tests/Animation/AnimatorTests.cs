@@ -153,7 +153,7 @@ public sealed class AnimatorTests : IDisposable
         private static readonly Provider Channels = new();
 
         // The channels join the runtime this component lives in (registering twice is a no-op).
-        protected override void Awake() => PropertyBindings.Register(Channels);
+        protected override void Awake() => EngineRuntime.Current.State.AnimationChannels.Register(Channels);
 
         public float Alpha = 1;
 

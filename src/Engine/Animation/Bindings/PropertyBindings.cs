@@ -10,12 +10,6 @@ namespace LanternKit.Engine.Animation;
 /// </summary>
 public static class PropertyBindings
 {
-    /// <summary>Adds a provider to the running engine's channels; providers registered later are asked first.</summary>
-    public static void Register(IPropertyBindingProvider provider) => EngineRuntime.Current.State.AnimationChannels.Register(provider);
-
-    /// <summary>Removes a provider registered before.</summary>
-    public static void Unregister(IPropertyBindingProvider provider) => EngineRuntime.Current.State.AnimationChannels.Unregister(provider);
-
     /// <summary>The channel <paramref name="property"/> of <paramref name="target"/>, or null when no provider of its runtime knows it.</summary>
     public static IAnimatedFloat? Bind(SceneObject target, string property)
     {

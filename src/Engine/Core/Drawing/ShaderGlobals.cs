@@ -1,9 +1,12 @@
 namespace LanternKit.Engine.Core;
 
-/// <summary>Named values every material of the running engine can read (for example the scene scale the game's shaders use).</summary>
-public static class ShaderGlobals
+/// <summary>Named values every material of a runtime can read (for example the scene scale the game's shaders use).</summary>
+public sealed class ShaderGlobals
 {
-    public static void SetFloat(string name, float value) => EngineRuntime.Current.State.ShaderFloats[name] = value;
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
-    public static float GetFloat(string name) => EngineRuntime.Current.State.ShaderFloats.GetValueOrDefault(name);
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    /// <summary>The value set under <paramref name="name"/>, or 0.</summary>
+    public float GetFloat(string name) => floats.GetValueOrDefault(name);
 }

@@ -39,7 +39,7 @@ public sealed class EngineState
     internal List<Camera> Cameras { get; } = [];
 
     /// <summary>Named values every material can read.</summary>
-    internal Dictionary<string, float> ShaderFloats { get; } = new(StringComparer.Ordinal);
+    public ShaderGlobals ShaderGlobals { get; } = new();
 
     /// <summary>A subsystem's per-frame driver: one component of its type on a scene object that survives scene loads, made on first use.</summary>
     internal T Driver<T>(string objectName) where T : Component, new()

@@ -8,9 +8,6 @@ public static class AudioSystem
     /// <summary>The device that audio sources play on; with no engine running, a fresh silent one (clips still decode).</summary>
     public static AudioDevice Device => EngineRuntime.IsRunning ? EngineRuntime.Current.State.Audio : new SilentAudioDevice();
 
-    /// <summary>Makes <paramref name="replacement"/> the running engine's device for sources created from now on, and closes the previous one.</summary>
-    public static void Use(AudioDevice replacement) => EngineRuntime.Current.State.UseAudio(replacement);
-
     /// <summary>Makes sure the running engine advances the device once per frame (a driver on a scene object that survives scene loads).</summary>
     internal static void EnsureTicking() => EngineRuntime.Current.State.Driver<AudioDeviceDriver>("AudioSystem");
 }
