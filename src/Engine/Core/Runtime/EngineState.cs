@@ -8,8 +8,8 @@ namespace LanternKit.Engine.Core;
 
 /// <summary>
 /// What the engine keeps for one runtime beyond its scenes: loaded bundles, asset readers and component types, the
-/// audio device, animation channels, enabled event systems and cameras, shader globals. Made with the runtime and
-/// released when it shuts down, so a second runtime starts clean.
+/// audio device, animation channels, enabled event systems and cameras, shader globals and the subsystems' per-frame
+/// drivers. Made with the runtime and released when it shuts down, so a second runtime starts clean.
 /// </summary>
 public sealed class EngineState
 {
@@ -32,14 +32,14 @@ public sealed class EngineState
     /// <summary>The property channels animation clips and tweens bind to.</summary>
     public AnimationChannels AnimationChannels { get; } = new();
 
+    /// <summary>Named values every material can read.</summary>
+    public ShaderGlobals ShaderGlobals { get; } = new();
+
     /// <summary>Event systems in the order they were enabled; the last one handles input.</summary>
     internal List<EventSystem> EventSystems { get; } = [];
 
     /// <summary>Cameras in the order they were enabled; the first one is the main camera.</summary>
     internal List<Camera> Cameras { get; } = [];
-
-    /// <summary>Named values every material can read.</summary>
-    public ShaderGlobals ShaderGlobals { get; } = new();
 
     /// <summary>A subsystem's per-frame driver: one component of its type on a scene object that survives scene loads, made on first use.</summary>
     internal T Driver<T>(string objectName) where T : Component, new()
