@@ -65,7 +65,7 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
 }
 
 HostComponents.Register(runtime);
-_ = VideoDecoder.LoadLibraryInBackground(); // warms the library up; players wait for it themselves
+VideoDecoder.LoadLibraryInBackground(); // warms the library up; players wait for it themselves
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using LanternKit.Lua.Marshalling;
 using LanternKit.Lua.Native;
 using static LanternKit.Lua.Native.LuaApi;
@@ -22,7 +23,7 @@ public sealed unsafe partial class LuaState
             case string s: LuaApi.PushString(L, s); return;
             case byte[] bytes: LuaApi.PushBytes(L, bytes); return;
             case LuaRef r: LuaMarshal.PushRef(this, L, r); return;
-            case Enum e: lua_pushnumber(L, Convert.ToInt64(e)); return;
+            case Enum e: lua_pushnumber(L, Convert.ToInt64(e, CultureInfo.InvariantCulture)); return;
             case IConvertible c when value.GetType().IsPrimitive: lua_pushnumber(L, c.ToDouble(null)); return;
         }
         if (LuaValueTypes.TryPushBoxed(this, L, value)) return;
@@ -54,7 +55,7 @@ public sealed unsafe partial class LuaState
         data[0] = handle;
         data[1] = UserdataMagic;
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, handle);

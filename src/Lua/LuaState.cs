@@ -62,7 +62,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             // Compiled traces never look at hooks, so a loop the JIT compiled could not be interrupted
             // (opening the jit library turns the compiler on: this comes after it).
-            LuaTrampoline.lk_setjit(L, 0);
+            _ = LuaTrampoline.lk_setjit(L, 0);
             Watchdog = new LuaWatchdog(L, limits.CallSeconds, watchdogClock);
         }
         Delegates = new DelegateCache(this);
@@ -72,7 +72,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_createtable(L, 0, 1);
         LuaApi.PushString(L, "v");
         LuaApi.SetField(L, -2, "__mode");
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
         objectCacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         lua_createtable(L, 0, 4);
@@ -340,7 +340,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         if (IsDisposed) return;
-        lua_gc(mainThread, LUA_GCCOLLECT, 0);
+        _ = lua_gc(mainThread, LUA_GCCOLLECT, 0);
         DrainReleases();
     }
 
@@ -377,7 +377,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!pendingReleases.IsEmpty) DrainReleases();
         nint L = CurrentThread;
-        lua_checkstack(L, 8);
+        EnsureStack(L, 8);
         top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, errorHandlerRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
@@ -400,7 +400,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 message = DescribeMemoryError(message);
                 // What the failed call built is garbage now; left for the collector's own pace, it would fail the next calls too.
                 lua_settop(L, top);
-                lua_gc(mainThread, LUA_GCCOLLECT, 0);
+                _ = lua_gc(mainThread, LUA_GCCOLLECT, 0);
             }
             lua_settop(L, top);
             LuaLog.Error(message);
@@ -437,7 +437,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PushArguments(nint L, object?[]? args)
     {
         if (args == null) return;
-        lua_checkstack(L, args.Length + 2);
+        EnsureStack(L, args.Length + 2);
         foreach (object? arg in args) PushAny(L, arg);
     }
 

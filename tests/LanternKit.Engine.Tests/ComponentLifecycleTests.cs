@@ -60,7 +60,7 @@ public class ComponentLifecycleTests
 
         test.Step();
 
-        var updates = journal.Where(j => j.EndsWith("update")).ToList();
+        var updates = journal.Where(j => j.EndsWith("update", StringComparison.Ordinal)).ToList();
         Assert.Equal(["early:update", "late:update"], updates);
     }
 

@@ -2,7 +2,7 @@ using LanternKit.Engine.Core;
 
 namespace LanternKit.Engine.Tests;
 
-public class PreferencesStoreTests : IDisposable
+public sealed class PreferencesStoreTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-prefs-").FullName;
 

@@ -1,42 +1,12 @@
-using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
+using LanternKit.Tests.Support;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace LanternKit.Engine.Tests;
 
-/// <summary>A headless runtime on a manual clock in its own temp folder, removed on dispose.</summary>
-internal sealed class TestRuntime : IDisposable
-{
-    public TestRuntime()
-    {
-        Folder = Directory.CreateTempSubdirectory("lanternkit-engine-").FullName;
-        Backend = new HeadlessBackend();
-        var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Folder);
-        Runtime = new EngineRuntime(new EngineOptions { Paths = paths }, Backend, new ManualClock());
-    }
-
-    public string Folder { get; }
-
-    public HeadlessBackend Backend { get; }
-
-    public EngineRuntime Runtime { get; }
-
-    /// <summary>Runs frames of the given length.</summary>
-    public void Step(double seconds = 0.02, int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Runtime.Step(seconds);
-        }
-    }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Directory.Delete(Folder, recursive: true);
-    }
-}
+/// <summary>The engine tests' headless runtime on a manual clock in its own temp folder.</summary>
+internal sealed class TestRuntime() : HeadlessTestRuntime("lanternkit-engine-");
 
 /// <summary>A component that writes each life-cycle call it receives into a shared journal.</summary>
 internal class Recorder : Component

@@ -1,8 +1,7 @@
 using GameCore;
 using GameLogic;
-using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
-
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Host.Tests;
 
@@ -10,7 +9,7 @@ namespace LanternKit.Host.Tests;
 /// A headless engine on a manual clock with the host's folders in a temp directory: a packaged folder whose
 /// built-in "version" resource the test may write, and a persistent folder. Captures every log line.
 /// </summary>
-internal sealed class HostTestRuntime : IDisposable
+internal sealed class HostTestRuntime : HeadlessTestRuntime
 {
     /// <param name="folder">A folder an earlier runtime used (and kept), to start again on its files; null makes a new one.</param>
     /// <param name="packagedDir">The packaged folder, relative to the app data path; it may lead outside it ("../x").</param>
@@ -18,32 +17,12 @@ internal sealed class HostTestRuntime : IDisposable
     /// <param name="width">Screen width; with <paramref name="height"/>, the size the headless screen reports.</param>
     public HostTestRuntime(string? packagedVersion = null, string? folder = null, string packagedDir = "packaged", string appDataDir = ".",
         int width = 540, int height = 960)
+        : base("lanternkit-host-", width, height, folder, root => HostPaths(root, packagedVersion, packagedDir, appDataDir))
     {
-        Folder = folder ?? Directory.CreateTempSubdirectory("lanternkit-host-").FullName;
-        var packaged = Path.GetFullPath(Path.Combine(Folder, appDataDir, packagedDir));
-        Directory.CreateDirectory(Path.Combine(packaged, "Resources"));
-        if (packagedVersion is not null)
-        {
-            File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"), packagedVersion);
-        }
-        EngineLog.MessageReceived += Lines.Add;
-        var paths = EnginePaths.Resolve(Path.Combine(Folder, "data"), packaged, Path.Combine(Folder, appDataDir));
-        Runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = width, Height = height }, new HeadlessBackend(), new ManualClock());
         HostComponents.Register(Runtime);
-        AppConst.ApplyPaths(paths);
+        AppConst.ApplyPaths(Paths);
         Directory.CreateDirectory(AppConst.PersistentDataPath);
     }
-
-    public string Folder { get; }
-
-    public EngineRuntime Runtime { get; }
-
-    public List<LogEntry> Lines { get; } = [];
-
-    /// <summary>Leave the folder on dispose, for a later runtime to start from.</summary>
-    public bool KeepFolder { get; set; }
-
-    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
     /// <summary>Writes loose Lua scripts into the game's script folder, where the Lua manager looks in folder mode.</summary>
     public void WriteScripts(params (string Name, string Text)[] scripts)
@@ -57,19 +36,14 @@ internal sealed class HostTestRuntime : IDisposable
         }
     }
 
-    public void Step(double seconds = 0.02, int frames = 1)
+    private static EnginePaths HostPaths(string root, string? packagedVersion, string packagedDir, string appDataDir)
     {
-        for (var i = 0; i < frames; i++)
+        var packaged = Path.GetFullPath(Path.Combine(root, appDataDir, packagedDir));
+        Directory.CreateDirectory(Path.Combine(packaged, "Resources"));
+        if (packagedVersion is not null)
         {
-            Runtime.Step(seconds);
+            File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"), packagedVersion);
         }
-    }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        EngineLog.MessageReceived -= Lines.Add;
-        if (!KeepFolder)
-            Directory.Delete(Folder, recursive: true);
+        return EnginePaths.Resolve(Path.Combine(root, "data"), packaged, Path.Combine(root, appDataDir));
     }
 }

@@ -42,8 +42,8 @@ public sealed class ScriptLoadingTests : IDisposable
         t.State.AddSearchPath(folder);
         Assert.False(t.State.DoFile("Broken"));
         Assert.False(t.State.DoFile("Fails"));
-        Assert.Contains(t.Errors, e => e.StartsWith("Broken.lua:3:"));
-        Assert.Contains(t.Errors, e => e.StartsWith("Fails.lua:1: bad state") && e.Contains("in function 'boom'"));
+        Assert.Contains(t.Errors, e => e.StartsWith("Broken.lua:3:", StringComparison.Ordinal));
+        Assert.Contains(t.Errors, e => e.StartsWith("Fails.lua:1: bad state", StringComparison.Ordinal) && e.Contains("in function 'boom'"));
     }
 
     private sealed class MemoryLoader(Dictionary<string, string> scripts) : LuaFileLoader

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -51,7 +52,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",\"resUrl\":\"{contentServer.BaseUrl}\"}}");
         await using var gameServer = GameServer.Start(0, SampleGame.SampleTeaKey);
         // The game's socket script reads the port from the process environment, as under ./play.
-        Assert.Equal(0, setenv("LANTERNKIT_GAME_PORT", gameServer.Port.ToString(), 1));
+        Assert.Equal(0, setenv("LANTERNKIT_GAME_PORT", gameServer.Port.ToString(CultureInfo.InvariantCulture), 1));
 
         backend = new ScriptedPointerBackend(new RaylibBackend());
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
@@ -169,7 +170,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         }
         Assert.True(File.Exists(reference), $"no reference picture {reference}; run with LANTERNKIT_UPDATE_REFERENCES=1 to store this run's");
         // Version 2's badge pulses with the frame time, and how many frames a screen waits for the servers varies.
-        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, name.StartsWith("updated-home") ? PulsingBadge : default);
+        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, name.StartsWith("updated-home", StringComparison.Ordinal) ? PulsingBadge : default);
         Assert.True(share <= DifferentShareAllowed, $"{name}: {share:P2} of the pixels differ from the reference (kept at {shot.Path})");
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
@@ -44,7 +45,7 @@ internal static class VideoWindowPlayback
 
             // The host loads FFmpeg while it boots; that once-per-process share is printed apart from the player's.
             long beforeLibrary = ResidentBytes();
-            VideoDecoder.LoadLibraryInBackground().Wait();
+            VideoDecoder.LibraryLoaded.Wait();
             long libraryMemory = ResidentBytes() - beforeLibrary;
 
             var empty = RunFrames(runtime, 3, () => { });
@@ -99,7 +100,7 @@ internal static class VideoWindowPlayback
                 $"mean {added.Average():F3} ms, median {added[added.Count / 2]:F3} ms, spread {added[0]:F3} to {added[^1]:F3} ms");
             Console.WriteLine($"memory added by the player (resident, peak): {(peakMemory - memoryBefore) / (1024.0 * 1024.0):F1} MB; FFmpeg's libraries, once per process: {libraryMemory / (1024.0 * 1024.0):F1} MB");
             Console.WriteLine($"play to first frame shown: {firstFrame:F1} ms");
-            Console.WriteLine($"loop point to first frame shown again: {string.Join(", ", loopSeeks.Select(t => t.ToString("F1")))} ms");
+            Console.WriteLine($"loop point to first frame shown again: {string.Join(", ", loopSeeks.Select(t => t.ToString("F1", CultureInfo.InvariantCulture)))} ms");
             return 0;
         }
         finally

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using GameLogic;
@@ -19,8 +20,8 @@ internal static class NetLoopbackMeasurement
 
     public static int Run(string[] args)
     {
-        var packets = args.Length > 0 ? int.Parse(args[0]) : 500_000;
-        var samples = args.Length > 1 ? int.Parse(args[1]) : 20_000;
+        var packets = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500_000;
+        var samples = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20_000;
         var folder = Directory.CreateTempSubdirectory("lanternkit-net-bench-").FullName;
         try
         {

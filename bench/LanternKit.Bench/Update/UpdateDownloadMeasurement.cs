@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.DevServer.Content;
@@ -19,7 +20,7 @@ public static class UpdateDownloadMeasurement
 
     public static int Run(string[] args)
     {
-        var count = args.Length > 0 ? int.Parse(args[0]) : 200;
+        var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
         var fps = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
         var folder = Directory.CreateTempSubdirectory("lanternkit-update-bench-").FullName;
         try

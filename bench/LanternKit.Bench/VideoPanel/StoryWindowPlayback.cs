@@ -38,7 +38,7 @@ internal static class StoryWindowPlayback
             var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
             using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Story playback" },
                 new RaylibBackend(), new RealClock());
-            VideoDecoder.LoadLibraryInBackground().Wait();
+            VideoDecoder.LibraryLoaded.Wait();
             using var scene = new PanelScene(runtime, folder);
             var panel = scene.Panel;
             var story = PanelScene.TenBoards(clips);

@@ -163,7 +163,7 @@ public static class DesktopDeviceFacts
 
     private static string ReadFirstLine(string path) => ReadLines(path).FirstOrDefault()?.Trim() ?? "";
 
-    private static IEnumerable<string> ReadLines(string path)
+    private static string[] ReadLines(string path)
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
@@ -97,7 +98,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         }
         catch (Exception ex)
         {
-            EngineLog.Error(string.Format("PlayMusic error:{0}", ex));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "PlayMusic error:{0}", ex));
         }
     }
 

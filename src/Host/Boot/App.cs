@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
@@ -51,7 +52,7 @@ public sealed class App : SceneSingleton<App>
         }
         catch (Exception ex)
         {
-            EngineLog.Error(string.Format("### App.Initialize() failed: {0}", ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "### App.Initialize() failed: {0}", ex.Message));
         }
         EngineLog.Info("### App.Initialize() finished");
     }
@@ -83,7 +84,7 @@ public sealed class App : SceneSingleton<App>
         }
         catch (Exception ex)
         {
-            EngineLog.Error(string.Format("### App.StartUp() failed: {0}", ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "### App.StartUp() failed: {0}", ex.Message));
         }
         EngineLog.Info("### App.StartUp() finished");
     }
@@ -111,7 +112,7 @@ public sealed class App : SceneSingleton<App>
         }
         catch (Exception ex)
         {
-            EngineLog.Error(string.Format("### InitLuaMgr() failed: {0}", ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "### InitLuaMgr() failed: {0}", ex.Message));
         }
         EngineLog.Info("### InitLuaMgr() finished");
 

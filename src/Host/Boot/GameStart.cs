@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
 using SDK;
@@ -18,9 +19,9 @@ public sealed class GameStart : Component
         var isDevelopmentHost = runtime.Options.IsDevelopmentHost;
         EngineLog.Info("### GameStart");
         EngineLog.Info("isDevelopmentHost = " + (isDevelopmentHost ? "True" : "False"));
-        EngineLog.Info(string.Format("AppConst.bundleMode = {0}", AppConst.bundleMode ? "True" : "False"));
-        EngineLog.Info(string.Format("AppConst.isUpdate = {0}", AppConst.isUpdate ? "True" : "False"));
-        EngineLog.Info(string.Format("AppConst.isSDKLogin = {0}", AppConst.isSDKLogin ? "True" : "False"));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AppConst.bundleMode = {0}", AppConst.bundleMode ? "True" : "False"));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AppConst.isUpdate = {0}", AppConst.isUpdate ? "True" : "False"));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AppConst.isSDKLogin = {0}", AppConst.isSDKLogin ? "True" : "False"));
 
         if (isDevelopmentHost && AppConst.bundleMode && AppConst.isUpdate && !Directory.Exists(Util.AppContentPath))
         {
@@ -106,7 +107,7 @@ public sealed class GameStart : Component
         }
         catch (Exception ex)
         {
-            EngineLog.Error(string.Format("### " + step + " failed: {0}", ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "### " + step + " failed: {0}", ex.Message));
         }
     }
 

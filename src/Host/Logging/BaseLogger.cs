@@ -1,3 +1,4 @@
+using System.Globalization;
 using LanternKit.Engine.Core;
 
 namespace GameCore;
@@ -15,19 +16,19 @@ public static class BaseLogger
 
     public static void Log(object? message, object? context) => Info(message?.ToString() ?? "Null");
 
-    public static void LogFormat(string format, params object?[] args) => Info(string.Format(format, args));
+    public static void LogFormat(string format, params object?[] args) => Info(string.Format(CultureInfo.InvariantCulture, format, args));
 
     public static void LogWarning(object? content) => Warning(content?.ToString() ?? "Null");
 
     public static void LogWarning(object? message, object? context) => Warning(message?.ToString() ?? "Null");
 
-    public static void LogWarningFormat(string format, params object?[] args) => Warning(string.Format(format, args));
+    public static void LogWarningFormat(string format, params object?[] args) => Warning(string.Format(CultureInfo.InvariantCulture, format, args));
 
     public static void LogError(object? content) => Error(content?.ToString() ?? "Null");
 
     public static void LogError(object? message, object? context) => Error(message?.ToString() ?? "Null");
 
-    public static void LogErrorFormat(string format, params object?[] args) => Error(string.Format(format, args));
+    public static void LogErrorFormat(string format, params object?[] args) => Error(string.Format(CultureInfo.InvariantCulture, format, args));
 
     /// <summary>An info line whatever the level (the scripts' print comes here).</summary>
     public static void LogL(object? content) => EngineLog.Info(content?.ToString() ?? "Null");

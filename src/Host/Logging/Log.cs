@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using GameCore;
 using LanternKit.Engine.Core;
@@ -49,7 +50,7 @@ public static class Log
             return;
         }
         var text = ArgumentText(args);
-        var line = "[" + DateTime.Now.ToString("HH:mm:ss:ffff") + "] : " + text[..Math.Max(0, text.Length - 3)];
+        var line = "[" + DateTime.Now.ToString("HH:mm:ss:ffff", CultureInfo.InvariantCulture) + "] : " + text[..Math.Max(0, text.Length - 3)];
         AddToConsole(new ConsoleLine(line, KindColors[3]));
         if (mode >= 0)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
@@ -98,7 +99,7 @@ public sealed class LuaBehaviour : Component
     {
         ClearClick();
         App.ResMgr.UnLoadAsset(Name);
-        EngineLog.Info(string.Format("~{0} was destroy!", Name));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "~{0} was destroy!", Name));
     }
 
     private static T Require<T>(SceneObject go, string operation) where T : class =>

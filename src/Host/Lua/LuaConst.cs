@@ -1,3 +1,4 @@
+using System.Globalization;
 using LanternKit.Engine.Core;
 
 /// <summary>Where the Lua state finds its scripts; read when the state is created. <see cref="luaDir"/> is set by --lua-dir.</summary>
@@ -5,7 +6,7 @@ public static class LuaConst
 {
     public static string luaDir = EngineRuntime.IsRunning ? EngineRuntime.Current.Paths.AppDataPath + "/Lua" : "Lua";
     public static string osDir = "Android";
-    public static string luaResDir = string.Format("{0}/{1}/Lua", EngineRuntime.IsRunning ? EngineRuntime.Current.Paths.PersistentDataPath : "", osDir);
+    public static string luaResDir = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Lua", EngineRuntime.IsRunning ? EngineRuntime.Current.Paths.PersistentDataPath : "", osDir);
     public static bool openLuaSocket = true;
     public static bool openLuaDebugger;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
@@ -10,6 +11,7 @@ namespace GameLogic;
 /// Owns the game's one Lua state: creates it with its libraries and the host classes, runs "Main.lua" and its
 /// <c>Main</c>, drives the scripts' frame events, and lets the host run scripts and call Lua functions by name.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component releases what it owns in OnDestroy; its life does not end in Dispose.")]
 public sealed class LuaManager : SceneSingleton<LuaManager>
 {
     public LuaState? luaState;
@@ -91,7 +93,7 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
             return;
         }
         luaState.AddSearchPath(path);
-        EngineLog.Info(string.Format("AddSearchPath:{0}", path));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AddSearchPath:{0}", path));
     }
 
     public void RemoveSearchPath(string path)
@@ -101,7 +103,7 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
             return;
         }
         luaState.RemoveSearchPath(path);
-        EngineLog.Info(string.Format("RemoveSearchPath:{0}", path));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "RemoveSearchPath:{0}", path));
     }
 
     public void AttachProfiler()

@@ -9,7 +9,7 @@ namespace GameLogic;
 /// with the wire encodings of every header and body field. Writing to a read buffer, reading from a write buffer and
 /// reading past the end fail with an error; <see cref="ReadString"/> and <see cref="ReadBytes"/> return what is left.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : IDisposable
 {
     [LuaHide] public MemoryStream? stream;
     [LuaHide] public BinaryWriter? writer;
@@ -132,6 +132,9 @@ public sealed class ByteBuffer
     }
 
     public void Flush() => writer?.Flush();
+
+    /// <summary>Closes the buffer, as <see cref="Close"/> does.</summary>
+    public void Dispose() => Close();
 
     public void Close()
     {

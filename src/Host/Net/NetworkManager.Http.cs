@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using LanternKit.Engine.Core;
@@ -130,7 +131,7 @@ public sealed partial class NetworkManager
             yield break;
         }
         var text = request.Text;
-        Util.Log(string.Format("[HttpGet] code={0} httpErr={1} len={2} url={3}", request.StatusCode, request.IsHttpError ? "True" : "False", text.Length, shortUrl));
+        Util.Log(string.Format(CultureInfo.InvariantCulture, "[HttpGet] code={0} httpErr={1} len={2} url={3}", request.StatusCode, request.IsHttpError ? "True" : "False", text.Length, shortUrl));
         callbacks.Success(text);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
 
@@ -20,7 +21,7 @@ public sealed partial class NetworkManager : SceneSingleton<NetworkManager>
     {
         var socket = new SocketClient(ipAddress, port) { netMgr = this };
         socketList.Add(socket);
-        EngineLog.Info(string.Format("[LoginTrace] NetworkManager.AddSocket ip={0}:{1} hash={2} listCount={3}", ipAddress, port, socket.GetHashCode(), socketList.Count));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[LoginTrace] NetworkManager.AddSocket ip={0}:{1} hash={2} listCount={3}", ipAddress, port, socket.GetHashCode(), socketList.Count));
         return socket;
     }
 

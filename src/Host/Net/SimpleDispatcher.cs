@@ -1,3 +1,4 @@
+using System.Globalization;
 using LanternKit.Engine.Core;
 
 namespace GameLogic;
@@ -27,7 +28,7 @@ public sealed class SimpleDispatcher : IDispatcher
             }
             catch (Exception ex)
             {
-                EngineLog.Error(string.Format("Failed to parse network message : {0}", ex.Message));
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Failed to parse network message : {0}", ex.Message));
                 return false;
             }
         }

@@ -119,7 +119,7 @@ public sealed partial class SocketClient
         catch (Exception ex)
         {
             var text = reconnect ? "[Socket] Reconnect() exception ip={0} port={1} err={2}" : "[Socket] Connect() exception ip={0} port={1} err={2}";
-            EngineLog.Error(string.Format(text, IpAddress, Port, ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, text, IpAddress, Port, ex.Message));
             Fail(reconnect);
         }
     }
@@ -148,7 +148,7 @@ public sealed partial class SocketClient
         var current = Volatile.Read(ref m_connectGeneration);
         if (generation != current)
         {
-            EngineLog.Info(string.Format("[Socket] Ignore late {0} ip={1} port={2} gen={3}/{4}", name, IpAddress, Port, generation, current));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Socket] Ignore late {0} ip={1} port={2} gen={3}/{4}", name, IpAddress, Port, generation, current));
             return;
         }
         try
@@ -156,18 +156,18 @@ public sealed partial class SocketClient
             var tcp = client;
             if (tcp is null)
             {
-                EngineLog.Info(string.Format("[Socket] {0} client=null ip={1} port={2}", name, IpAddress, Port));
+                EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} client=null ip={1} port={2}", name, IpAddress, Port));
                 return;
             }
             tcp.EndConnect(attempt);
             if (generation != Volatile.Read(ref m_connectGeneration))
             {
-                EngineLog.Info(string.Format("[Socket] Ignore late {0} after EndConnect ip={1} port={2}", name, IpAddress, Port));
+                EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Socket] Ignore late {0} after EndConnect ip={1} port={2}", name, IpAddress, Port));
                 return;
             }
             if (tcp.Connected)
             {
-                EngineLog.Info(string.Format(reconnect ? "[Socket] Reconnected OK ip={0} port={1}" : "[Socket] Connected OK ip={0} port={1}", IpAddress, Port));
+                EngineLog.Info(string.Format(CultureInfo.InvariantCulture, reconnect ? "[Socket] Reconnected OK ip={0} port={1}" : "[Socket] Connected OK ip={0} port={1}", IpAddress, Port));
                 var stream = tcp.GetStream();
                 outStream = stream;
                 StartReceiving(stream);
@@ -175,7 +175,7 @@ public sealed partial class SocketClient
             }
             else
             {
-                EngineLog.Error(string.Format("[Socket] {0} EndConnect但未Connected ip={1} port={2}", name, IpAddress, Port));
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} EndConnect但未Connected ip={1} port={2}", name, IpAddress, Port));
                 Fail(reconnect);
             }
         }
@@ -185,7 +185,7 @@ public sealed partial class SocketClient
             {
                 return;
             }
-            EngineLog.Error(string.Format("[Socket] {0} failed ip={1} port={2} err={3}", name, IpAddress, Port, ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} failed ip={1} port={2} err={3}", name, IpAddress, Port, ex.Message));
             Fail(reconnect);
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
@@ -159,7 +160,7 @@ public sealed partial class SocketClient
             m_serialId++;
             if (!once.Process(packet.msg))
             {
-                EngineLog.Error(string.Format("Failed to process message. msgId : {0}", id));
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Failed to process message. msgId : {0}", id));
             }
             return;
         }
@@ -167,7 +168,7 @@ public sealed partial class SocketClient
         {
             if (!standing.Process(packet.msg))
             {
-                EngineLog.Error(string.Format("Failed to process message. msgId : {0}", id));
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Failed to process message. msgId : {0}", id));
             }
             SendWithSerial(INDICATION_RESPONSE, null, packet.sid);
         }

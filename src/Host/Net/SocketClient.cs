@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using GameLogic;
 using LanternKit.Engine.Core;
@@ -98,7 +99,7 @@ public sealed partial class SocketClient
 
     public void OnConnectFail()
     {
-        EngineLog.Error(string.Format("[Socket] OnConnectFail ip={0} port={1} connected={2}", IpAddress, Port, IsConnected() ? "True" : "False"));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[Socket] OnConnectFail ip={0} port={1} connected={2}", IpAddress, Port, IsConnected() ? "True" : "False"));
         AddStateInfo(NetworkStateType.ConnectFail, null);
     }
 

@@ -8,6 +8,7 @@ namespace ResMgr;
 /// Loads bundles with their dependencies, synchronously or across frames, keeps one pooled loader per bundle key,
 /// and unloads bundles nobody holds after five free one-second ticks, at most one per frame.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The loader pool holds scene objects, which the scene destroys with the manager.")]
 public sealed class AssetBundleManager : SceneSingleton<AssetBundleManager>
 {
     /// <summary>Free ticks a bundle is given on every request.</summary>

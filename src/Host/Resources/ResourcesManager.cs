@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using LanternKit.Lua;
 using ResMgr;
@@ -19,7 +20,7 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
         ResConfig.PersistentDataPath = AppConst.PersistentDataPath;
         ResConfig.StreamPath = AppConst.StreamPath;
         resMgr.Init(isReleaseVer);
-        BaseLogger.Log(string.Format("================>ResourcesManager.Initialize,isReleaseVer:{0}", isReleaseVer));
+        BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "================>ResourcesManager.Initialize,isReleaseVer:{0}", isReleaseVer));
     }
 
     public object? LoadAsset(string assetName) => resMgr.LoadAsset(assetName);

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 
@@ -25,7 +26,7 @@ public sealed partial class FavorVideoResourceManager
         string? source = FindExistingBundlePath(dialogueTag);
         if (string.IsNullOrEmpty(source) || !File.Exists(source))
         {
-            EngineLog.Warning(string.Format("[FavorVideo] 未找到本地 AB dialogueTag={0}", dialogueTag));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 未找到本地 AB dialogueTag={0}", dialogueTag));
             return false;
         }
 
@@ -63,11 +64,11 @@ public sealed partial class FavorVideoResourceManager
         if (config is null && bundle.LoadAllAssets<StoryConfig>() is [var first, ..])
         {
             config = first;
-            EngineLog.Warning(string.Format("[FavorVideo] 按名未命中，改用 AB 内首个 StoryConfig dialogueTag={0} asset={1}", dialogueTag, AssetBundle.NameOf(first)));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 按名未命中，改用 AB 内首个 StoryConfig dialogueTag={0} asset={1}", dialogueTag, AssetBundle.NameOf(first)));
         }
         if (config is null)
         {
-            EngineLog.Warning(string.Format("[FavorVideo] AB 已找到但 StoryConfig 读取失败 dialogueTag={0} assetName={1} bundle={2}", dialogueTag, assetName, source));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] AB 已找到但 StoryConfig 读取失败 dialogueTag={0} assetName={1} bundle={2}", dialogueTag, assetName, source));
             return false;
         }
         config.storyBoards ??= [];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
@@ -23,7 +24,7 @@ public sealed partial class FavorVideoResourceManager
                 long actual = new FileInfo(fullPath).Length;
                 if (actual != record.size)
                 {
-                    EngineLog.Warning(string.Format("[FavorVideo] 文件 size 校验失败: {0}, expect={1}, actual={2}", fullPath, record.size, actual));
+                    EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 文件 size 校验失败: {0}, expect={1}, actual={2}", fullPath, record.size, actual));
                     return false;
                 }
             }
@@ -38,7 +39,7 @@ public sealed partial class FavorVideoResourceManager
         string computed = FileCrc(fullPath);
         if (!string.Equals(computed, record.crc, StringComparison.OrdinalIgnoreCase))
         {
-            EngineLog.Warning(string.Format("[FavorVideo] 文件 CRC 校验失败: {0}, expect={1}, actual={2}", fullPath, record.crc, computed));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 文件 CRC 校验失败: {0}, expect={1}, actual={2}", fullPath, record.crc, computed));
             return false;
         }
         return true;
@@ -73,14 +74,14 @@ public sealed partial class FavorVideoResourceManager
     {
         if (!TryFindHotUpdateEntry(fileName, out var entry) && !TryFindHotUpdateEntry(DownloadFolder + fileName, out entry))
         {
-            EngineLog.Warning(string.Format("[FavorVideo] {0} is not in the signed resource list; refused", fileName));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] {0} is not in the signed resource list; refused", fileName));
             return false;
         }
         if (!ValidateRecordFile(new FavorVideoBundleRecord { fileName = fileName, crc = entry.crc, size = entry.size }, fullPath))
             return false;
         if (FileToSHA256.IsHashText(entry.sha256) && FileToSHA256.Matches(fullPath, entry.sha256))
             return true;
-        EngineLog.Warning(string.Format("[FavorVideo] 文件 sha256 校验失败: {0}", fullPath));
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 文件 sha256 校验失败: {0}", fullPath));
         return false;
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Globalization;
 using LanternKit.Engine.Core;
 
 namespace ResUpdate;
@@ -93,7 +94,7 @@ public static partial class UnityFsUncompress
             File.Move(tempPath, copyPath);
             // Written last and plainly: a stamp cut short by a kill only fails to match, and the copy is made again.
             File.WriteAllText(stampPath, expectedStamp);
-            EngineLog.Info(string.Format("[FavorVideo] 解压落盘完成 src={0} dest={1} srcSize={2} destSize={3} ms={4}",
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 解压落盘完成 src={0} dest={1} srcSize={2} destSize={3} ms={4}",
                 sourcePath, copyPath, new FileInfo(sourcePath).Length, new FileInfo(copyPath).Length, stopwatch.ElapsedMilliseconds));
             destPath = copyPath;
             return true;
@@ -220,7 +221,7 @@ public static partial class UnityFsUncompress
         long totalSize = output.Length;
         output.Position = totalSizePosition;
         WriteInt64BE(output, totalSize);
-        EngineLog.Info(string.Format("[FavorVideo] UnityFS 解压 version={0} unity={1} blocks={2} flags=0x{3:X}",
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} unity={1} blocks={2} flags=0x{3:X}",
             formatVersion, engineRevision, blocksInfo.Blocks.Length, flags));
         return true;
     }
@@ -244,7 +245,7 @@ public static partial class UnityFsUncompress
                 ReadExact(source, stored.AsSpan(0, storedSize));
                 if (!TryDecompress(stored.AsSpan(0, storedSize), block.UncompressedSize, compression, ref decoded, out int length))
                 {
-                    EngineLog.Error(string.Format("[FavorVideo] 解压数据块失败 i={0} compression={1} cSize={2} uSize={3}",
+                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 解压数据块失败 i={0} compression={1} cSize={2} uSize={3}",
                         i, compression, block.CompressedSize, block.UncompressedSize));
                     return false;
                 }
@@ -322,7 +323,7 @@ public static partial class UnityFsUncompress
     internal static string BuildStamp(string sourcePath)
     {
         var source = new FileInfo(sourcePath);
-        return string.Format("{0}|{1}|{2}|{3}", CacheFormatVersion, sourcePath.Replace('\\', '/'), source.Length, source.LastWriteTimeUtc.Ticks);
+        return string.Format(CultureInfo.InvariantCulture, "{0}|{1}|{2}|{3}", CacheFormatVersion, sourcePath.Replace('\\', '/'), source.Length, source.LastWriteTimeUtc.Ticks);
     }
 
     internal static void TryDelete(string path)

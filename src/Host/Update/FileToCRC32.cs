@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 
@@ -38,9 +39,9 @@ public static class FileToCRC32
         int read;
         while ((read = stream.Read(block, 0, block.Length)) > 0)
             crc.Append(block.AsSpan(0, read));
-        return crc.GetCurrentHashAsUInt32().ToString();
+        return crc.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>CRC-32 of a byte array.</summary>
-    public static string GetCRC32(byte[] bytes) => Crc32.HashToUInt32(bytes).ToString();
+    public static string GetCRC32(byte[] bytes) => Crc32.HashToUInt32(bytes).ToString(CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Web;
 
@@ -18,7 +19,7 @@ public static class FileUtil
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (BaseLogger.isDebug)
-                BaseLogger.LogWarning(string.Format("Failed to force open file stream: {0}, error {1}!", filePath, e.Message));
+                BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Failed to force open file stream: {0}, error {1}!", filePath, e.Message));
             return null;
         }
     }
@@ -33,7 +34,7 @@ public static class FileUtil
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (BaseLogger.isDebug)
-                BaseLogger.LogWarning(string.Format("Failed to open file stream: {0}, error {1}", filePath, e.Message));
+                BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Failed to open file stream: {0}, error {1}", filePath, e.Message));
             return null;
         }
     }
@@ -103,7 +104,7 @@ public static class FileUtil
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             if (BaseLogger.isDebug)
-                BaseLogger.LogWarning(string.Format("Failed to deleteFile file {0}: {1}", path, e.Message));
+                BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Failed to deleteFile file {0}: {1}", path, e.Message));
             return false;
         }
     }

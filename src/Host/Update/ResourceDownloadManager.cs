@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
 
@@ -129,7 +130,7 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
         if (downloadRequestList.Exists(d => d.fileName == file))
             return false;
         if (finishedRequest.Remove(file))
-            BaseLogger.Log(string.Format("Re download file: {0}.", file));
+            BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "Re download file: {0}.", file));
         return true;
     }
 
@@ -139,7 +140,7 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
         if (status == curNetworkStatus)
             return;
         curNetworkStatus = status;
-        BaseLogger.Log(string.Format("curNetworkStatus changed:{0}", (int)status));
+        BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "curNetworkStatus changed:{0}", (int)status));
         if (IsAllowed(status))
             return;
         // Take the waiting ones out first: a finish callback may enqueue the same file again.

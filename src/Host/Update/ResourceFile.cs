@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace ResUpdate;
 
 /// <summary>One entry of a resource list: a file's relative name, its CRC-32 text and its size.</summary>
@@ -30,5 +32,5 @@ public sealed class ResourceFile
         this.size = size;
     }
 
-    public override string ToString() => string.Format("id:{0},fileName:{1},crc:{2},size:{3}", id, fileName, crc, size);
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "id:{0},fileName:{1},crc:{2},size:{3}", id, fileName, crc, size);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
@@ -57,12 +58,12 @@ public sealed partial class ResourcesUpdateManager
             var persistentFile = GetResourceFile(persistentFiles, newFile.fileName);
             if (IsOnDemandFavorVideoFile(newFile.fileName))
             {
-                BaseLogger.Log(string.Format("ResUpdate=====>Skip startup download (on-demand favor video): {0}", newFile.fileName));
+                BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>Skip startup download (on-demand favor video): {0}", newFile.fileName));
                 continue;
             }
             if (CheckNeedDownLoad(newFile, streamFile, persistentFile))
             {
-                BaseLogger.Log(string.Format("NeedDownLoad====>FileName:{3}:[NewFile.CRC:{0}],[StreamFile.CRC:{1}],[PersistentFile.CRC:{2}]",
+                BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "NeedDownLoad====>FileName:{3}:[NewFile.CRC:{0}],[StreamFile.CRC:{1}],[PersistentFile.CRC:{2}]",
                     newFile.crc, streamFile?.crc ?? "Null", persistentFile?.crc ?? "Null", newFile.fileName));
                 progress.TotalSize += newFile.size;
                 downLoadFiles[newFile.fileName] = newFile;
@@ -78,12 +79,12 @@ public sealed partial class ResourcesUpdateManager
     {
         if (string.IsNullOrEmpty(path))
         {
-            BaseLogger.LogError(string.Format("ResUpdate=====>{0} path empty", logTag));
+            BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} path empty", logTag));
             return null;
         }
         if (IsDirectFilePath(path) && !HasUnityFSMagic(path))
         {
-            BaseLogger.LogError(string.Format("ResUpdate=====>{0} missing or not UnityFS: {1}", logTag, path));
+            BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} missing or not UnityFS: {1}", logTag, path));
             return null;
         }
         AssetBundle? bundle = null;
@@ -92,20 +93,20 @@ public sealed partial class ResourcesUpdateManager
             bundle = AssetBundle.LoadFromFile(path, 0);
             if (bundle is null)
             {
-                BaseLogger.LogError(string.Format("ResUpdate=====>{0} LoadFromFile null: {1}", logTag, path));
+                BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} LoadFromFile null: {1}", logTag, path));
                 return null;
             }
             var list = bundle.LoadAsset<ResourceFiles>(ListAssetName);
             if (list?.files is null)
             {
-                BaseLogger.LogError(string.Format("ResUpdate=====>{0} asset 'game' is null: {1}", logTag, path));
+                BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} asset 'game' is null: {1}", logTag, path));
                 return null;
             }
             return list.files.Where(f => f is not null).Select(f => new ResourceFile(f.id, f.fileName, f.crc, f.size) { sha256 = f.sha256 }).ToList();
         }
         catch (Exception e)
         {
-            BaseLogger.LogError(string.Format("ResUpdate=====>{0} load exception: {1}", logTag, e.Message));
+            BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} load exception: {1}", logTag, e.Message));
             return null;
         }
         finally
@@ -170,7 +171,7 @@ public sealed partial class ResourcesUpdateManager
     /// <summary>Deletes the scanned files that no list entry named, except partial downloads still wanted and exempt files.</summary>
     public void DeleteUnUseFiles(List<ResourceFile>? files)
     {
-        BaseLogger.Log(string.Format("ResUpdate=====>DeleteUnUseFiles,Count:{0}", files?.Count ?? 0));
+        BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>DeleteUnUseFiles,Count:{0}", files?.Count ?? 0));
         if (files is null)
             return;
         foreach (var file in files)
@@ -228,7 +229,7 @@ public sealed partial class ResourcesUpdateManager
     public void AbortInvalidVersionFiles(string reason)
     {
         var path = UpdateConfigs.PersistentDataPath + UpdateConfigs.FILES;
-        BaseLogger.LogError(string.Format("ResUpdate=====>AbortInvalidVersionFiles {0} path={1}", reason, path));
+        BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>AbortInvalidVersionFiles {0} path={1}", reason, path));
         FileUtil.DeleteFile(path);
         Report(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using GameCore;
 using GameLogic;
@@ -63,7 +64,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
         var versions = VersionManager.Instance;
         var resUrl = versions.GetVersionInfoStream("resUrl") ?? versions.GetVersionInfo("resUrl");
         var packageVersion = versions.GetVersionInfoStream("packageVersion") ?? versions.GetVersionInfo("packageVersion");
-        BaseLogger.Log(string.Format("CDN packageVersion apk={0} persistent={1}", versions.GetVersionInfoStream("packageVersion"), versions.GetVersionInfo("packageVersion")));
+        BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "CDN packageVersion apk={0} persistent={1}", versions.GetVersionInfoStream("packageVersion"), versions.GetVersionInfo("packageVersion")));
         downLoadURL = resUrl + packageVersion + "/" + AppConst.PlatformPath + "/";
         var address = downLoadURL + "version.txt";
         BaseLogger.Log("Download_Resouces_Url:" + address);
@@ -85,11 +86,11 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
             yield break;
         }
         var remoteVersion = StringMember(remote, "version");
-        BaseLogger.Log(string.Format("ResUpdate=====>InitDownLoadURL,Version:{0},loadVersion:{1}", remoteVersion, localVersion));
-        BaseLogger.Log(string.Format("Version Compare result:{0}", VersionManager.VersionCompare(remoteVersion, localVersion)));
+        BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>InitDownLoadURL,Version:{0},loadVersion:{1}", remoteVersion, localVersion));
+        BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "Version Compare result:{0}", VersionManager.VersionCompare(remoteVersion, localVersion)));
         localVersion = remoteVersion;
         sdkLodingUrl = StringMember(remote, "sdkLodingUrl");
-        BaseLogger.Log(string.Format("vertion_txt {0}", localVersion));
+        BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "vertion_txt {0}", localVersion));
         DownLoadVersionFiles();
     }
 
@@ -101,7 +102,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
         {
             if (run != updateRun)
                 return;
-            BaseLogger.Log(string.Format("ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", file, ok ? "True" : "False"));
+            BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", file, ok ? "True" : "False"));
             if (ok)
                 DownLoadListSignature(CalculateDownLoadFiles);
             else
@@ -173,7 +174,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
         }
         if (needed <= free)
             return true;
-        BaseLogger.LogError(string.Format("ResUpdate=====>Not enough free space in {0}: {1} bytes free, {2} bytes to download",
+        BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>Not enough free space in {0}: {1} bytes free, {2} bytes to download",
             UpdateConfigs.PersistentDataPath, free, needed));
         return false;
     }
@@ -202,7 +203,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
             if (used < MaxFileRetry)
             {
                 downloadRetry[file] = used + 1;
-                BaseLogger.LogWarning(string.Format("[Download] retry {0}/{1} file={2}", used + 1, MaxFileRetry, file));
+                BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Download] retry {0}/{1} file={2}", used + 1, MaxFileRetry, file));
                 StartFileDownload(entry);
                 return;
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using GameCore;
@@ -13,6 +14,7 @@ namespace ResUpdate;
 /// and everything the finish does happen under <see cref="sync"/>, so a timeout racing a completion finishes once;
 /// every completion carries the <see cref="runId"/> it started with and is dropped when the downloader has moved on.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A token source without a timer and a request without content hold nothing to release; each run drops them in Reset.")]
 public sealed class ThreadDownloader
 {
     public const int DEFAULT_BUFFER_SIZE = 65536;
@@ -186,7 +188,7 @@ public sealed class ThreadDownloader
             };
             webRequest.Headers.ConnectionClose = true;
             webRequest.Headers.UserAgent.Add(new ProductInfoHeaderValue(UserAgentProduct, "1.0"));
-            BaseLogger.Log(string.Format("[Download] start file={0} url={1} save={2} size={3} crc={4}", fileName, url, savePath, fileSize, fileCRC));
+            BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "[Download] start file={0} url={1} save={2} size={3} crc={4}", fileName, url, savePath, fileSize, fileCRC));
             if (downLoadType == DownLoadType.CacheResumeFile)
             {
                 if (TryFinishLocally(run))
@@ -211,7 +213,7 @@ public sealed class ThreadDownloader
             cancel.Cancel();
             errorMsg = "download exception: " + e.Message;
             FinishDownload(run, false);
-            BaseLogger.LogWarning(string.Format("BeginGetResponse exception. file: {0}, message: {1}.", fileName, e.Message));
+            BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "BeginGetResponse exception. file: {0}, message: {1}.", fileName, e.Message));
             return;
         }
         _ = ReceiveAsync(run, webRequest, cancel.Token);
@@ -267,7 +269,7 @@ public sealed class ThreadDownloader
             Interlocked.Exchange(ref totalBytes, response.Content.Headers.ContentLength ?? 0);
             if (totalBytes > 0 && fileSize != 0 && totalBytes + localBytes != fileSize)
             {
-                BaseLogger.LogWarning(string.Format("Http file invalid File {0} size {1}, expected {2}!", fileName, totalBytes, fileSize));
+                BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Http file invalid File {0} size {1}, expected {2}!", fileName, totalBytes, fileSize));
                 errorMsg = "size verify failed";
                 if (localBytes > 0)
                     FileUtil.DeleteFile(fileLocalCache);
@@ -303,7 +305,7 @@ public sealed class ThreadDownloader
                 errorMsg = "response callback exception";
                 FinishDownload(run, false);
                 if (BaseLogger.isDebug)
-                    BaseLogger.LogError(string.Format("ResCallback exception. message: {0}.", e.Message));
+                    BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResCallback exception. message: {0}.", e.Message));
             }
             return;
         }
@@ -332,7 +334,7 @@ public sealed class ThreadDownloader
                     dest.Flush();
                     if (totalBytes > 0 && bytesSize != totalBytes)
                     {
-                        errorMsg = string.Format("size mismatch got={0} expect={1}", bytesSize, totalBytes);
+                        errorMsg = string.Format(CultureInfo.InvariantCulture, "size mismatch got={0} expect={1}", bytesSize, totalBytes);
                         FinishDownload(run, false);
                     }
                     else
@@ -353,7 +355,7 @@ public sealed class ThreadDownloader
             {
                 errorMsg = "read timeout";
                 if (BaseLogger.isDebug)
-                    BaseLogger.LogWarning(string.Format("Failed to download file {0}, BeginRead timeout!", fileName));
+                    BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Failed to download file {0}, BeginRead timeout!", fileName));
                 FinishDownload(run, false);
             }
         }
@@ -362,7 +364,7 @@ public sealed class ThreadDownloader
             if (IsCurrent(run))
             {
                 errorMsg = "read bytes exception: " + e.Message;
-                BaseLogger.LogWarning(string.Format("ReadCallBack EndRead exception. file: {0}, message: {1}.", fileName, e.Message));
+                BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "ReadCallBack EndRead exception. file: {0}, message: {1}.", fileName, e.Message));
                 FinishDownload(run, false);
             }
         }
@@ -395,7 +397,7 @@ public sealed class ThreadDownloader
                 FileUtil.DeleteFile(fileLocalCache);
                 errorMsg = "crc verify failed";
                 if (BaseLogger.isDebug)
-                    BaseLogger.LogWarning(string.Format("Finish download crc check failed {0}", fileName));
+                    BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Finish download crc check failed {0}", fileName));
                 result = false;
             }
             else if (!FileToSHA256.Matches(fileLocalCache, fileSHA256))
@@ -409,14 +411,14 @@ public sealed class ThreadDownloader
             {
                 FileUtil.MoveFile(fileLocalCache, savePath);
                 if (downLoadType == DownLoadType.CacheResumeFile && fileCRC.Length > 0)
-                    BaseLogger.Log(string.Format("Finish download success file {0}", fileName));
+                    BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "Finish download success file {0}", fileName));
                 result = true;
             }
             if (!result && downLoadType == DownLoadType.NewFile)
                 FileUtil.DeleteFile(fileLocalCache);
             isSuccess = result;
             if (!result)
-                BaseLogger.LogWarning(string.Format("[Download] fail file={0} err={1} save={2} got={3}/{4}", fileName, errorMsg, savePath, bytesSize, totalBytes));
+                BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Download] fail file={0} err={1} save={2} got={3}/{4}", fileName, errorMsg, savePath, bytesSize, totalBytes));
             EndTransfer();
         }
     }

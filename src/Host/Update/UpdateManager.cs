@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using GameCore;
@@ -37,7 +38,7 @@ public sealed class UpdateManager : Singleton<UpdateManager>
         }
         catch (Exception ex)
         {
-            EngineLog.Error(string.Format("### UpdateManager.StartUp() failed: {0}", ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "### UpdateManager.StartUp() failed: {0}", ex.Message));
         }
         EngineLog.Info("### UpdateManager.StartUp() finished");
     }
@@ -52,13 +53,13 @@ public sealed class UpdateManager : Singleton<UpdateManager>
         bundle = AssetBundle.LoadFromFile(path, (long)AppConst.EncyptBytesLength);
         if (bundle is null)
         {
-            EngineLog.Error(string.Format("{0} 不存在，请检查", path));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "{0} 不存在，请检查", path));
             return;
         }
         var template = bundle.LoadAsset<SceneObject>(UpdatePanelTemplate);
         if (template is null)
         {
-            EngineLog.Error(string.Format("{0} holds no template \"{1}\"", path, UpdatePanelTemplate));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "{0} holds no template \"{1}\"", path, UpdatePanelTemplate));
             return;
         }
         SceneObject.Instantiate(template);

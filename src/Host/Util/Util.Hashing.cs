@@ -3,6 +3,8 @@ using System.Text;
 
 namespace GameLogic;
 
+// MD5 here names files and texts the way the scripts and servers expect; it secures nothing.
+#pragma warning disable CA5351
 public static partial class Util
 {
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>

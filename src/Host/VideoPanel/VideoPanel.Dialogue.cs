@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using LanternKit.Engine.Core;
 
 // The dialogue state machine: making a board current, the typewriter, taps, skipping, finishing and stopping.
@@ -28,7 +29,7 @@ public sealed partial class VideoPanel
         if (boards is null || currentDialogueIndex >= boards.Count)
         {
             StopBoardAmbient();
-            EngineLog.Warning("[VideoPanel] UpdateDialogue: no board | hasConfig=" + (storyConfig is not null) + " count=" + (boards?.Count.ToString() ?? "null") + " idx=" + currentDialogueIndex);
+            EngineLog.Warning("[VideoPanel] UpdateDialogue: no board | hasConfig=" + (storyConfig is not null) + " count=" + (boards?.Count.ToString(CultureInfo.InvariantCulture) ?? "null") + " idx=" + currentDialogueIndex);
             return;
         }
         var board = boards[currentDialogueIndex];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Assets;
@@ -13,6 +14,7 @@ using LanternKit.Engine.UI;
 /// This file holds the fields shared by every concern, the life cycle and the start of a story; each concern
 /// (layout, playback, dialogue, interaction, audio, controls, keys) has its own part file.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component releases what it owns in OnDestroy; its life does not end in Dispose.")]
 public sealed partial class VideoPanel : Component
 {
     /// <summary>The most recently created panel.</summary>
@@ -120,6 +122,8 @@ public sealed partial class VideoPanel : Component
     {
         DetachVideoDiagnostics();
         StopPlaybackTasks();
+        videoRenderTexture?.Dispose();
+        videoRenderTexture = null;
         Engine.Screen.Resized -= OnScreenResized;
         if (instance == this)
             instance = null;
@@ -221,7 +225,7 @@ public sealed partial class VideoPanel : Component
     private static void LogStoryListing(StoryConfig config, string source, string tag)
     {
         var boards = config.storyBoards;
-        EngineLog.Info("[VideoPanel] 已加载 StoryConfig: tag=" + tag + ", source=" + source + ", storyBoards.Count=" + (boards is null ? "null" : boards.Count.ToString()));
+        EngineLog.Info("[VideoPanel] 已加载 StoryConfig: tag=" + tag + ", source=" + source + ", storyBoards.Count=" + (boards is null ? "null" : boards.Count.ToString(CultureInfo.InvariantCulture)));
         if (boards is null)
             return;
         for (var i = 0; i < boards.Count; i++)

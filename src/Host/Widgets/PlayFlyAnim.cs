@@ -147,7 +147,7 @@ public sealed class PlayFlyAnim : Component
         return Tweens.To(start, a => color.Alpha = a, step.changeFloat, step.duration);
     }
 
-    private static Tween FadeChildren(ChangeTween step, SceneObject target, List<Tween> extras)
+    private static Tweener<float> FadeChildren(ChangeTween step, SceneObject target, List<Tween> extras)
     {
         foreach (var child in target.Children)
             CollectFades(step, child, extras);

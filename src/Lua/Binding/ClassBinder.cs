@@ -198,7 +198,7 @@ internal static class ClassBinder
     }
 
     /// <summary>Pushes the value (when there is one) and returns the result count.</summary>
-    private static Expression Results(Expression value, ParameterExpression s, ParameterExpression L, bool discard = false)
+    private static BlockExpression Results(Expression value, ParameterExpression s, ParameterExpression L, bool discard = false)
     {
         if (discard || value.Type == typeof(void)) return Expression.Block(value, Expression.Constant(0));
         MethodInfo pusher = LuaMarshal.PusherFor(value.Type);

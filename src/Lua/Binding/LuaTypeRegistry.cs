@@ -1,3 +1,4 @@
+using System.Globalization;
 using LanternKit.Lua.Native;
 using static LanternKit.Lua.Native.LuaApi;
 
@@ -205,7 +206,7 @@ public sealed class LuaTypeRegistry
                 lua_createtable(L, 0, names.Length);
                 foreach (string name in names)
                 {
-                    lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name)));
+                    lua_pushnumber(L, Convert.ToDouble(Enum.Parse(type, name), CultureInfo.InvariantCulture));
                     LuaApi.SetField(L, -2, name);
                 }
             });

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using LanternKit.Engine.Core;
 using static LanternKit.Lua.Native.LuaApi;
 
@@ -60,13 +61,13 @@ internal sealed class LuaRoutineRunner
             switch (kind)
             {
                 case Frames:
-                    for (int n = Math.Max(1, Convert.ToInt32(value)); n > 0; n--) yield return null;
+                    for (int n = Math.Max(1, Convert.ToInt32(value, CultureInfo.InvariantCulture)); n > 0; n--) yield return null;
                     break;
                 case Seconds:
-                    yield return Wait.Seconds(Convert.ToSingle(value));
+                    yield return Wait.Seconds(Convert.ToSingle(value, CultureInfo.InvariantCulture));
                     break;
                 case RealSeconds:
-                    yield return Wait.RealSeconds(Convert.ToSingle(value));
+                    yield return Wait.RealSeconds(Convert.ToSingle(value, CultureInfo.InvariantCulture));
                     break;
                 case EndOfFrame:
                     yield return Wait.EndOfFrame;
@@ -79,7 +80,7 @@ internal sealed class LuaRoutineRunner
                         yield return Wait.Until(() => condition.Invoke<bool>());
                     break;
                 case Routine:
-                    if (running.TryGetValue(Convert.ToInt32(value), out var other)) yield return other.Task;
+                    if (running.TryGetValue(Convert.ToInt32(value, CultureInfo.InvariantCulture), out var other)) yield return other.Task;
                     break;
                 default:
                     LuaLog.Error($"Routine waits for something that is not a request: {value ?? "nil"}");

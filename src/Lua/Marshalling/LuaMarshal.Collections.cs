@@ -18,7 +18,7 @@ internal static unsafe partial class LuaMarshal
         int n = (int)lua_objlen(L, i);
         var result = new T[n];
         var read = Typed<T>.Read;
-        lua_checkstack(L, 2);
+        EnsureStack(L, 2);
         for (int k = 0; k < n; k++)
         {
             lua_rawgeti(L, i, k + 1);
@@ -51,7 +51,7 @@ internal static unsafe partial class LuaMarshal
     {
         lua_createtable(L, items.Length, 0);
         var push = Typed<T>.Push;
-        lua_checkstack(L, 2);
+        EnsureStack(L, 2);
         for (int k = 0; k < items.Length; k++)
         {
             push(s, L, items[k]);
@@ -63,7 +63,7 @@ internal static unsafe partial class LuaMarshal
     public static void PushUntypedList(LuaState s, nint L, IList list)
     {
         lua_createtable(L, list.Count, 0);
-        lua_checkstack(L, 2);
+        EnsureStack(L, 2);
         for (int k = 0; k < list.Count; k++)
         {
             s.PushAny(L, list[k]);

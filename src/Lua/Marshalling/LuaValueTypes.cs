@@ -96,7 +96,7 @@ public static class LuaValueTypes
             SetField(L, -2, fields[k]);
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.ValueMetatable(entry.Id));
-        lua_setmetatable(L, -2);
+        _ = lua_setmetatable(L, -2);
     }
 
     internal static bool TryPushBoxed(LuaState s, nint L, object value)

@@ -69,6 +69,13 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(nint L, int idx, int n);
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_checkstack(nint L, int extra);
 
+    /// <summary>Makes room for <paramref name="extra"/> more stack slots, or throws: a push past the stack's end corrupts memory.</summary>
+    public static void EnsureStack(nint L, int extra)
+    {
+        if (lua_checkstack(L, extra) == 0)
+            throw new LuaException("out of Lua stack space");
+    }
+
     // These may allocate, and so may run a collection step with finalizers.
     [LibraryImport(Library)] public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
     [LibraryImport(Library)] public static partial void lua_pushlstring(nint L, byte* s, nuint len);

@@ -53,7 +53,7 @@ public sealed class PictureAndAnimationReaderTests : IDisposable
                 ["pivot"] = new System.Text.Json.Nodes.JsonArray(0, 1),
                 ["border"] = new System.Text.Json.Nodes.JsonArray(1, 0, 1, 0),
             });
-            w.AddAsset("Broken", AssetKinds.Texture, png[..20]);
+            w.AddAsset("Broken", AssetKinds.Texture, png.AsMemory(..20));
         });
 
         var texture = bundle.LoadAsset<Texture>("Icon")!;

@@ -27,7 +27,7 @@ public class BootSequenceTests
         };
         AssertInOrder(expected, test.Messages.ToList());
         Assert.Equal(2, test.Runtime.Preferences.GetInt(GameStart.GateKey));
-        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("### InitLuaMgr() failed"));
+        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("### InitLuaMgr() failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class BootSequenceTests
                 ["Entering bundleMode path", "Normal bundleMode path, calling playSplash()", "### playSplash() called",
                  "### UpdateManager.StartUp() called", "### playSplash() finished", "### GameStart finished"],
                 test.Messages.ToList());
-            Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.EndsWith("lz4/updatepanel.unity3d 不存在，请检查"));
+            Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.EndsWith("lz4/updatepanel.unity3d 不存在，请检查", StringComparison.Ordinal));
             Assert.DoesNotContain("### App.StartUp() called", test.Messages);
         }
         finally

@@ -28,7 +28,7 @@ public class LuaBundleModeTests
             Assert.True(lua.DoString<bool>("return mainRan"));
             Assert.Equal("from a bundle", lua.DoString<string>("return initialized"));
             Assert.Equal(lua.luaLoader.ReadFile("Main.lua"), lua.luaLoader.ReadFile("Main"));
-            Assert.DoesNotContain(bed.Host.Messages, m => m.StartsWith("AddSearchPath:"));
+            Assert.DoesNotContain(bed.Host.Messages, m => m.StartsWith("AddSearchPath:", StringComparison.Ordinal));
             lua.Close();
         }
         finally

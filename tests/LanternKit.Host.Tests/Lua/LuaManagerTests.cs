@@ -22,11 +22,11 @@ public class LuaManagerTests
 
         var messages = test.Messages.ToList();
         var finished = messages.IndexOf("### InitLuaMgr() finished");
-        Assert.Equal(6, messages.Take(finished).Count(m => m.StartsWith("### ") && m.EndsWith(" completed")));
+        Assert.Equal(6, messages.Take(finished).Count(m => m.StartsWith("### ", StringComparison.Ordinal) && m.EndsWith(" completed", StringComparison.Ordinal)));
         Assert.Contains("main ran", messages);
         Assert.Equal("yes", App.LuaMgr.DoString<string>("return started"));
         Assert.Equal("started", App.LuaMgr.DoString<string>("return socket"));
-        Assert.Equal(1, messages.Count(m => m.StartsWith("AddSearchPath:")));
+        Assert.Equal(1, messages.Count(m => m.StartsWith("AddSearchPath:", StringComparison.Ordinal)));
         Assert.Contains("AddSearchPath:" + AppConst.GameResRealPath + "/~Lua", messages);
         App.LuaMgr.Close();
     }

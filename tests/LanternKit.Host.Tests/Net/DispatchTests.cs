@@ -48,14 +48,14 @@ public class DispatchTests
         client.RegistNetMessage(GameMessageIds.Notice, body => notices.Add(body.ReadString()));
         bed.StepUntil(() => notices.Count == 1, "the login's welcome push arrives");
 
-        var login = bed.Calls.Single(c => c.StartsWith("login:"));
+        var login = bed.Calls.Single(c => c.StartsWith("login:", StringComparison.Ordinal));
         Assert.StartsWith("login:" + (10000 + (StringComparer.Ordinal.GetHashCode("ann") & 0xFFFF)), login);
         Assert.Equal(["Welcome, ann"], notices);
 
         client.SendMessage(GameMessageIds.Login, Text("ann"));
         client.SendHeartBeat();
         bed.StepUntil(() => bed.Calls.Contains("ReceiveClientHeartBeat"), "the heartbeat answer, sent after the second reply, is dispatched");
-        Assert.Single(bed.Calls, c => c.StartsWith("login:"));
+        Assert.Single(bed.Calls, c => c.StartsWith("login:", StringComparison.Ordinal));
     }
 
     [Fact]

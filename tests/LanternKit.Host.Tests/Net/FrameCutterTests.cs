@@ -4,7 +4,7 @@ using LanternKit.DevServer.Game;
 namespace LanternKit.Host.Tests.Net;
 
 /// <summary>Read boundaries of the incoming stream, fed to the receive side's frame cutter by hand; frames come from the server's own framing.</summary>
-public class FrameCutterTests : IDisposable
+public sealed class FrameCutterTests : IDisposable
 {
     private readonly GameFrames server = new(SampleGame.SampleTeaKey);
     private readonly List<NetMsg> queued = [];

@@ -69,7 +69,7 @@ public class SocketClientTests
         bed.Host.Step(0);
         client.SetIpAddress("127.0.0.2", 1);
         bed.Command(client, "error-indication");
-        bed.StepUntil(() => bed.Calls.Any(c => c.StartsWith("ReceiveErrorInfo")), "the error indication arrives");
+        bed.StepUntil(() => bed.Calls.Any(c => c.StartsWith("ReceiveErrorInfo", StringComparison.Ordinal)), "the error indication arrives");
 
         Assert.Single(bed.Server.Sessions);
         Assert.Equal(["OnConnect", "OnConnect", "ReceiveErrorInfo:server error indication"], bed.Calls);
@@ -85,7 +85,7 @@ public class SocketClientTests
         var client = bed.AddClient(port);
         client.TryConnect();
         bed.StepUntil(() => bed.Calls.Count == 1, "the refusal is reported");
-        Assert.Contains(bed.Messages, m => m.StartsWith($"[Socket] OnConnect failed ip=127.0.0.1 port={port} err="));
+        Assert.Contains(bed.Messages, m => m.StartsWith($"[Socket] OnConnect failed ip=127.0.0.1 port={port} err=", StringComparison.Ordinal));
 
         bed.Advance(3.1);
         Assert.Contains($"[Socket] Connect timeout(3s) ip=127.0.0.1 port={port}", bed.Messages);
@@ -127,7 +127,7 @@ public class SocketClientTests
         var name = reconnect ? "Reconnect" : "Connect";
         Assert.Contains($"[Socket] {name} timeout({limit}s) ip=127.0.0.1 port={port}", bed.Messages);
         Assert.Equal([reconnect ? "OnReconnectFail" : "OnConnectFail"], bed.Calls);
-        Assert.Equal(reconnect ? 0 : 1, bed.Messages.Count(m => m.StartsWith("Start Connecting  IP: 127.0.0.1     Port: ")));
+        Assert.Equal(reconnect ? 0 : 1, bed.Messages.Count(m => m.StartsWith("Start Connecting  IP: 127.0.0.1     Port: ", StringComparison.Ordinal)));
         bed.StepUntil(() => bed.Messages.Any(m => m == $"[Socket] Ignore late On{name} ip=127.0.0.1 port={port} gen=1/2"), "the closed attempt completes late");
         Assert.False(client.IsConnected());
     }
@@ -141,7 +141,7 @@ public class SocketClientTests
         client.Connect();
         bed.Host.Step(0);
 
-        Assert.Contains(bed.Messages, m => m.StartsWith($"[Socket] Connect() exception ip=127.0.0.1 port={bed.Server.Port} err=no TEA key is set"));
+        Assert.Contains(bed.Messages, m => m.StartsWith($"[Socket] Connect() exception ip=127.0.0.1 port={bed.Server.Port} err=no TEA key is set", StringComparison.Ordinal));
         Assert.Equal(["OnConnectFail"], bed.Calls);
         Assert.Empty(bed.Server.Sessions);
     }
@@ -167,7 +167,7 @@ public class SocketClientTests
         bed.Host.Step(0, frames: 3);
         if (reason != "bytesRead < 1")
         {
-            Assert.Contains(bed.Host.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Network Read Exception: ") && l.Message.Contains(reason));
+            Assert.Contains(bed.Host.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Network Read Exception: ", StringComparison.Ordinal) && l.Message.Contains(reason));
         }
         Assert.Single(bed.Calls, "OnDisconnect");
     }

@@ -83,8 +83,8 @@ public class SocketManagerScriptTests
 
         bed.Advance(27);
 
-        var pauses = bed.Messages.Where(m => m.StartsWith("[SocketManager] disconnected, reconnecting in ")).Select(m => m.Split(' ')[^2]);
+        var pauses = bed.Messages.Where(m => m.StartsWith("[SocketManager] disconnected, reconnecting in ", StringComparison.Ordinal)).Select(m => m.Split(' ')[^2]);
         Assert.Equal(["1", "2", "4", "4", "4"], pauses);
-        Assert.Equal(4, bed.Messages.Count(m => m.StartsWith("[Socket] Reconnect timeout(3s) ip=127.0.0.1 port=")));
+        Assert.Equal(4, bed.Messages.Count(m => m.StartsWith("[Socket] Reconnect timeout(3s) ip=127.0.0.1 port=", StringComparison.Ordinal)));
     }
 }

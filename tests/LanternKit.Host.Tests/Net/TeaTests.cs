@@ -3,7 +3,7 @@ using LanternKit.DevServer.Game;
 
 namespace LanternKit.Host.Tests.Net;
 
-public class TeaTests : IDisposable
+public sealed class TeaTests : IDisposable
 {
     // Known answers of the arithmetic-shift variant under the sample key, and of published TEA (logical shifts) for
     // the same blocks, computed by a separate implementation; published TEA gives 41EA3A0A 94BAA940 for a zero key

@@ -147,7 +147,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(ABLoaderState.Failed, loader.AbLoaderState);
         Assert.True(loader.IsLoadFinish);
         Assert.Contains("同步加载失败:AssetBundle:lz4/missing.unity3d", bed.Host.Messages);
-        Assert.Contains(bed.Host.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Packaged resource missing: " + ResConfig.StreamPath + "lz4/missing.unity3d"));
+        Assert.Contains(bed.Host.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Packaged resource missing: " + ResConfig.StreamPath + "lz4/missing.unity3d", StringComparison.Ordinal));
         Assert.Same(loader, Manager.LoadAssetBundle("lz4/missing.unity3d", bed.Table));
     }
 

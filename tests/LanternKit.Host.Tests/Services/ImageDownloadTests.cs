@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
@@ -20,9 +21,9 @@ public sealed class ImageDownloadTests : IDisposable
         {
             var path = context.Request.Path.Value!;
             hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-            if (path.StartsWith("/pic/"))
+            if (path.StartsWith("/pic/", StringComparison.Ordinal))
             {
-                await context.Response.Body.WriteAsync(TestPictures.Png(int.Parse(path[5..]), 1));
+                await context.Response.Body.WriteAsync(TestPictures.Png(int.Parse(path[5..], CultureInfo.InvariantCulture), 1));
             }
             else if (path == "/huge")
             {
@@ -113,7 +114,7 @@ public sealed class ImageDownloadTests : IDisposable
         Assert.Null(broken.Sprite);
         Assert.NotNull(good.Sprite);
         Assert.Single(App.ImageDownloadMgr.picList);
-        Assert.Contains(test.Lines, l => l.Type == LogType.Warning && l.Message.StartsWith(server.Url(path) + " Image Download Error:  "));
+        Assert.Contains(test.Lines, l => l.Type == LogType.Warning && l.Message.StartsWith(server.Url(path) + " Image Download Error:  ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class NetworkManagerHttpTests
 
         Assert.Equal(1, outcome.Errors);
         Assert.Empty(outcome.Successes);
-        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("url::" + url + " HttpGet Error:    "));
+        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("url::" + url + " HttpGet Error:    ", StringComparison.Ordinal));
     }
 
     [Theory]

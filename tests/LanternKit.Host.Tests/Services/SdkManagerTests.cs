@@ -35,7 +35,8 @@ public sealed class SdkManagerTests : IDisposable
         sdk.onLogoutCallback = data => heard.Add((Time.FrameCount, "logout " + data));
         sdk.onMessageCallback = data => heard.Add((Time.FrameCount, "message " + data));
 
-        var senders = new[] { "a", "b", "c" }.Select((data, i) => new Thread(() =>
+        string[] payloads = ["a", "b", "c"];
+        var senders = payloads.Select((data, i) => new Thread(() =>
         {
             if (i == 0) sdk.LoginCallback(data);
             if (i == 1) sdk.LogoutCallback(data);
@@ -144,7 +145,7 @@ public sealed class SdkManagerTests : IDisposable
         config.ChannelType = config.ChannelType;
         Assert.Equal(errors, test.Lines.Count(l => l.Type == LogType.Error));
         config.ChannelType = config.ChannelType + "-changed";
-        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.EndsWith("-changed"));
+        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.EndsWith("-changed", StringComparison.Ordinal));
     }
 
     [Fact]

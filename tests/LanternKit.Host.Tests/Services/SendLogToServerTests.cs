@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using GameLogic;
 using LanternKit.DevServer.Collector;
@@ -24,7 +25,7 @@ public sealed class SendLogToServerTests
         Assert.Equal("0", (string?)report["logType"]);
         Assert.Equal("2.3.4", (string?)report["version"]);
         Assert.StartsWith("boom in the script\r\n", (string?)report["log"]);
-        var sent = long.Parse((string)report["dateTime"]!);
+        var sent = long.Parse((string)report["dateTime"]!, CultureInfo.InvariantCulture);
         Assert.InRange(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - sent, 0, 60_000);
         Assert.All(report, member => Assert.Equal(System.Text.Json.JsonValueKind.String, member.Value!.GetValueKind()));
         Assert.Equal("", File.ReadAllText(bed.PendingFile));
@@ -187,7 +188,7 @@ public sealed class SendLogToServerTests
         var scene = bed.Test.Runtime.Scenes.ActiveScene.Name;
         Assert.Equal(["running", scene, "has tab"], Fields()[..3]);
         Assert.Equal(5, Fields().Length);
-        Assert.InRange(DateTime.UtcNow.Ticks - long.Parse(Fields()[3]), 0, TimeSpan.TicksPerMinute);
+        Assert.InRange(DateTime.UtcNow.Ticks - long.Parse(Fields()[3], CultureInfo.InvariantCulture), 0, TimeSpan.TicksPerMinute);
 
         bed.Reporter.SetPaused(true);
         bed.Test.Step(6);

@@ -72,7 +72,7 @@ public sealed class FavorVideoBundleLuaBridgeTests
         FavorVideoBundleLuaBridge.RegisterDownloadedRecord("s01", fileName, "1", 1);
 
         Assert.Null(bed.Manager.GetOrCreateRecord("s01", false));
-        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] RegisterDownloadedRecord: refused the file name"));
+        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] RegisterDownloadedRecord: refused the file name", StringComparison.Ordinal));
     }
 
     [Fact]

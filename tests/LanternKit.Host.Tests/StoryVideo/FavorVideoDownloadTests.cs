@@ -138,8 +138,8 @@ public sealed class FavorVideoDownloadTests : IDisposable
         bed.StepUntil(() => Lua.DoString<double>("return #finished") > 0);
         bed.Settle();
 
-        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] onProgress: ") && w.Contains("progress broke"));
-        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] onFinish: ") && w.Contains("finish broke"));
+        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] onProgress: ", StringComparison.Ordinal) && w.Contains("progress broke"));
+        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] onFinish: ", StringComparison.Ordinal) && w.Contains("finish broke"));
         Assert.True(File.Exists(FavorVideoResourceManager.DownloadFolderPath + FileName));
     }
 

@@ -5,6 +5,8 @@ namespace LanternKit.Host.Tests.StoryVideo;
 
 public sealed class FavorVideoIndexTests : IDisposable
 {
+    private static readonly JsonSerializerOptions WithFields = new() { IncludeFields = true };
+
     readonly StoryVideoTestBed bed = new();
 
     public void Dispose() => bed.Dispose();
@@ -49,11 +51,10 @@ public sealed class FavorVideoIndexTests : IDisposable
 
         Manager.EnsureRecordsLoaded();
         Assert.Empty(Manager.Records);
-        Assert.Equal(warns ? 1 : 0, bed.Warnings.Count(w => w.StartsWith("[FavorVideo] 读取本地索引失败，使用空索引: ")));
+        Assert.Equal(warns ? 1 : 0, bed.Warnings.Count(w => w.StartsWith("[FavorVideo] 读取本地索引失败，使用空索引: ", StringComparison.Ordinal)));
 
         Manager.RegisterOrUpdateRecord("s01", "s01.unity3d", null, null, null, "1", 10);
-        var written = JsonSerializer.Deserialize<FavorVideoBundleRecordList>(File.ReadAllText(FavorVideoResourceManager.IndexFilePath),
-            new JsonSerializerOptions { IncludeFields = true })!;
+        var written = JsonSerializer.Deserialize<FavorVideoBundleRecordList>(File.ReadAllText(FavorVideoResourceManager.IndexFilePath), WithFields)!;
         Assert.Equal("s01", Assert.Single(written.items!)!.dialogueTag);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using LanternKit.Host.Tests.Update;
 using ResUpdate;
@@ -41,7 +42,7 @@ public sealed class FavorVideoValidationTests : IDisposable
 
         Assert.Equal(valid, Manager.ValidateRecordFile(record, file));
 
-        var expected = warning is null ? [] : new[] { string.Format(warning, file, crc) };
+        var expected = warning is null ? [] : new[] { string.Format(CultureInfo.InvariantCulture, warning, file, crc) };
         Assert.Equal(expected, bed.Warnings.Where(w => w.Contains("校验")));
     }
 
@@ -105,7 +106,7 @@ public sealed class FavorVideoValidationTests : IDisposable
         File.WriteAllText(StoryVideoTestBed.Persistent + "files.unity3d", "not a bundle");
 
         Assert.False(Manager.TryGetHotUpdateFileMeta("s01.unity3d", out _, out _));
-        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideo] 读取 files.unity3d 失败: "));
+        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideo] 读取 files.unity3d 失败: ", StringComparison.Ordinal));
     }
 
     public enum Describer { List, Index, Neither }
@@ -146,7 +147,7 @@ public sealed class FavorVideoValidationTests : IDisposable
         // A record from the scripts would vouch for the file without a key; with one it counts for nothing.
         Manager.RegisterOrUpdateRecord("s01", "s01.unity3d", null, null, null, crc, 999);
         if (kind == SignedCase.CrcForged)
-            File.WriteAllBytes(file, CrcForgery.WithCrc(Enumerable.Repeat((byte)0x41, 999).ToArray(), uint.Parse(crc)));
+            File.WriteAllBytes(file, CrcForgery.WithCrc(Enumerable.Repeat((byte)0x41, 999).ToArray(), uint.Parse(crc, CultureInfo.InvariantCulture)));
 
         Assert.Equal(crc, FileToCRC32.GetFileCRC32(file));
         Assert.Equal(valid, Manager.ValidatePersistentDownloadedFile("s01.unity3d", file));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -99,7 +100,7 @@ internal sealed class LoopbackHttpServer : IDisposable
         }
         var head = Encoding.ASCII.GetString(received.ToArray(), 0, headEnd);
         var lengthLine = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-        int length = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim());
+        int length = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
         while (received.Count < headEnd + 4 + length)
         {
             int read = await stream.ReadAsync(buffer, stop.Token);

@@ -128,7 +128,7 @@ public class ResourceComparisonTests
         Assert.False(ResourcesUpdateManager.HasUnityFSMagic(bed.Persistent + UpdateConfigs.FILES));
         File.WriteAllText(bed.Persistent + UpdateConfigs.FILES, ArchiveFormat.Signature + " but no archive");
         Assert.Null(bed.Compare.GetNewResourceFiles());
-        Assert.Contains(bed.Test.Lines, l => l.Message.StartsWith("ResUpdate=====>GetNewResourceFiles LoadFromFile null:"));
+        Assert.Contains(bed.Test.Lines, l => l.Message.StartsWith("ResUpdate=====>GetNewResourceFiles LoadFromFile null:", StringComparison.Ordinal));
     }
 
     [Fact]

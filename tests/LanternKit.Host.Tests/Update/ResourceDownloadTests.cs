@@ -57,7 +57,7 @@ public class ResourceDownloadTests
             return;
         }
         Assert.False(File.Exists(bed.Persistent + Name), "nothing unverified is moved into place");
-        var failure = Assert.Single(bed.Warnings, w => w.StartsWith("[Download] fail file=" + Name));
+        var failure = Assert.Single(bed.Warnings, w => w.StartsWith("[Download] fail file=" + Name, StringComparison.Ordinal));
         Assert.Contains("err=" + reason, failure);
     }
 
@@ -118,7 +118,7 @@ public class ResourceDownloadTests
         var bytes = bed.Content.AddFile(Name, Length);
 
         Assert.False(Download(bed, Name, FileToCRC32.GetCRC32(bytes)));
-        Assert.Contains(bed.Warnings, w => w.StartsWith("[Download] fail file=" + Name + " err=" + reason));
+        Assert.Contains(bed.Warnings, w => w.StartsWith("[Download] fail file=" + Name + " err=" + reason, StringComparison.Ordinal));
     }
 
     [Fact]

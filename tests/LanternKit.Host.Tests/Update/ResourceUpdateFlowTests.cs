@@ -89,7 +89,7 @@ public class ResourceUpdateFlowTests
         Assert.Equal(270_000L, ((object[])bed.Reports[2].Param!)[0]);
         var last = (ResUpdateProgress)bed.Reports.Last(r => r.State == UpdateResourcesProgress).Param!;
         Assert.Equal((2, 0, 2, 270_000L), (last.SuccessNum, last.FailedNum, last.TotalNum, last.Size));
-        Assert.Contains(bed.ServerLines, l => l.StartsWith("GET /1.0/Android/lz4/a.unity3d range bytes=0- -> 206"));
+        Assert.Contains(bed.ServerLines, l => l.StartsWith("GET /1.0/Android/lz4/a.unity3d range bytes=0- -> 206", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class ResourceUpdateFlowTests
         var states = bed.RunUpdate();
         Assert.Equal(UpdateResourcesFailed, states[^1]);
         Assert.True(bed.Reports[^1].Finish);
-        var retries = bed.Warnings.Where(w => w.StartsWith("[Download] retry")).ToList();
+        var retries = bed.Warnings.Where(w => w.StartsWith("[Download] retry", StringComparison.Ordinal)).ToList();
         Assert.Equal(["[Download] retry 1/3 file=lz4/bad.unity3d", "[Download] retry 2/3 file=lz4/bad.unity3d", "[Download] retry 3/3 file=lz4/bad.unity3d"], retries);
         Assert.Equal(4, bed.ServerLines.Count(l => l.Contains("bad.unity3d")));
         Assert.Contains("load fail===============lz4/bad.unity3d", bed.Test.Messages);
@@ -197,7 +197,7 @@ public class ResourceUpdateFlowTests
         Assert.Equal(Success, bed.RunUpdate()[^1]);
         Assert.Equal(1, ((ResUpdateProgress)bed.Reports.Last(r => r.State == UpdateResourcesProgress).Param!).TotalNum);
         Assert.DoesNotContain(bed.ServerLines, l => l.Contains("escape") || l.Contains("absolute"));
-        Assert.Equal(3, bed.Warnings.Count(w => w.StartsWith("ResUpdate=====>Skip entry with a name outside")));
+        Assert.Equal(3, bed.Warnings.Count(w => w.StartsWith("ResUpdate=====>Skip entry with a name outside", StringComparison.Ordinal)));
     }
 
     [Fact]

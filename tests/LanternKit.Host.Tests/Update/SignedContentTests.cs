@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Core;
@@ -30,7 +31,7 @@ public class SignedContentTests
         Assert.Equal(Success, states[^1]);
         Assert.Equal(a, File.ReadAllBytes(bed.Persistent + FileA));
         Assert.Equal(b, File.ReadAllBytes(bed.Persistent + FileB));
-        Assert.Contains(bed.ServerLines, l => l.StartsWith("GET /1.0/Android/files.unity3d.sig -> 200"));
+        Assert.Contains(bed.ServerLines, l => l.StartsWith("GET /1.0/Android/files.unity3d.sig -> 200", StringComparison.Ordinal));
         Assert.DoesNotContain(bed.Test.Lines, l => l.Message.Contains("refused"));
     }
 
@@ -117,13 +118,13 @@ public class SignedContentTests
 
         var tampered = forgery == "patched" ? (byte[])genuine.Clone() : [.. genuine, 0, 0, 0, 0];
         tampered[100] ^= 0x5A;
-        var forged = CrcForgery.WithCrc(tampered, uint.Parse(FileToCRC32.GetCRC32(genuine)));
+        var forged = CrcForgery.WithCrc(tampered, uint.Parse(FileToCRC32.GetCRC32(genuine), CultureInfo.InvariantCulture));
         Assert.Equal(FileToCRC32.GetCRC32(genuine), FileToCRC32.GetCRC32(forged));
         File.WriteAllBytes(Path.Combine(bed.Content.PackageFolder, FileA), forged);
 
         Assert.Equal(UpdateResourcesFailed, bed.RunUpdate()[^1]);
         Assert.Equal(4, bed.ServerLines.Count(l => l.Contains(FileA)));
-        Assert.Equal(4, bed.Warnings.Count(w => w.StartsWith($"[Download] fail file={FileA} err={failure}")));
+        Assert.Equal(4, bed.Warnings.Count(w => w.StartsWith($"[Download] fail file={FileA} err={failure}", StringComparison.Ordinal)));
         Assert.False(File.Exists(bed.Persistent + FileA));
         Assert.False(File.Exists(bed.Persistent + FileA + UpdateConfigs.TMP_SUFFIX));
         Assert.Equal(good, File.ReadAllBytes(bed.Persistent + FileB));
@@ -141,7 +142,7 @@ public class SignedContentTests
         key.WriteSignedList(bed.Content, FileA);
         var tampered = (byte[])genuine.Clone();
         tampered[0] ^= 1;
-        var forged = CrcForgery.WithCrc(tampered, uint.Parse(FileToCRC32.GetCRC32(genuine)));
+        var forged = CrcForgery.WithCrc(tampered, uint.Parse(FileToCRC32.GetCRC32(genuine), CultureInfo.InvariantCulture));
         Directory.CreateDirectory(bed.Persistent + "lz4");
         File.WriteAllBytes(bed.Persistent + FileA, forged);
 
@@ -192,7 +193,7 @@ public class SignedContentTests
 
         UpdateManager.Instance.StartUp();
         bed.Test.Step();
-        var matching = Assert.Single(bed.Test.Lines, l => l.Message.StartsWith("Content signatures") || l.Message.StartsWith("contentPublicKey"));
+        var matching = Assert.Single(bed.Test.Lines, l => l.Message.StartsWith("Content signatures", StringComparison.Ordinal) || l.Message.StartsWith("contentPublicKey", StringComparison.Ordinal));
         Assert.Equal(type, matching.Type);
         Assert.Contains(line, matching.Message);
     }

@@ -84,7 +84,7 @@ public class UpdatePanelTests
         var errors = bed.Test.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
         Assert.Equal(["强更 upAPKurl 为空，无法跳转下载", "… repeated 1 times"], errors.TakeLast(2));
         bed.Test.Step(frames: 5);
-        Assert.Equal(1, bed.ServerLines.Count);
+        Assert.Single(bed.ServerLines);
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public class UpdatePanelTests
             Assert.Equal("p", text);
     }
 
-    private static int ListRequests(UpdateTestBed bed) => bed.ServerLines.Count(l => l.StartsWith("GET /1.0/Android/files.unity3d"));
+    private static int ListRequests(UpdateTestBed bed) => bed.ServerLines.Count(l => l.StartsWith("GET /1.0/Android/files.unity3d", StringComparison.Ordinal));
 
     private static void ListOneFile(UpdateTestBed bed, long listedSize)
     {

@@ -84,8 +84,8 @@ public class UtilTests
         GameLogic.Util.packGameVersion = "keep";
         var host = new SceneObject("host").AddComponent<TaskHost>();
         host.StartTask(GameLogic.Util.GetPackageText("Platform/missing.txt"));
-        StepUntil(test, () => test.Lines.Any(l => l.Message.StartsWith("File Platform/missing.txt no exist in")));
-        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("File Platform/missing.txt no exist in file://"));
+        StepUntil(test, () => test.Lines.Any(l => l.Message.StartsWith("File Platform/missing.txt no exist in", StringComparison.Ordinal)));
+        Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("File Platform/missing.txt no exist in file://", StringComparison.Ordinal));
         Assert.Equal("keep", GameLogic.Util.packGameVersion);
     }
 

@@ -42,6 +42,6 @@ public sealed class SoundDecoderTests(MediaFixture media)
     [InlineData(SoundFormat.Mp3)]
     public void Bytes_of_another_format_do_not_decode(SoundFormat claimed)
     {
-        Assert.Null(MediaCodecs.Sounds.Decode(File.ReadAllBytes(media.WavPath)[..64], claimed));
+        Assert.Null(MediaCodecs.Sounds.Decode(File.ReadAllBytes(media.WavPath).AsSpan(0, 64), claimed));
     }
 }

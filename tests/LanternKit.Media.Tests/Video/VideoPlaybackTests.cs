@@ -286,7 +286,7 @@ public sealed class VideoPlaybackTests(MediaFixture media) : IDisposable
         Step(Frame, MediaFixture.Frames + 3);
 
         Assert.Contains("loop", events);
-        Assert.DoesNotContain(events, e => e.StartsWith("error"));
+        Assert.DoesNotContain(events, e => e.StartsWith("error", StringComparison.Ordinal));
         Assert.InRange(probe.Indices.Count, 1, MediaFixture.Frames - 1);
         Assert.False(playback.IsPlaying);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Signing;
 using Spectre.Console;
@@ -28,7 +29,7 @@ internal static class BuildCommand
 
         var table = new Table().AddColumns("file", "assets", "compression", "bytes", "crc");
         foreach (var file in written)
-            table.AddRow(Markup.Escape(file.Name), file.AssetCount.ToString(), file.Compression.ToString(), file.Size.ToString("N0"), file.Crc);
+            table.AddRow(Markup.Escape(file.Name), file.AssetCount.ToString(CultureInfo.CurrentCulture), file.Compression.ToString(), file.Size.ToString("N0", CultureInfo.CurrentCulture), file.Crc);
         AnsiConsole.Write(table);
         if (signer is not null)
             AnsiConsole.MarkupLine($"[green]Signed[/] {Markup.Escape(signer.SignFile(Path.Combine(outputDirectory, BuildPlan.ResourceListName)))}");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using LanternKit.Bundler.Checking;
 using LanternKit.Engine.Assets.Archive;
 using Spectre.Console;
@@ -18,9 +19,9 @@ internal static class CheckCommand
         {
             var grid = new Grid().AddColumns(2);
             grid.AddRow("signature", header.Signature);
-            grid.AddRow("format version", header.FormatVersion.ToString());
+            grid.AddRow("format version", header.FormatVersion.ToString(CultureInfo.CurrentCulture));
             grid.AddRow("engine", Markup.Escape($"{header.EngineVersion} / {header.EngineRevision}"));
-            grid.AddRow("total size", header.TotalSize.ToString("N0"));
+            grid.AddRow("total size", header.TotalSize.ToString("N0", CultureInfo.CurrentCulture));
             grid.AddRow("blocks info", $"{header.CompressedBlocksInfoSize:N0} stored, {header.UncompressedBlocksInfoSize:N0} uncompressed, {header.BlocksInfoCompression}, {(header.BlocksInfoAtTheEnd ? "at the end" : "after the header")}");
             grid.AddRow("flags", $"0x{(uint)header.Flags:X}");
             AnsiConsole.Write(new Panel(grid).Header("header"));
@@ -28,13 +29,13 @@ internal static class CheckCommand
 
         var blocks = new Table().Title("blocks").AddColumns("#", "compression", "stored", "uncompressed", "at");
         foreach (var (block, i) in report.Blocks.Take(MaxRows).Select((b, i) => (b, i)))
-            blocks.AddRow(i.ToString(), block.Compression.ToString(), block.CompressedSize.ToString("N0"), block.UncompressedSize.ToString("N0"), block.StoredOffset.ToString());
+            blocks.AddRow(i.ToString(CultureInfo.CurrentCulture), block.Compression.ToString(), block.CompressedSize.ToString("N0", CultureInfo.CurrentCulture), block.UncompressedSize.ToString("N0", CultureInfo.CurrentCulture), block.StoredOffset.ToString(CultureInfo.CurrentCulture));
         AddRest(blocks, report.Blocks.Count, 5);
         AnsiConsole.Write(blocks);
 
         var nodes = new Table().Title("nodes").AddColumns("path", "offset", "size", "flags");
         foreach (var node in report.Nodes.Take(MaxRows))
-            nodes.AddRow(Markup.Escape(node.Path), node.Offset.ToString("N0"), node.Size.ToString("N0"), node.Flags.ToString());
+            nodes.AddRow(Markup.Escape(node.Path), node.Offset.ToString("N0", CultureInfo.CurrentCulture), node.Size.ToString("N0", CultureInfo.CurrentCulture), node.Flags.ToString(CultureInfo.CurrentCulture));
         AddRest(nodes, report.Nodes.Count, 4);
         AnsiConsole.Write(nodes);
 

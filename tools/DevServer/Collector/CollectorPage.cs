@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -37,5 +38,5 @@ public static class CollectorPage
     private static string Cell(JsonObject item, string key) => WebUtility.HtmlEncode(item[key] is JsonValue value ? value.ToString() : "");
 
     private static string Time(JsonObject report) =>
-        long.TryParse(Cell(report, "dateTime"), out var ms) ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff") : "";
+        long.TryParse(Cell(report, "dateTime"), out var ms) ? DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) : "";
 }

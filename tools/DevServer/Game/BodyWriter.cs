@@ -3,6 +3,7 @@ using System.Text;
 namespace LanternKit.DevServer.Game;
 
 /// <summary>Builds message bodies in the scripts' encodings: little-endian ints, strings with a 2-byte little-endian UTF-8 count.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A writer over a memory stream holds nothing to release.")]
 public sealed class BodyWriter
 {
     private readonly MemoryStream stream = new();

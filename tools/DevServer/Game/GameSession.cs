@@ -6,6 +6,7 @@ namespace LanternKit.DevServer.Game;
 /// One client connection of the development game server: answers heartbeats and the sample game's requests, pushes
 /// notices that the client acknowledges, and misbehaves when a development command asks it to.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The semaphore is only awaited, so it never creates a wait handle to release.")]
 public sealed class GameSession
 {
     private readonly TcpClient tcp;

@@ -130,7 +130,7 @@ public sealed class AssetBundle
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>Every asset that loads, in catalog order.</summary>
-    public object[] LoadAllAssets() => LoadAllAssets(typeof(object));
+    public object[] LoadAllAssets() => LoadAllAssets<object>();
 
     /// <summary>Every asset whose kind makes a <paramref name="type"/>, in catalog order; unreadable ones are left out.</summary>
     public object[] LoadAllAssets(Type type)

@@ -35,7 +35,7 @@ public sealed class ComponentTypeRegistry
     /// <summary>Makes a type available under its full name and its short name ("Text"); a later type of the same short name replaces the earlier.</summary>
     public void RegisterWithShortName<T>() where T : Component, new()
     {
-        Register(typeof(T));
+        Register<T>();
         byShortName[typeof(T).Name] = typeof(T);
     }
 

@@ -105,7 +105,7 @@ internal sealed class TemplateBuilder
 
     private JsonObject AsObject(JsonNode? node, string what) => node as JsonObject ?? throw Fault($"{what} is not a JSON object");
 
-    private IEnumerable<JsonNode?> ReadArray(JsonObject node, string key) => node[key] switch
+    private JsonArray ReadArray(JsonObject node, string key) => node[key] switch
     {
         null => [],
         JsonArray array => array,

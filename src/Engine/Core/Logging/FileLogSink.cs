@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace LanternKit.Engine.Core;
@@ -31,7 +32,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        writer.Write(entry.Time.ToString("HH:mm:ss.fff"));
+        writer.Write(entry.Time.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
         writer.Write(entry.Type switch { LogType.Info => " I ", LogType.Warning => " W ", LogType.Error => " E ", _ => " X " });
         writer.WriteLine(entry.Message);
         if (entry.StackTrace.Length > 0)

@@ -32,7 +32,7 @@ public static unsafe partial class JpegEncoder
         {
             if (output != null)
                 Free(output);
-            Destroy(handle);
+            _ = Destroy(handle); // a failure to free leaves nothing to do
         }
     }
 

@@ -5,9 +5,9 @@ namespace LanternKit.Engine.Media.Video;
 /// <summary>
 /// Opens one clip and decodes it on its own thread into a small ring of RGBA frames that the main thread takes by time.
 /// The main thread never waits for decoding: it only takes the lock to move ready frames and post seeks.
-/// The worker owns the decoder and the frame buffers and releases both when it ends.
+/// The worker owns the decoder and the frame buffers and releases both when it ends; disposing it asks it to end.
 /// </summary>
-internal sealed class VideoDecodeWorker
+internal sealed class VideoDecodeWorker : IDisposable
 {
     // A frame is due once the clock is within this fraction of a frame of its time: the nearest frame is shown,
     // and containers that round timestamps to milliseconds (Matroska) do not make frames late by a hair.
@@ -36,6 +36,8 @@ internal sealed class VideoDecodeWorker
     private bool endOfStream;
     private bool stopRequested;
     private bool released;
+    // The idle event is disposed by whichever comes last: the thread ending or the owner disposing (nobody waits after that).
+    private bool threadEnded;
     private string? error;
     private bool wakeDeferred;
 
@@ -201,13 +203,19 @@ internal sealed class VideoDecodeWorker
     }
 
     /// <summary>Asks the worker to end and release everything; returns at once.</summary>
-    public void Stop()
+    public void Dispose()
     {
+        bool disposeIdle;
         lock (gate)
         {
+            if (stopRequested)
+                return;
             stopRequested = true;
             Wake();
+            disposeIdle = threadEnded;
         }
+        if (disposeIdle)
+            idle.Dispose();
         try
         {
             decoder.Abort();
@@ -261,6 +269,14 @@ internal sealed class VideoDecodeWorker
             }
             decoder.Dispose();
             idle.Set();
+            bool disposeIdle;
+            lock (gate)
+            {
+                threadEnded = true;
+                disposeIdle = stopRequested;
+            }
+            if (disposeIdle)
+                idle.Dispose();
         }
     }
 

@@ -33,9 +33,13 @@ public sealed class VideoDecoder : IDisposable
 
     /// <summary>
     /// Loads the native decoder and FFmpeg on a background thread, once per process, so that the first clip's
-    /// prepare does not include it; a host calls this while it boots. Failures surface later, at the first open.
+    /// prepare does not include it; a host calls this while it boots and goes on at once. Failures surface later, at
+    /// the first open.
     /// </summary>
-    public static Task LoadLibraryInBackground() => LibraryLoad.Value;
+    public static void LoadLibraryInBackground() => _ = LibraryLoad.Value;
+
+    /// <summary>Completes once the background load has finished (starting it if needed); for tools that measure without it.</summary>
+    public static Task LibraryLoaded => LibraryLoad.Value;
 
     /// <summary>The clip's picture facts; valid once <see cref="TryOpen"/> has succeeded.</summary>
     public VideoInfo Info { get; private set; }

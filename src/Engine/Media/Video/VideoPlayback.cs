@@ -170,7 +170,7 @@ public sealed class VideoPlayback : IDisposable
     /// <summary>Stops playback, releases the decoder and returns to the start; <see cref="Prepare"/> opens the source again.</summary>
     public void Stop()
     {
-        worker?.Stop();
+        worker?.Dispose();
         worker = null;
         IsPreparing = false;
         IsPrepared = false;

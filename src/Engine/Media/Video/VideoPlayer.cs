@@ -8,6 +8,7 @@ namespace LanternKit.Engine.Media.Video;
 /// the due frame every frame on the main thread. The clip's own sound is never played. Errors arrive through
 /// <see cref="ErrorReceived"/>, never as exceptions.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component releases what it owns in OnDestroy; its life does not end in Dispose.")]
 public sealed class VideoPlayer : Component
 {
     private readonly VideoPlayback playback = new();

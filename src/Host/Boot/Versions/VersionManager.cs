@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using GameCore;
 using LanternKit.Engine.Assets;
@@ -70,13 +71,13 @@ public sealed class VersionManager : Singleton<VersionManager>
     {
         if (externalVersion is { } external)
         {
-            EngineLog.Info(string.Format("Save Vertion Before {0}", external.ToJson()));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Save Vertion Before {0}", external.ToJson()));
             EngineLog.Info(vp.version ?? "");
             EngineLog.Info(vp.sdkLodingUrl ?? "");
             external.SetInfo("version", vp.version);
             external.SetInfo("sdkLodingUrl", vp.sdkLodingUrl);
             SaveToFiles(external);
-            EngineLog.Info(string.Format("Save Vertion Final {0}", external.ToJson()));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Save Vertion Final {0}", external.ToJson()));
         }
         else if (internalVersion is { } packaged)
         {
@@ -136,7 +137,7 @@ public sealed class VersionManager : Singleton<VersionManager>
         {
             return;
         }
-        EngineLog.Info(string.Format("PackageVersion 以APK为准: persistent={0} -> apk={1}", persistent, apk));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "PackageVersion 以APK为准: persistent={0} -> apk={1}", persistent, apk));
         persistentCopy.SetInfo("packageVersion", apk);
         if (packagedCopy.GetInfo("resUrl") is { Length: > 0 } resUrl)
         {

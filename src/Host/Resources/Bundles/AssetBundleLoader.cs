@@ -220,7 +220,7 @@ public class AssetBundleLoader : Component
             action(null);
             yield break;
         }
-        var request = assetBundle.LoadAssetAsync(assetName, typeof(T));
+        var request = assetBundle.LoadAssetAsync<T>(assetName);
         yield return request;
         action(request.Asset as T);
     }

@@ -151,7 +151,7 @@ internal static class ContentPlanner
     static void CheckBundleName(string name)
     {
         bool valid = name.EndsWith(ResConfig.ABExtName, StringComparison.Ordinal)
-            && name == name.ToLowerInvariant()
+            && name.Equals(name.ToLowerInvariant(), StringComparison.Ordinal)
             && !name.StartsWith('/') && !name.Contains('\\') && !name.Contains(':')
             && name.Split('/').All(segment => segment.Length > 0 && segment != "." && segment != "..");
         if (!valid)

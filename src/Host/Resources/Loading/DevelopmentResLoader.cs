@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Content;
@@ -41,11 +42,11 @@ public sealed class DevelopmentResLoader : ResLoader
         Replan();
         if (!File.Exists(DescriptionPath))
         {
-            EngineLog.Warning(string.Format("Folder mode: no {0} in {1}; assets load as null until there is one.", BuildDescription.FileName, contentRoot));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Folder mode: no {0} in {1}; assets load as null until there is one.", BuildDescription.FileName, contentRoot));
         }
         else if (planError is null)
         {
-            EngineLog.Info(string.Format("Folder mode: {0} bundles described in {1}", plan!.Bundles.Count, contentRoot));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Folder mode: {0} bundles described in {1}", plan!.Bundles.Count, contentRoot));
         }
     }
 
@@ -54,7 +55,7 @@ public sealed class DevelopmentResLoader : ResLoader
         var bundle = FindBundle(name);
         if (bundle is null)
         {
-            AssetBundleLoader.DebugError(string.Format("没有找到包含资源{0}的AssetBundle！", name));
+            AssetBundleLoader.DebugError(string.Format(CultureInfo.InvariantCulture, "没有找到包含资源{0}的AssetBundle！", name));
             return null;
         }
         var asset = LoadFrom(bundle, name, typeof(T)) as T;
@@ -175,7 +176,7 @@ public sealed class DevelopmentResLoader : ResLoader
         }
         catch (ArchiveFormatException ex)
         {
-            EngineLog.Error(string.Format("Folder mode: {0} in {1}: {2}", name, bundle.Name, ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Folder mode: {0} in {1}: {2}", name, bundle.Name, ex.Message));
             return null;
         }
     }
@@ -235,7 +236,7 @@ public sealed class DevelopmentResLoader : ResLoader
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {
-            EngineLog.Error(string.Format("Folder mode: cannot build {0}: {1}", bundle.Name, ex.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Folder mode: cannot build {0}: {1}", bundle.Name, ex.Message));
             return null;
         }
         return AssetBundle.LoadFromFile(path);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
@@ -62,7 +63,7 @@ public sealed class RuntimeResLoader : ResLoader
         var key = ABNameOf(name);
         if (key.Length == 0)
         {
-            AssetBundleLoader.DebugError(string.Format("没有找到包含资源{0}的AssetBundle！", name));
+            AssetBundleLoader.DebugError(string.Format(CultureInfo.InvariantCulture, "没有找到包含资源{0}的AssetBundle！", name));
             return null;
         }
         var loader = BundleManager.LoadAssetBundle(key, ResPathConfig);
@@ -95,7 +96,7 @@ public sealed class RuntimeResLoader : ResLoader
         var key = ABNameOf(name);
         if (key.Length == 0)
         {
-            AssetBundleLoader.DebugError(string.Format("没有找到资源包{0}的AssetBundle！path:", name));
+            AssetBundleLoader.DebugError(string.Format(CultureInfo.InvariantCulture, "没有找到资源包{0}的AssetBundle！path:", name));
             callback(name, null);
             return;
         }
@@ -110,7 +111,7 @@ public sealed class RuntimeResLoader : ResLoader
             }
             if (loader.AbLoaderState == ABLoaderState.Failed)
             {
-                AssetBundleLoader.DebugError(string.Format("异步加载资源失败:{0}", name));
+                AssetBundleLoader.DebugError(string.Format(CultureInfo.InvariantCulture, "异步加载资源失败:{0}", name));
                 OnLoadFailed(data, loader);
                 return;
             }
@@ -127,7 +128,7 @@ public sealed class RuntimeResLoader : ResLoader
                 else
                 {
                     OnLoadFailed(data, loader);
-                    AssetBundleLoader.DebugError(string.Format("异步加载资源失败:{0}", name));
+                    AssetBundleLoader.DebugError(string.Format(CultureInfo.InvariantCulture, "异步加载资源失败:{0}", name));
                 }
             });
         }, ResPathConfig);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using GameCore;
 using LanternKit.Engine.Assets;
@@ -40,7 +41,7 @@ public sealed class SLanguageMoreLanguageMgr : Singleton<SLanguageMoreLanguageMg
                 throw new InvalidOperationException("the language file is not loaded");
             if (table < 0 || table >= jData.Count || jData[table] is not JsonObject texts)
                 throw new InvalidOperationException("there is no language table " + table);
-            if (texts[((int)key).ToString()] is not JsonValue value || !value.TryGetValue<string>(out var text))
+            if (texts[((int)key).ToString(CultureInfo.InvariantCulture)] is not JsonValue value || !value.TryGetValue<string>(out var text))
                 throw new InvalidOperationException("language table " + table + " has no text " + (int)key);
             languageThrans = text;
         }

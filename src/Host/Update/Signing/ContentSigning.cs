@@ -89,7 +89,7 @@ public static class ContentSigning
             if (text != parsedText)
             {
                 parsedKey?.Dispose();
-                ContentPublicKey.TryParse(text, out parsedKey, out parseError);
+                _ = ContentPublicKey.TryParse(text, out parsedKey, out parseError);
                 parsedText = text;
             }
             key = parsedKey;

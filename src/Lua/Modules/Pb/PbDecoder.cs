@@ -19,8 +19,7 @@ internal sealed class PbDecoder(nint L, PbSchema schema)
     {
         if (++depth > MaxDepth)
             throw new LuaException($"message nested deeper than {MaxDepth} levels");
-        if (lua_checkstack(L, 8) == 0)
-            throw new LuaException("out of Lua stack space");
+        EnsureStack(L, 8);
         ReadFields(message, input);
         depth--;
     }

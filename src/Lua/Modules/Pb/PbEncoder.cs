@@ -28,8 +28,7 @@ internal sealed class PbEncoder(nint L, PbSchema schema)
         // A table that holds itself would recurse until the process dies; no real message nests this deep.
         if (++depth > PbDecoder.MaxDepth)
             throw new LuaException($"{message.FullName}: message nested deeper than {PbDecoder.MaxDepth} levels (does a table hold itself?)");
-        if (lua_checkstack(L, 8) == 0)
-            throw new LuaException("out of Lua stack space");
+        EnsureStack(L, 8);
         foreach (PbField field in message.Fields.OrderBy(f => f.Number))
         {
             PushString(L, field.Name);

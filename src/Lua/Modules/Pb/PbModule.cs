@@ -284,7 +284,7 @@ public static class PbModule
         lua_rawgeti(L, row, 0);
         int width = (int)lua_tointeger(L, -1);
         lua_pop(L, 1);
-        lua_checkstack(L, width);
+        EnsureStack(L, width);
         for (int k = 1; k <= width; k++) lua_rawgeti(L, row, k);
         return width;
     }

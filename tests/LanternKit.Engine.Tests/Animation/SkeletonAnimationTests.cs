@@ -1,10 +1,10 @@
 using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Tests.Support;
 
-namespace LanternKit.Media.Tests.Animation;
+namespace LanternKit.Engine.Tests.Animation;
 
-[Collection(MediaCollection.Name)]
 public sealed class SkeletonAnimationTests : IDisposable
 {
     private const string Json = """

@@ -1,10 +1,10 @@
 using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Tests.Support;
 
-namespace LanternKit.Media.Tests.Animation;
+namespace LanternKit.Engine.Tests.Animation;
 
-[Collection(MediaCollection.Name)]
 public sealed class AnimatorTests : IDisposable
 {
     private const string ControllerJson = """
@@ -153,7 +153,7 @@ public sealed class AnimatorTests : IDisposable
         private static readonly Provider Channels = new();
 
         // The channels join the runtime this component lives in (registering twice is a no-op).
-        protected override void Awake() => EngineRuntime.Current.State.AnimationChannels.Register(Channels);
+        protected internal override void Awake() => EngineRuntime.Current.State.AnimationChannels.Register(Channels);
 
         public float Alpha = 1;
 

@@ -2,7 +2,7 @@ using K4os.Compression.LZ4;
 using LanternKit.Assets.Tests.Support;
 using ResUpdate;
 
-namespace LanternKit.Assets.Tests;
+namespace LanternKit.Host.Tests.StoryVideo;
 
 public sealed class Lz4BlockCodecTests
 {

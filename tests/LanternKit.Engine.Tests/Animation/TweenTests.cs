@@ -1,10 +1,10 @@
 using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Tests.Support;
 
-namespace LanternKit.Media.Tests.Animation;
+namespace LanternKit.Engine.Tests.Animation;
 
-[Collection(MediaCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessRuntime engine = new();

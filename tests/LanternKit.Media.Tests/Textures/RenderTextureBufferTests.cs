@@ -1,7 +1,7 @@
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Media.Video;
 
-namespace LanternKit.Media.Tests.Video;
+namespace LanternKit.Media.Tests.Textures;
 
 /// <summary>A render texture keeps the decoder's frame buffer instead of copying it and gives it back for the next frame.</summary>
 [Collection(MediaCollection.Name)]

@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
 using ResUpdate;
 
-namespace LanternKit.Assets.Tests;
+namespace LanternKit.Host.Tests.StoryVideo;
 
 public sealed class UnityFsUncompressTests : IDisposable
 {
@@ -128,7 +129,7 @@ public sealed class UnityFsUncompressTests : IDisposable
         File.SetLastWriteTimeUtc(source, info.LastWriteTimeUtc.AddMinutes(1));
         Assert.True(UnityFsUncompress.TryEnsureUncompressedCopy(source, cache, out string? third));
         Assert.True(log.Has(LogType.Info, "[FavorVideo] 源包已更新，重建未压缩缓存: story.unity3d"));
-        Assert.Contains(new FileInfo(source).LastWriteTimeUtc.Ticks.ToString(), File.ReadAllText(third + ".stamp"));
+        Assert.Contains(new FileInfo(source).LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture), File.ReadAllText(third + ".stamp"));
 
         UnityFsUncompress.TryDeleteUncompressedCopy(third!);
         Assert.False(File.Exists(third));

@@ -1,7 +1,8 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Tests.Support;
 
-namespace LanternKit.Media.Tests.Components;
+namespace LanternKit.Media.Tests.Video;
 
 [Collection(MediaCollection.Name)]
 public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
@@ -103,7 +104,7 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
 
         Assert.Equal(Enumerable.Range(0, 6).Select(i => (long)i), target.Indices);
         Assert.Equal(0, player.AudioTrackCount);
-        Assert.DoesNotContain(events, e => e.StartsWith("error"));
+        Assert.DoesNotContain(events, e => e.StartsWith("error", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using GameCore;
 using LanternKit.Assets.Tests.Support;
 
-namespace LanternKit.Assets.Tests;
+namespace LanternKit.Host.Tests.Update;
 
 public sealed class FileToCRC32Tests
 {

@@ -1,7 +1,8 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Tests.Support;
 
-namespace LanternKit.Media.Tests.Components;
+namespace LanternKit.Media.Tests.Audio;
 
 [Collection(MediaCollection.Name)]
 public sealed class AudioSourceTests(MediaFixture media) : IDisposable
