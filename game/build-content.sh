@@ -27,13 +27,6 @@ fi
 bundle() { "${bundler[@]}" build "$1" "$2" --sign "$keys/content-private-key.pem" >/dev/null; }
 ff() { ffmpeg -nostdin -hide_banner -loglevel error -y -bitexact "$@"; }
 
-# A night-sky gradient with a warm glow where a lantern hangs.
-picture() { # file top bottom glow-x glow-y
-  ff -f lavfi -i "color=c=black:s=540x960:d=1" -frames:v 1 -vf \
-    "geq=r='lerp($2,$3,Y/H)+120*exp(-(pow(X-$4,2)+pow(Y-$5,2))/9000)':g='lerp(20,30,Y/H)+80*exp(-(pow(X-$4,2)+pow(Y-$5,2))/9000)':b='lerp(60,40,Y/H)+20*exp(-(pow(X-$4,2)+pow(Y-$5,2))/9000)'" \
-    -pix_fmt rgb24 "$1"
-}
-
 v1="$stage/v1"
 mkdir -p "$v1"
 cp -r "$root/game/update/." "$v1/"
@@ -41,8 +34,7 @@ cp -r "$root/game/lua" "$v1/Lua"
 [ -d "$root/game/content/media/sound" ] || { echo "build-content.sh: game/content/media is missing; run scripts/setup first" >&2; exit 2; }
 mkdir -p "$v1/media"
 cp -r "$root/game/content/media/sound" "$root/game/content/media/voice" "$v1/media/"
-picture "$v1/UI/UpdatePanel/update_bg_picture.png" 30 90 270 250
-picture "$v1/UI/Home/home_bg_picture.png" 20 70 400 180
+"$root/tools/media/make-home-pictures.sh" "$v1/UI"
 
 v2="$stage/v2"
 cp -r "$v1" "$v2"
@@ -81,6 +73,11 @@ mkdir -p "$out/packaged" "$out/server/1.0"
 cp -r "$root/game/packaged/Resources" "$out/packaged/Resources"
 cp -r "$stories" "$out/packaged/Resources/StoryConfig"
 bundle "$v1" "$out/packaged/Android"
+# The home screen's looping recommended video (drawn once, kept beside the packaged sources).
+recommended="$root/game/packaged/Android/Resources/recommandVideo.mp4"
+[ -e "$recommended" ] || "$root/tools/media/make-recommended-video.sh" "$recommended"
+mkdir -p "$out/packaged/Android/Resources"
+cp "$recommended" "$out/packaged/Android/Resources/"
 bundle "$v2" "$out/server/1.0/Android"
 printf '{"version":"1.1.0","packageVersion":"1.0","sdkLodingUrl":""}' > "$out/server/1.0/Android/version.txt"
 echo "sample content: $out/packaged (version 1.0.0) and $out/server (version 1.1.0)"

@@ -7,5 +7,6 @@ internal static class LuaLog
 {
     public static Action<string> Info = EngineLog.Info;
     public static Action<string> Warning = EngineLog.Warning;
-    public static Action<string> Error = EngineLog.Error;
+    // Lua errors come with their Lua traceback: one line and that traceback, no .NET stack.
+    public static Action<string> Error = EngineLog.ScriptError;
 }

@@ -91,16 +91,16 @@ internal sealed class Shot(int width, int height, Color[] pixels, string path)
 
     /// <summary>
     /// The share of pixels (0 to 1) whose colour differs from <paramref name="other"/>'s by more than
-    /// <paramref name="channelTolerance"/> in some channel, leaving out the <paramref name="ignored"/> rectangle (something animated).
+    /// <paramref name="channelTolerance"/> in some channel, leaving out the <paramref name="ignored"/> rectangles (something animated).
     /// </summary>
-    public double DifferentShare(Shot other, int channelTolerance, (int X, int Y, int Width, int Height) ignored = default)
+    public double DifferentShare(Shot other, int channelTolerance, params (int X, int Y, int Width, int Height)[] ignored)
     {
         Assert.Equal((other.Width, other.Height), (width, height));
         var different = 0;
         for (var i = 0; i < pixels.Length; i++)
         {
             var (x, y) = (i % width, i / width);
-            if (x >= ignored.X && x < ignored.X + ignored.Width && y >= ignored.Y && y < ignored.Y + ignored.Height)
+            if (ignored.Any(r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height))
                 continue;
             var (a, b) = (pixels[i], other.At(i));
             if (Math.Abs(a.R - b.R) > channelTolerance || Math.Abs(a.G - b.G) > channelTolerance || Math.Abs(a.B - b.B) > channelTolerance)

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using GameCore;
 using GameLogic;
+using LanternKit.DevServer.Collector;
 using LanternKit.DevServer.Content;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Assets;
@@ -14,15 +15,23 @@ namespace LanternKit.Window.Tests;
 
 /// <summary>
 /// The sample game played in a window with a scripted pointer, from boot through the home screen, the settings, the
-/// story list the game server announces, one story to its end and back, and a restart, against the dev servers (updated to version 2) and offline
-/// (version 1); each screen is compared with its stored reference picture.
+/// story list the game server announces, the packaged story and a downloaded one (whose first download arrives broken)
+/// to their ends and back, and a restart, against the dev servers (updated to version 2) and offline (version 1,
+/// where nothing downloads); each screen is compared with its stored reference picture.
 /// </summary>
 public sealed partial class SampleGameWindowTests : IDisposable
 {
     // Share of pixels that may differ (by more than ChannelTolerance in some channel) from a reference picture.
     private const double DifferentShareAllowed = 0.01;
     private const int ChannelTolerance = 40;
-    private static readonly (int, int, int, int) PulsingBadge = (140, 340, 260, 260);
+    private static readonly (int, int, int, int) PulsingBadge = (10, 20, 140, 140);
+    // The home screen's looping recommended video.
+    private static readonly (int, int, int, int) RecommendedVideo = (126, 404, 288, 162);
+    // The story list's progress bar (420x16 at y -220 of the 540x960 layout), which moves while it is shot.
+    private static readonly (int X, int Y, int Width, int Height) ProgressBar = (60, 692, 420, 16);
+    private static readonly string Listed = $"[SocketManager] logged in, {SampleGame.Stories.Length} stories";
+    private const string Fetched = "lantern_fair";
+    private const string FetchedPath = "1.0/Android/lz4/favourvideos/" + Fetched + ".unity3d";
 
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-game-window-").FullName;
     private readonly List<string> log = [];
@@ -31,7 +40,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
 
     public void Dispose()
     {
-        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = false;
+        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = AppConst.isSDKLogin = false;
         AppConst.ApplyDeployment(new DeploymentSettings());
         Directory.Delete(folder, recursive: true);
     }
@@ -46,13 +55,22 @@ public sealed partial class SampleGameWindowTests : IDisposable
         var content = SampleGameRun.BuildContent(folder);
         var packaged = Path.Combine(content, "packaged");
         // Offline, no content server runs: the game must not need one.
-        await using var contentServer = update ? await ContentServer.StartAsync(Path.Combine(content, "server"), 0, new FaultPlan(new FaultRule()), _ => { }) : null;
-        if (contentServer is not null)
-            File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"),
-                $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",\"resUrl\":\"{contentServer.BaseUrl}\"}}");
+        // The first download of the fetched story arrives slowly, with one byte flipped: the game must notice and fetch it again.
+        var faults = new FaultPlan(new FaultRule(), new Dictionary<string, FaultRule>
+        {
+            [FetchedPath] = new() { Corrupt = true, Bandwidth = 1_500_000, Times = 1 },
+        });
+        await using var contentServer = update ? await ContentServer.StartAsync(Path.Combine(content, "server"), 0, faults, _ => { }) : null;
+        // Script errors go to this run's own log collector.
+        await using var collector = await CollectorServer.StartAsync(0, Directory.CreateDirectory(Path.Combine(folder, "collector")).FullName);
+        var resUrl = contentServer is null ? "" : $"\"resUrl\":\"{contentServer.BaseUrl}\",";
+        File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"),
+            $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",{resUrl}\"logUrl\":\"http://127.0.0.1:{collector.Port}/err\"}}");
         await using var gameServer = GameServer.Start(0, SampleGame.SampleTeaKey);
         // The game's socket script reads the port from the process environment, as under ./play.
         Assert.Equal(0, setenv("LANTERNKIT_GAME_PORT", gameServer.Port.ToString(CultureInfo.InvariantCulture), 1));
+        // The game's debug trigger raises one script error after boot.
+        Assert.Equal(0, setenv("LANTERNKIT_DEBUG_SCRIPT_ERROR", "1", 1));
 
         backend = new ScriptedPointerBackend(new RaylibBackend());
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
@@ -66,10 +84,14 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
                 AppConst.bundleMode = AppConst.luaBundleMode = true;
                 AppConst.isUpdate = update;
+                // Updated, the game logs in through the desktop channel SDK's guest login; offline with its plain account.
+                AppConst.isSDKLogin = update;
                 new SceneObject("GameStart").AddComponent<GameStart>();
 
-                WaitFor($"Home: content {version} on screen", "HomeMenu: ready", "[SocketManager] logged in, 3 stories");
+                WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed,
+                    update ? "[SocketManager] channel guest login" : "[SocketManager] logged in as player");
                 Compare(mode + "-home.png");
+                ScriptErrorReachesTheCollector(collector);
 
                 Tap(110, -150, "UI: SettingsButton clicked", "Settings: shown");
                 // Buttons click with the effect from the sound bundle.
@@ -84,7 +106,6 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Tap(0, -380, "UI: BackButton clicked");
 
                 Tap(-110, -150, "UI: StoriesButton clicked", "StoryList: shown");
-                Tap(0, 166, "StoryList: chose story_harbour", "StoryList: story_harbour is not in this build");
                 Compare(mode + "-stories.png");
 
                 // The packaged story plays in the panel with the music faded out; taps go through its boards (the
@@ -95,12 +116,18 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Compare(mode + "-story.png");
                 TapUntil("StoryPlayer: story_lantern finished", "StoryList: shown");
                 Assert.True(SoundManager.Instance.isPlayMusic);
-                Tap(0, -380, "UI: BackButton clicked");
+                if (update)
+                    PlayDownloadedStory(mode, Path.Combine(content, "server"));
+                else
+                    Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryList: {Fetched} cannot be downloaded (offline)");
+                Compare(mode + "-stories-after.png");
+                // The home screen's video stopped while the list covered it and starts again.
+                Tap(0, -380, "UI: BackButton clicked", "[AndroidStreamingVideoPlayer] FixAllUnder players=1 url=" + packaged + "/Android/Resources/recommandVideo.mp4");
                 Compare(mode + "-home-english.png");
 
                 // Restart from the settings: the update check, the scripts and the login run again, in English still.
                 Tap(110, -150, "Settings: shown");
-                Tap(0, -200, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", "[SocketManager] logged in, 3 stories");
+                Tap(0, -200, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", Listed);
                 Compare(mode + "-home-english.png");
             }
         }
@@ -110,14 +137,82 @@ public sealed partial class SampleGameWindowTests : IDisposable
         }
     }
 
+    // The second story of the list is fetched from the content server with a progress bar; its first download arrives
+    // broken, is reported and fetched again, then it plays through its interactive board to its end.
+    private void PlayDownloadedStory(string mode, string serverFolder)
+    {
+        string file = Fetched + ".unity3d";
+        long size = new FileInfo(Path.Combine(serverFolder, FetchedPath)).Length;
+        Assert.False(ResUpdate.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        lock (log)
+            log.RemoveAll(FirstLineTyped().IsMatch);
+        Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryDownload: fetching {file} ({size} bytes), attempt 1");
+        WaitFor($"StoryDownload: {file} 25%");
+        var downloading = Compare(mode + "-downloading.png", ProgressBar);
+        // A quarter or more of the bar is filled, and not all of it.
+        var (left, right, mid) = (ProgressBar.X + 4, ProgressBar.X + ProgressBar.Width - 4, ProgressBar.Y + ProgressBar.Height / 2);
+        downloading.Near(new Raylib_cs.Color(255, 209, 115, 255), left, mid);
+        downloading.Near(new Raylib_cs.Color(51, 46, 82, 255), right, mid);
+        // One download at a time: another story waits.
+        Tap(0, 82, "StoryList: chose night_letter");
+        Assert.Contains("Wait for \"The Lantern Fair\"", MessageLine());
+
+        WaitFor($"StoryDownload: {file} arrived broken; fetching it again", $"StoryDownload: fetching {file} ({size} bytes), attempt 2");
+        Assert.Contains("arrived broken; downloading again (2 of 3)", MessageLine());
+        WaitFor($"StoryDownload: {Fetched} is in place", $"StoryPlayer: playing {Fetched}", "SoundManager: music fades out for the story");
+        Assert.True(ResUpdate.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        Assert.False(SoundManager.Instance.isPlayMusic);
+        SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the downloaded story's first line");
+        Compare(mode + "-downloaded-story.png");
+        // Its second board is interactive: in auto mode its meter fills by itself and waits for a tap.
+        TapUntil("[VideoPanel] Auto 互动蓄满，等待点击进入下一句", $"StoryPlayer: {Fetched} finished", "StoryList: shown", "SoundManager: music is back");
+        Assert.True(SoundManager.Instance.isPlayMusic);
+    }
+
+    // The deliberate error arrives with its Lua traceback and without the host's .NET stack.
+    private void ScriptErrorReachesTheCollector(CollectorServer collector)
+    {
+        const string message = "deliberate script error (LANTERNKIT_DEBUG_SCRIPT_ERROR is set)";
+        SampleGameRun.StepUntil(runtime, () => collector.Store.Reports.Any(report => Log(report).Contains(message)), "the script error's report");
+        var log = Log(collector.Store.Reports.First(report => Log(report).Contains(message)));
+        Assert.Contains("Logic/DebugError.lua:", log);
+        Assert.Contains("stack traceback:", log);
+        Assert.DoesNotContain(" at LanternKit.", log);
+
+        static string Log(System.Text.Json.Nodes.JsonObject report) => report["log"]?.GetValue<string>() ?? "";
+    }
+
+    // The story list's message line as it reads now.
+    private string MessageLine()
+    {
+        return runtime.Scenes.FindComponents<LanternKit.Engine.UI.Text>(includeInactive: true)
+            .Single(text => text.SceneObject.Name == "Message" && text.SceneObject.Parent?.Name == "StoryList").Content;
+    }
+
     private void Capture(LogEntry entry)
     {
         lock (log)
             log.Add(entry.Message);
     }
 
-    private void WaitFor(params string[] lines) =>
-        SampleGameRun.StepUntil(runtime, () => { lock (log) return lines.All(log.Contains); }, string.Join(", ", lines));
+    private void WaitFor(params string[] lines)
+    {
+        try
+        {
+            SampleGameRun.StepUntil(runtime, () => { lock (log) return lines.All(log.Contains); }, string.Join(", ", lines));
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + LogTail());
+        }
+    }
+
+    // The last lines logged, to show in a failure what the game did instead.
+    private string LogTail()
+    {
+        lock (log)
+            return "; the log ended with:\n" + string.Join("\n", log.TakeLast(25));
+    }
 
     // A tap at a point of the 540x960 reference layout (origin at the centre, y up): move, press, release.
     private void Tap(float x, float y, params string[] expected)
@@ -159,7 +254,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     [GeneratedRegex(@"^\[VideoPanel\] typewriter (\d+)/\1 idx=0$")]
     private static partial Regex FirstLineTyped();
 
-    private void Compare(string name)
+    private Shot Compare(string name, params (int, int, int, int)[] ignored)
     {
         runtime.Step(1 / 30.0);
         var shot = SampleGameRun.Shoot(runtime, backend, folder, name);
@@ -169,9 +264,15 @@ public sealed partial class SampleGameWindowTests : IDisposable
             File.Copy(shot.Path, reference, overwrite: true);
         }
         Assert.True(File.Exists(reference), $"no reference picture {reference}; run with LANTERNKIT_UPDATE_REFERENCES=1 to store this run's");
-        // Version 2's badge pulses with the frame time, and how many frames a screen waits for the servers varies.
-        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, name.StartsWith("updated-home", StringComparison.Ordinal) ? PulsingBadge : default);
+        // Version 2's badge pulses and the recommended video runs with the frame time, and how many frames a screen
+        // waits for the servers varies.
+        if (name.Contains("-home", StringComparison.Ordinal))
+            ignored = [.. ignored, RecommendedVideo];
+        if (name.StartsWith("updated-home", StringComparison.Ordinal))
+            ignored = [.. ignored, PulsingBadge];
+        var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, ignored);
         Assert.True(share <= DifferentShareAllowed, $"{name}: {share:P2} of the pixels differ from the reference (kept at {shot.Path})");
+        return shot;
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]

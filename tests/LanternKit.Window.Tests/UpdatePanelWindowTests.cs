@@ -57,8 +57,9 @@ public sealed class UpdatePanelWindowTests : IDisposable
             runtime.Step(0.1);
             var after = SampleGameRun.Shoot(runtime, backend, folder, "update-done.png");
             Assert.Null(runtime.Scenes.FindComponent<UpdatePanel>());
-            var badge = after[270, 470];
-            Assert.True(badge.R > 200 && badge.B < 120, $"the new picture of version 2 is at the centre, found {badge}");
+            // The badge's disc, below its "v2", in the top left corner.
+            var badge = after[80, 128];
+            Assert.True(badge.R > 200 && badge.B < 120, $"the new picture of version 2 is in the top left corner, found {badge}");
         }
         finally
         {

@@ -20,16 +20,29 @@ function Game.Initialize()
         Game.home = UI.Screen("Home", 10, UI.Night)
     end
     Game.ShowScreens()
+    require("Logic/DebugError").Arm()
 end
 
 -- The menu over the home screen, and the story list and settings screens it opens.
 function Game.ShowScreens()
     Texts.SetLanguage(Texts.Language())
-    HomeMenu.Attach(Game.home, function() StoryList.Show() end, function() Settings.Show() end)
+    local function cover(show)
+        return function()
+            HomeMenu.SetCovered(true)
+            show()
+        end
+    end
+    local function uncover(hide)
+        return function()
+            hide()
+            HomeMenu.SetCovered(false)
+        end
+    end
+    HomeMenu.Attach(Game.home, cover(StoryList.Show), cover(Settings.Show))
     Game.screens = {
         Game.home,
-        StoryList.Create(function() StoryList.Hide() end),
-        Settings.Create(function() Settings.Hide() end, function() HomeMenu.Refresh() end, Game.Restart),
+        StoryList.Create(uncover(StoryList.Hide)),
+        Settings.Create(uncover(Settings.Hide), function() HomeMenu.Refresh() end, Game.Restart),
     }
 end
 

@@ -1,6 +1,7 @@
--- The scripts' side of the game-server connection: connects at start, logs in, asks for the story list, keeps the
--- connection alive with heartbeats and reconnects with a growing pause when it is lost. The host calls the
--- functions below; the connection state is printed to the console whenever it changes.
+-- The scripts' side of the game-server connection: connects at start, logs in (through the channel SDK's guest
+-- login when the settings ask for it), asks for the story list, keeps the connection alive with heartbeats and
+-- reconnects with a growing pause when it is lost. The host calls the functions below; the connection state is
+-- printed to the console whenever it changes.
 SocketManager = {
     host = "127.0.0.1",
     -- ./play starts the development game server on LANTERNKIT_GAME_PORT when it is set.
@@ -107,12 +108,36 @@ function SocketManager.Unload()
     retryIn = nil
 end
 
+-- The account to log in with, handed to send: the channel SDK's guest account when the game logs in through it
+-- (isSDKLogin), else the plain account name.
+local function withAccount(send)
+    if not AppConst.isSDKLogin then
+        send(SocketManager.account)
+        return
+    end
+    local sdk = SDKManager.Instance
+    sdk.onLoginCallback = function(data)
+        local ok, answer = pcall(require("cjson").decode, data)
+        if not ok or type(answer) ~= "table" or answer.code ~= 0 or type(answer.uid) ~= "string" then
+            setState("channel login failed")
+            return
+        end
+        -- The answer's session token stays out of the log.
+        print("[SocketManager] channel guest login")
+        send(answer.uid)
+    end
+    setState("logging in through the channel SDK")
+    sdk:Login()
+end
+
 function SocketManager.OnConnect(socket)
     sinceHeartbeat, sinceAnswer, retryPause = 0, 0, nil
     setState("connected to " .. socket.IpAddress .. ":" .. socket.Port)
     -- Closing a client drops its handlers, so they are registered on every connection.
     socket:RegistNetMessage(Msg.Notice, onNotice)
-    socket:SendMessageWithCallBack(Msg.Login, Msg.LoginReply, text(SocketManager.account), onLogin)
+    withAccount(function(account)
+        socket:SendMessageWithCallBack(Msg.Login, Msg.LoginReply, text(account), onLogin)
+    end)
 end
 
 function SocketManager.OnReconnect(socket)

@@ -1,15 +1,33 @@
 -- The story list: the stories the game server announced after login (SocketManager.stories), one button each.
--- A chosen story plays in the story panel and the list comes back at its end; a story the game does not have says so.
+-- A chosen story plays in the story panel and the list comes back at its end; a story that is neither packaged nor
+-- downloaded yet is fetched first, with a progress bar, and one that cannot be fetched says why.
 local UI = require("Logic/UI")
 local Texts = require("Logic/Texts")
 local StoryPlayer = require("Logic/StoryPlayer")
+local StoryDownload = require("Logic/StoryDownload")
 
 local StoryList = {}
 
 local MaxRows = 6
-local screen, title, status, message, backLabel
+local screen, title, status, message, backLabel, progress
 local rows = {}
 local shownStories, shownState
+-- The story being fetched: one download at a time, so the bar shows one story.
+local fetching
+
+local function say(key, ...)
+    message.Content = string.format(Texts.Get(key), ...)
+end
+
+local function play(story)
+    if StoryPlayer.Play(story.tag, function() StoryList.Show() end) then
+        screen:SetActive(false)
+        return true
+    end
+    return false
+end
+
+local fetch
 
 local function choose(index)
     local story = SocketManager.stories[index]
@@ -17,13 +35,53 @@ local function choose(index)
         return
     end
     print("StoryList: chose " .. story.tag)
-    if StoryPlayer.Play(story.tag, function() StoryList.Show() end) then
-        screen:SetActive(false)
+    local playable = FavorVideoBundleLuaBridge.IsLocalBundlePlayable(story.tag)
+    if playable and play(story) then
         return
     end
-    -- Only packaged stories play: downloading the others waits for the story bundles.
-    message.Content = string.format(Texts.Get("noPlayback"), story.title, Texts.Get("noBundles"))
-    print("StoryList: " .. story.tag .. " is not in this build")
+    -- The host drops a downloaded bundle that fails its checks (while looking for it or starting it): fetch it again.
+    if FavorVideoBundleLuaBridge.ConsumeLastInvalidatedDialogueTag() == story.tag then
+        print("StoryList: " .. story.tag .. " was dropped by the host")
+    elseif playable then
+        say("cannotPlay", story.title)
+        return
+    end
+    fetch(story)
+end
+
+fetch = function(story)
+    if fetching then
+        say("busy", fetching.title)
+        return
+    end
+    local why = StoryDownload.Unavailable(story.tag)
+    if why then
+        say(why, story.title)
+        print("StoryList: " .. story.tag .. " cannot be downloaded (" .. why .. ")")
+        return
+    end
+    local started = StoryDownload.Fetch(story.tag, {
+        progress = function(p) progress:Set(p) end,
+        retry = function(attempt)
+            progress:Set(0)
+            say("downloadBroken", story.title, attempt, StoryDownload.Attempts)
+        end,
+        done = function(ok)
+            fetching = nil
+            progress:Show(false)
+            if not ok then
+                say("downloadFailed", story.title)
+            elseif not (screen.ActiveSelf and play(story)) then
+                say("downloaded", story.title)
+            end
+        end,
+    })
+    if started then
+        fetching = story
+        progress:Set(0)
+        progress:Show(true)
+        say("downloading", story.title)
+    end
 end
 
 local function fill()
@@ -59,7 +117,8 @@ function StoryList.Create(onBack)
         local label = UI.Button(screen, "Story" .. i, "", 420, 64, 0, 250 - (i - 1) * 84, function() choose(i) end)
         rows[i] = { object = Util.Child(screen, "Story" .. i), label = label }
     end
-    message = UI.Label(screen, "Message", "", 18, UI.Cream, 480, 80, 0, -270)
+    progress = UI.ProgressBar(screen, "Progress", 420, 16, 0, -220)
+    message = UI.Label(screen, "Message", "", 18, UI.Cream, 480, 80, 0, -280)
     backLabel = UI.Button(screen, "BackButton", "", 190, 56, 0, -380, onBack)
     screen:SetActive(false)
     FrameEvents.Update:Add(update)

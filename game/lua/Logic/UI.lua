@@ -37,4 +37,24 @@ function UI.Button(parent, name, text, width, height, x, y, onClick)
     return UiComponentTypes.Get(Util.Child(button.SceneObject, "Text"), "Text")
 end
 
+-- A bar that fills from the left: bar:Set(p) with p in 0..1, bar:Show(visible). Starts hidden.
+function UI.ProgressBar(parent, name, width, height, x, y)
+    local frame = UiFactory.CreateImage(name, parent, Color.New(0.2, 0.18, 0.32, 1), nil, Vector2.New(width, height), Vector2.New(x, y))
+    UiComponentTypes.Get(frame, "Image").RaycastTarget = false
+    local fill = UiFactory.CreateImage("Fill", frame, UI.Gold, nil, Vector2.New(0, 0), Vector2.New(0, 0))
+    UiComponentTypes.Get(fill, "Image").RaycastTarget = false
+    local rect = UiComponentTypes.Get(fill, "RectTransform")
+    rect.AnchorMin = Vector2.New(0, 0)
+    local bar = {}
+    function bar:Set(progress)
+        rect.AnchorMax = Vector2.New(math.max(0, math.min(1, progress)), 1)
+    end
+    function bar:Show(visible)
+        frame:SetActive(visible)
+    end
+    bar:Set(0)
+    bar:Show(false)
+    return bar
+end
+
 return UI

@@ -15,7 +15,7 @@ public static partial class FavorVideoBundleLuaBridge
 
     /// <summary>
     /// True when the story's configuration loads from its local bundle (which stays loaded, its uncompressed copy made)
-    /// or is among the packaged resources.
+    /// or is among the packaged resources, as a data asset or as the story folder the story panel plays.
     /// </summary>
     public static bool IsLocalBundlePlayable(string? dialogueTag)
     {
@@ -23,7 +23,7 @@ public static partial class FavorVideoBundleLuaBridge
             return false;
         if (manager.TryLoadStoryConfigFromLocalBundle(dialogueTag, out var config, out _) && config is not null)
             return true;
-        return PackagedResources.LoadData<StoryConfig>("StoryConfig/" + dialogueTag) is not null;
+        return PackagedResources.LoadData<StoryConfig>("StoryConfig/" + dialogueTag) is not null || StoryFolder.HasPackaged(dialogueTag);
     }
 
     /// <summary>

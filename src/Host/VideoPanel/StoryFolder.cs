@@ -14,12 +14,13 @@ public static class StoryFolder
 {
     public const string FileName = "story.json";
 
+    /// <summary>True when the packaged resources hold a story folder for <paramref name="dialogueTag"/>, without reading its media.</summary>
+    public static bool HasPackaged(string dialogueTag) => FindPackaged(dialogueTag) is not null;
+
     /// <summary>The packaged story of <paramref name="dialogueTag"/> ("StoryConfig/tag/story.json"), or null.</summary>
     public static StoryConfig? TryLoadPackaged(string dialogueTag)
     {
-        if (dialogueTag.Contains('/') || dialogueTag.Contains('\\'))
-            return null;
-        var file = PackagedResources.Find("StoryConfig/" + dialogueTag + "/story");
+        var file = FindPackaged(dialogueTag);
         if (file is null)
             return null;
         if (TryLoad(Path.GetDirectoryName(file)!, out var config, out var error))
@@ -27,6 +28,9 @@ public static class StoryFolder
         EngineLog.Warning("[VideoPanel] packaged story " + dialogueTag + " cannot be read: " + error);
         return null;
     }
+
+    private static string? FindPackaged(string dialogueTag) =>
+        dialogueTag.Contains('/') || dialogueTag.Contains('\\') ? null : PackagedResources.Find("StoryConfig/" + dialogueTag + "/story");
 
     /// <summary>Reads the story in <paramref name="folder"/>; false with a one-line reason when its "story.json" is missing or malformed.</summary>
     public static bool TryLoad(string folder, out StoryConfig config, out string error)

@@ -6,20 +6,7 @@ namespace LanternKit.Host.Tests.Net;
 /// <summary>The sample game's "SocketManager" script against the development game server, on the manual clock.</summary>
 public class SocketManagerScriptTests
 {
-    private static readonly string Script = File.ReadAllText(FindGameScript());
-
-    private static string FindGameScript()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var path = Path.Combine(folder.FullName, "game", "lua", "Logic", "SocketManager.lua");
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-        throw new FileNotFoundException("game/lua/Logic/SocketManager.lua not found above " + AppContext.BaseDirectory);
-    }
+    private static readonly string Script = SampleGameFolder.Script("Logic/SocketManager.lua");
 
     private static NetTestBed Start(int? port = null)
     {
@@ -29,13 +16,15 @@ public class SocketManagerScriptTests
         return bed;
     }
 
+    private static readonly string Listed = $"logged in, {SampleGame.Stories.Length} stories";
+
     private static string State(NetTestBed bed) => bed.Lua.DoString<string>("return SocketManager.state")!;
 
     [Fact]
     public void It_logs_in_lists_the_stories_and_keeps_the_connection_alive_with_heartbeats()
     {
         using var bed = Start();
-        bed.StepUntil(() => State(bed) == "logged in, 3 stories", "the story list arrives");
+        bed.StepUntil(() => State(bed) == Listed, "the story list arrives");
         Assert.Equal("The Lantern Keeper", bed.Lua.DoString<string>("return SocketManager.stories[1].title"));
         bed.StepUntil(() => bed.Server.Acks.Count == 1, "the welcome notice is acknowledged");
 
@@ -54,7 +43,7 @@ public class SocketManagerScriptTests
     public void A_server_that_stops_answering_is_dropped_and_reconnected_after_the_first_pause()
     {
         using var bed = Start();
-        bed.StepUntil(() => State(bed) == "logged in, 3 stories", "the first login");
+        bed.StepUntil(() => State(bed) == Listed, "the first login");
         var client = App.NetWorkMgr.socketList.Single();
         bed.Command(client, "stall");
 
@@ -62,7 +51,7 @@ public class SocketManagerScriptTests
         Assert.Equal("disconnected, reconnecting in 1 s", State(bed));
         Assert.Contains("[SocketManager] no heartbeat answer for 15 s", bed.Messages);
         bed.Advance(1.05);
-        bed.StepUntil(() => State(bed) == "logged in, 3 stories", "the login after reconnecting");
+        bed.StepUntil(() => State(bed) == Listed, "the login after reconnecting");
 
         Assert.Equal(2, bed.Server.Sessions.Count);
         Assert.Contains($"[Socket] Reconnected OK ip=127.0.0.1 port={bed.Server.Port}", bed.Messages);

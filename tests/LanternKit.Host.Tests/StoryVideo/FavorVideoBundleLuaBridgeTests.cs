@@ -75,13 +75,15 @@ public sealed class FavorVideoBundleLuaBridgeTests
         Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] RegisterDownloadedRecord: refused the file name", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_story_among_the_packaged_resources_is_playable()
+    [Theory]
+    [InlineData("intro.json")]
+    [InlineData("intro/story.json")]
+    public void A_story_among_the_packaged_resources_is_playable_as_a_data_asset_or_a_story_folder(string file)
     {
         using var bed = new StoryVideoTestBed();
-        string folder = Path.Combine(bed.Host.Folder, "packaged", "Resources", "StoryConfig");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "intro.json"), """{"multiLanguage":true,"storyBoards":[{"dialogue":"1203"}]}""");
+        string path = Path.Combine(bed.Host.Folder, "packaged", "Resources", "StoryConfig", file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, """{"multiLanguage":true,"storyBoards":[{"dialogue":"1203"}]}""");
 
         Assert.True(FavorVideoBundleLuaBridge.IsLocalBundlePlayable("intro"));
         Assert.False(FavorVideoBundleLuaBridge.IsLocalBundlePlayable("absent"));

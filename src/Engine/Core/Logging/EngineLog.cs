@@ -25,6 +25,9 @@ public static class EngineLog
     /// <summary>Writes an error line with the caller's stack trace.</summary>
     public static void Error(string message) => Write(LogType.Error, message, new StackTrace(1, true).ToString());
 
+    /// <summary>Writes a script's error, which carries the script's own traceback: the host's stack would only show the call into the script.</summary>
+    public static void ScriptError(string message) => Write(LogType.Error, message, "");
+
     /// <summary>Writes an exception as "Type: message" with the exception's own stack trace.</summary>
     public static void Exception(Exception exception) =>
         Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? "");
