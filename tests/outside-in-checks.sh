@@ -109,6 +109,13 @@ console_messages() { # complete lines only (the last one may have been cut by th
     cat "$file"
   fi | sed -E 's/^(Warning|Error): //' | grep -v -E '^(INFO|WARNING|ERROR|DEBUG): ' # raylib's own stdio lines are not log lines
 }
+wait_for_line() { # wait_for_line TEXT FILE: up to 30 s for TEXT to appear in FILE (which may not exist yet)
+  for _ in $(seq 1 300); do
+    grep -q "$1" "$2" 2>/dev/null && return
+    sleep 0.1
+  done
+}
+
 kill_once() {
   local n="$1" delay="$2" dir="$work/kill-$1"
   mkdir -p "$dir"
@@ -153,10 +160,7 @@ host --headless --frames 1 --data-dir "$prev_check" >/dev/null 2>&1
 term="$work/term"
 dotnet "$app" --headless --data-dir "$term" >"$work/term.out" 2>&1 &
 pid=$!
-for _ in $(seq 1 300); do
-  grep -q '### GameStart finished' "$term/lanternkit.log" 2>/dev/null && break
-  sleep 0.1
-done
+wait_for_line '### GameStart finished' "$term/lanternkit.log"
 kill -TERM "$pid"
 wait "$pid"
 status=$?
@@ -175,10 +179,7 @@ printf 'function Main()\n  print("stuck now")\n  while true do end\nend\n' >"$st
 printf '{ "host": { "LuaCallLimitSeconds": 0 } }\n' >"$stuck/settings.json"
 dotnet "$app" --headless --data-dir "$stuck/data" --lua-dir "$stuck/lua" --settings "$stuck/settings.json" >"$stuck/out" 2>&1 &
 pid=$!
-for _ in $(seq 1 300); do
-  grep -q 'stuck now' "$stuck/data/lanternkit.log" 2>/dev/null && break
-  sleep 0.1
-done
+wait_for_line 'stuck now' "$stuck/data/lanternkit.log"
 kill -TERM "$pid"
 sleep 1
 kill -0 "$pid" 2>/dev/null && kill -TERM "$pid"

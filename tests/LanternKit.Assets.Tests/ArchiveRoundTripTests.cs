@@ -1,4 +1,4 @@
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Archive;
 
 namespace LanternKit.Assets.Tests;

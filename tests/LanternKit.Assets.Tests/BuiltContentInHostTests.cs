@@ -26,10 +26,10 @@ public sealed class BuiltContentInHostTests : IDisposable
 
     public BuiltContentInHostTests()
     {
-        var content = engine.Folder.File("content/" + BuildDescription.FileName);
+        var content = engine.FilePath("content/" + BuildDescription.FileName);
         File.WriteAllText(content, Description);
         Put("UI/Title.txt", "Hello");
-        File.WriteAllBytes(engine.Folder.File("content/UI/atlas.png"), TinyPicture());
+        File.WriteAllBytes(engine.FilePath("content/UI/atlas.png"), TinyPicture());
         Put("UI/Corner.sprite.json", "{\"image\": \"atlas.png\", \"rect\": [0, 0, 2, 2], \"pivot\": [0, 1], \"border\": [1, 1, 1, 1]}");
         Put("UI/Hero.skeleton.json", """{ "name": "Hero", "slots": [ { "name": "body", "attachment": "Corner" } ], "animations": [ { "name": "idle", "frames": ["Corner"] } ] }""");
         Put("Common/Strings.txt", "shared");
@@ -67,7 +67,7 @@ public sealed class BuiltContentInHostTests : IDisposable
         }
     }
 
-    void Put(string relative, string text) => File.WriteAllText(engine.Folder.File("content/" + relative), text);
+    void Put(string relative, string text) => File.WriteAllText(engine.FilePath("content/" + relative), text);
 
     [Fact]
     public void An_asset_loads_with_its_bundle_and_the_bundle_it_depends_on()
@@ -132,7 +132,7 @@ public sealed class BuiltContentInHostTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
 
         AppConst.bundleMode = false;
-        AppConst.GameResRealPath = engine.Folder.File("content");
+        AppConst.GameResRealPath = engine.FilePath("content");
         App.ResMgr.Initialize(false);
         var fromFolder = Facts();
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using GameCore;
-using LanternKit.Assets.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;

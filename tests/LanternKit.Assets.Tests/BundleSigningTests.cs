@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
 using LanternKit.Content;
 using LanternKit.Tests.Support;

@@ -1,5 +1,4 @@
 using GameCore;
-using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
 using LanternKit.Bundler;
@@ -115,14 +114,20 @@ public sealed class BundlerTests : IDisposable
         Assert.Equal("UI/Street.scene.json", table.GetPath("Street"));
     }
 
-    [Fact]
-    public void A_template_that_is_not_json_is_a_usage_error()
+    [Theory]
+    [InlineData("UI/Panel/Broken.template.json", "{ not json", "not valid JSON")]
+    [InlineData("UI/Panel/Broken.template.json", "[1, 2]", "a template is a JSON object")]
+    [InlineData("UI/Panel/Broken.sprite.json", "\"atlas.png\"", "a sprite descriptor is a JSON object")]
+    [InlineData("UI/Panel/Broken.sprite.json", "{\"image\": ", "not valid JSON")]
+    [InlineData("UI/Panel/Broken.asset", "[]", "a data asset is a JSON object with \"type\" and \"data\"")]
+    [InlineData("UI/Panel/Broken.asset", "type: x", "not valid JSON")]
+    public void A_json_asset_that_is_not_a_json_object_is_a_usage_error_naming_the_file(string file, string text, string reason)
     {
-        Put("UI/Panel/Broken.template.json", "{ not json");
-        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/**/*.json\""));
+        Put(file, text);
+        Put(BuildDescription.FileName, Description.Replace("\"UI/Panel/*.bytes\"", "\"UI/Panel/*.bytes\", \"UI/Panel/Broken.*\""));
 
         var error = Assert.Throws<UsageException>(() => BuildPlanner.Plan(ContentDirectory));
-        Assert.StartsWith("UI/Panel/Broken.template.json: not valid JSON", error.Message);
+        Assert.StartsWith(file + ": " + reason, error.Message);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using GameCore;
 using K4os.Compression.LZ4;
 using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;

@@ -1,10 +1,10 @@
 using GameCore;
-using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Assets.Tests.Support;
 using LanternKit.Tests.Support;
 using ResUpdate;
 

@@ -1,7 +1,7 @@
-using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Media.Tests;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Window.Tests;
 
@@ -10,7 +10,6 @@ namespace LanternKit.Window.Tests;
 public sealed class AudioDeviceWindowTests(MediaFixture media) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-audio-window-").FullName;
-    private readonly List<LogEntry> lines = [];
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
@@ -19,29 +18,20 @@ public sealed class AudioDeviceWindowTests(MediaFixture media) : IDisposable
     [InlineData(true, "silent", "Audio: silent device (muted)")]
     public void The_window_plays_on_the_raylib_device_unless_muted(bool mute, string device, string line)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")), "run through ./test, which points ALSA at a null output");
-        EngineLog.MessageReceived += lines.Add;
-        try
+        using var log = new LogCapture();
+        using (var runtime = RealWindow.Open(folder, 200, 150, "Audio device", mute: mute))
         {
-            var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
-            using (var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 200, Height = 150, Mute = mute }, new RaylibBackend(), new ManualClock()))
-            {
-                Assert.Equal(device, AudioSystem.Device.Name);
-                var source = new SceneObject("speaker").AddComponent<AudioSource>();
-                source.Clip = AudioSystem.Device.LoadClip(media.OggPath, out var error) ?? throw new InvalidOperationException(error);
-                source.Play();
-                runtime.Step(0.02);
-                Assert.True(source.IsPlaying);
-            }
-            Assert.Equal("silent", AudioSystem.Device.Name);
+            Assert.Equal(device, AudioSystem.Device.Name);
+            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            source.Clip = AudioSystem.Device.LoadClip(media.OggPath, out var error) ?? throw new InvalidOperationException(error);
+            source.Play();
+            runtime.Step(0.02);
+            Assert.True(source.IsPlaying);
         }
-        finally
-        {
-            EngineLog.MessageReceived -= lines.Add;
-        }
-        Assert.Single(lines, l => l.Message.StartsWith("Audio: ", StringComparison.Ordinal) && !l.Message.Contains("is playing"));
-        Assert.Contains(lines, l => l.Message == line);
-        Assert.Equal(!mute, lines.Any(l => l.Message == "Audio: the raylib device is playing \"tone\""));
+        Assert.Equal("silent", AudioSystem.Device.Name);
+        Assert.Single(log.Lines, l => l.Message.StartsWith("Audio: ", StringComparison.Ordinal) && !l.Message.Contains("is playing"));
+        Assert.Contains(log.Lines, l => l.Message == line);
+        Assert.Equal(!mute, log.Lines.Any(l => l.Message == "Audio: the raylib device is playing \"tone\""));
     }
 }

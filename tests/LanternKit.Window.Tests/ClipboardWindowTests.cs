@@ -1,4 +1,3 @@
-using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using Raylib_cs;
@@ -18,9 +17,7 @@ public sealed class ClipboardWindowTests : IDisposable
     [InlineData("")]
     public void Text_goes_to_and_comes_from_the_system_clipboard_while_the_window_is_open(string text)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
-        using (var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 320, Height = 240, Title = "clipboard" }, new RaylibBackend(), new ManualClock()))
+        using (var runtime = RealWindow.Open(folder, 320, 240, "clipboard"))
         {
             runtime.Step(0.02);
             Clipboard.Text = text;

@@ -21,11 +21,9 @@ public sealed class LargeMeshWindowTests : IDisposable
     [Fact]
     public void Every_cell_of_a_twenty_thousand_quad_mesh_reaches_the_screen_with_its_colour()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
         var backend = new RaylibBackend();
         const int width = Columns * Cell, height = Rows * Cell;
-        using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = width, Height = height, Title = "Large mesh" }, backend, new ManualClock());
+        using var runtime = RealWindow.Open(folder, width, height, "Large mesh", backend);
         var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(width, height));
         UiFactory.CreateRect("Grid", canvas, new Vector2(width, height)).AddComponent<Grid>();
         runtime.Step(0);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using GameLogic;
-using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
@@ -18,9 +17,7 @@ public sealed class ScreenShotUploadWindowTests : IDisposable
     [Fact]
     public void A_failed_upload_still_saves_the_cropped_picture_and_reports_the_failure_to_the_upload_handler()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
-        using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 200, Height = 100, Title = "Screenshot" }, new RaylibBackend(), new ManualClock());
+        using var runtime = RealWindow.Open(folder, 200, 100, "Screenshot");
         var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(200, 100));
         UiFactory.CreateImage("Red", canvas, new Color(1, 0, 0), size: new Vector2(200, 100));
         runtime.Step(0);

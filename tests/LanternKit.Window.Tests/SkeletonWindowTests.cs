@@ -28,10 +28,8 @@ public sealed class SkeletonWindowTests : IDisposable
     [Fact]
     public void The_skeleton_graphic_draws_its_pose_each_frame_and_the_gray_material_on_request()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
         var backend = new RaylibBackend();
-        using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 400, Height = 300, Title = "Skeleton" }, backend, new ManualClock());
+        using var runtime = RealWindow.Open(folder, 400, 300, "Skeleton", backend);
         var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(400, 300));
         var hero = UiFactory.CreateRect("Hero", canvas, new Vector2(200, 200));
         var graphic = hero.AddComponent<SkeletonGraphic>();

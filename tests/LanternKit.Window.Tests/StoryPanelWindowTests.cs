@@ -40,10 +40,8 @@ public sealed class StoryPanelWindowTests : IDisposable
     [InlineData(900, 828, 800)]   // panel 1800: the box is 200 high and covers the picture's lowest 56 units
     public void The_picture_and_the_dialogue_box_share_the_screen_as_the_layout_says(int screenHeight, int pictureBottom, int boxTop)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
         var backend = new RaylibBackend();
-        using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = screenHeight, Title = "Story panel" }, backend, new ManualClock());
+        using var runtime = RealWindow.Open(folder, 540, screenHeight, "Story panel", backend);
         HostComponents.Register(runtime);
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error);
         Assert.True(template is not null, error);

@@ -16,10 +16,8 @@ public sealed class UiScreenWindowTests : IDisposable
     [Fact]
     public void The_test_screen_draws_its_texts_images_meters_and_chart_and_the_pointer_script_clicks_as_headless()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
         var backend = new ScriptedPointerBackend(new RaylibBackend());
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
-        using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 800, Height = 600, Title = "UI test screen" }, backend, new ManualClock());
+        using var runtime = RealWindow.Open(folder, 800, 600, "UI test screen", backend);
         var screen = new TestScreen();
         var shot = Path.Combine(folder, "ui-screen.png");
         runtime.Step(0.02);

@@ -4,6 +4,7 @@ using LanternKit.DevServer.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
+using LanternKit.Tests.Support;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -16,7 +17,6 @@ namespace LanternKit.Window.Tests;
 public sealed class UpdatePanelWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-update-window-").FullName;
-    private readonly List<string> log = [];
 
     public void Dispose()
     {
@@ -37,35 +37,26 @@ public sealed class UpdatePanelWindowTests : IDisposable
 
         var backend = new RaylibBackend();
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
-        EngineLog.MessageReceived += Capture;
-        try
-        {
-            using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel" }, backend, new ManualClock());
-            HostComponents.Register(runtime);
-            AppConst.ApplyPaths(paths);
-            AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
-            new SceneObject("GameStart").AddComponent<GameStart>();
+        using var log = new LogCapture();
+        using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel" }, backend, new ManualClock());
+        HostComponents.Register(runtime);
+        AppConst.ApplyPaths(paths);
+        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
+        new SceneObject("GameStart").AddComponent<GameStart>();
 
-            SampleGameRun.StepUntil(runtime, () => runtime.Scenes.FindComponent<UpdatePanel>() is { tipsText.Content: var tips } && tips.Contains("MB")
-                && runtime.Scenes.FindComponent<SliderCtrl>()!.slider!.Value > 0.1f, "the bar half way");
-            var middle = SampleGameRun.Shoot(runtime, backend, folder, "update-panel.png");
-            middle.Near(new Color(255, 184, 64, 255), 60, 780);      // the bar's filled start
-            middle.Near(new Color(52, 21, 35, 255), 478, 780);      // its empty end, dark over the background
-            Assert.NotEqual(middle[270, 250], middle[270, 900]);      // the background picture is a gradient
+        SampleGameRun.StepUntil(runtime, () => runtime.Scenes.FindComponent<UpdatePanel>() is { tipsText.Content: var tips } && tips.Contains("MB")
+            && runtime.Scenes.FindComponent<SliderCtrl>()!.slider!.Value > 0.1f, "the bar half way");
+        var middle = SampleGameRun.Shoot(runtime, backend, folder, "update-panel.png");
+        middle.Near(new Color(255, 184, 64, 255), 60, 780);      // the bar's filled start
+        middle.Near(new Color(52, 21, 35, 255), 478, 780);      // its empty end, dark over the background
+        Assert.NotEqual(middle[270, 250], middle[270, 900]);      // the background picture is a gradient
 
-            SampleGameRun.StepUntil(runtime, () => log.Contains("Home: content 1.1.0 on screen"), "the updated home screen");
-            runtime.Step(0.1);
-            var after = SampleGameRun.Shoot(runtime, backend, folder, "update-done.png");
-            Assert.Null(runtime.Scenes.FindComponent<UpdatePanel>());
-            // The badge's disc, below its "v2", in the top left corner.
-            var badge = after[80, 128];
-            Assert.True(badge.R > 200 && badge.B < 120, $"the new picture of version 2 is in the top left corner, found {badge}");
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= Capture;
-        }
+        SampleGameRun.StepUntil(runtime, () => log.Messages.Contains("Home: content 1.1.0 on screen"), "the updated home screen");
+        runtime.Step(0.1);
+        var after = SampleGameRun.Shoot(runtime, backend, folder, "update-done.png");
+        Assert.Null(runtime.Scenes.FindComponent<UpdatePanel>());
+        // The badge's disc, below its "v2", in the top left corner.
+        var badge = after[80, 128];
+        Assert.True(badge.R > 200 && badge.B < 120, $"the new picture of version 2 is in the top left corner, found {badge}");
     }
-
-    private void Capture(LogEntry entry) => log.Add(entry.Message);
 }

@@ -16,11 +16,8 @@ public sealed class VideoWindowTests(MediaFixture media) : IDisposable
     [Fact]
     public void A_playing_clip_shows_in_the_raw_image_and_two_moments_differ_where_the_picture_is()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
-        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), Path.Combine(folder, "packaged"), folder);
         var backend = new RaylibBackend();
-        using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = VideoScreen.ScreenWidth, Height = VideoScreen.ScreenHeight, Title = "Video" },
-            backend, new ManualClock());
+        using var runtime = RealWindow.Open(folder, VideoScreen.ScreenWidth, VideoScreen.ScreenHeight, "Video", backend);
         var screen = new VideoScreen(media.Mp4Path);
         runtime.Step(0);
         screen.Player.Play();

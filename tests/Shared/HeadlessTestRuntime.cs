@@ -16,7 +16,6 @@ internal class HeadlessTestRuntime : IDisposable
     {
         Folder = folder ?? Directory.CreateTempSubdirectory(prefix).FullName;
         Backend = new HeadlessBackend();
-        EngineLog.MessageReceived += Lines.Add;
         Paths = resolvePaths?.Invoke(Folder) ?? EnginePaths.Resolve(Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Folder);
         Runtime = new EngineRuntime(new EngineOptions { Paths = Paths, Width = width, Height = height }, Backend, new ManualClock());
     }
@@ -29,14 +28,25 @@ internal class HeadlessTestRuntime : IDisposable
 
     public EngineRuntime Runtime { get; }
 
-    public List<LogEntry> Lines { get; } = [];
+    /// <summary>Every log line since the runtime was made, its boot lines included.</summary>
+    public LogCapture Log { get; } = new();
 
-    public IEnumerable<string> Messages => Lines.Select(l => l.Message);
+    public IReadOnlyCollection<LogEntry> Lines => Log.Lines;
 
-    public IEnumerable<string> Warnings => Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message);
+    public IEnumerable<string> Messages => Log.Messages;
+
+    public IEnumerable<string> Warnings => Log.Warnings;
 
     /// <summary>Leave the folder on dispose, for a later runtime to start from.</summary>
     public bool KeepFolder { get; set; }
+
+    /// <summary>A path inside the runtime's folder, its parent folders made.</summary>
+    public string FilePath(string relative)
+    {
+        var full = Path.Combine(Folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        return full;
+    }
 
     /// <summary>Runs frames of the given length.</summary>
     public void Step(double seconds = 0.02, int frames = 1)
@@ -50,7 +60,7 @@ internal class HeadlessTestRuntime : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        EngineLog.MessageReceived -= Lines.Add;
+        Log.Dispose();
         if (!KeepFolder)
             Directory.Delete(Folder, recursive: true);
         GC.SuppressFinalize(this);

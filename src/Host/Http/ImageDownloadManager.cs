@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
@@ -23,16 +24,8 @@ public sealed class ImageDownloadManager : SceneSingleton<ImageDownloadManager>
 
     public void SetImage_GameObject(string? url, SceneObject? obj, bool isSelf)
     {
-        if (string.IsNullOrEmpty(url))
-        {
-            EngineLog.Warning("ImageDownload  Url is Empty");
+        if (Missing(url, "Url") || Missing(obj, "GameObject"))
             return;
-        }
-        if (obj is null)
-        {
-            EngineLog.Warning("ImageDownload  GameObject is Empty");
-            return;
-        }
         if (obj.GetComponent<Image>() is { } image)
         {
             SetImage_Image(url, image, isSelf);
@@ -42,22 +35,23 @@ public sealed class ImageDownloadManager : SceneSingleton<ImageDownloadManager>
     /// <summary>Shows the cached sprite of the address at once, or queues its download.</summary>
     public void SetImage_Image(string? url, Image? image, bool isSelfImg)
     {
-        if (string.IsNullOrEmpty(url))
-        {
-            EngineLog.Warning("ImageDownload  Url is Empty");
+        if (Missing(url, "Url") || Missing(image, "image"))
             return;
-        }
-        if (image is null)
-        {
-            EngineLog.Warning("ImageDownload  image is Empty");
-            return;
-        }
         if (Find(ImageUrlHash.Of(url)) is { } cached)
         {
             image.Sprite = cached.sprite;
             return;
         }
         request.Enqueue(new ImageDownloadRequest(url, image, isSelfImg));
+    }
+
+    /// <summary>Warns of an argument the caller left empty.</summary>
+    private static bool Missing([NotNullWhen(false)] object? value, string what)
+    {
+        if (value is not (null or ""))
+            return false;
+        EngineLog.Warning($"ImageDownload  {what} is Empty");
+        return true;
     }
 
     /// <summary>Stops the downloads, releases every cached sprite and empties the queue.</summary>

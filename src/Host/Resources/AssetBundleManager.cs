@@ -170,6 +170,8 @@ public sealed class AssetBundleManager : SceneSingleton<AssetBundleManager>
         failedMap.Clear();
     }
 
+    /// <summary>Kept for scripts that call it; it releases nothing, since the loaded bundles live as long as the manager's
+    /// scene object and are unloaded through <see cref="UnLoadAll"/>.</summary>
     public void Dispose()
     {
     }

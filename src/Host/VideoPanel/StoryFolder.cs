@@ -106,21 +106,17 @@ public static class StoryFolder
         private readonly Dictionary<string, VideoClip?> videos = new(StringComparer.Ordinal);
         private readonly Dictionary<string, AudioClip?> sounds = new(StringComparer.Ordinal);
 
-        public VideoClip? Video(string relative)
-        {
-            if (relative.Length == 0)
-                return null;
-            if (!videos.TryGetValue(relative, out var clip))
-                videos[relative] = clip = LoadVideo(relative);
-            return clip;
-        }
+        public VideoClip? Video(string relative) => Cached(videos, relative, LoadVideo);
 
-        public AudioClip? Audio(string relative)
+        public AudioClip? Audio(string relative) => Cached(sounds, relative, LoadAudio);
+
+        // A file that failed to load is remembered as null, so it is tried (and warned about) once.
+        private static T? Cached<T>(Dictionary<string, T?> cache, string relative, Func<string, T?> load) where T : class
         {
             if (relative.Length == 0)
                 return null;
-            if (!sounds.TryGetValue(relative, out var clip))
-                sounds[relative] = clip = LoadAudio(relative);
+            if (!cache.TryGetValue(relative, out var clip))
+                cache[relative] = clip = load(relative);
             return clip;
         }
 

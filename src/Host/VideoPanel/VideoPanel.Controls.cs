@@ -78,40 +78,32 @@ public sealed partial class VideoPanel
 
     private void BindFinishButton()
     {
-        if (finishButton is null)
-        {
-            var found = FirstDirectChild(SceneObject, FinishNames)
+        finishButton ??= ButtonOn(FirstDirectChild(SceneObject, FinishNames)
                 ?? ButtonsBelow(SceneObject).FirstOrDefault(b => FinishNames.Contains(b.Name)
-                    || (b.Name.Contains("Finish", StringComparison.Ordinal) && !b.Name.Contains("Next", StringComparison.Ordinal)))?.SceneObject;
-            if (found is null)
-            {
-                EngineLog.Warning("[VideoPanel] 未找到 buttonFinish 按钮组件");
-                return;
-            }
-            if (found.GetComponent<Button>() is not { } button)
-                return;
-            finishButton = button;
-        }
+                    || (b.Name.Contains("Finish", StringComparison.Ordinal) && !b.Name.Contains("Next", StringComparison.Ordinal)))?.SceneObject,
+            "[VideoPanel] 未找到 buttonFinish 按钮组件");
+        if (finishButton is null)
+            return;
         Bind(finishButton, FinishAction);
     }
 
     private void BindMuteButton()
     {
+        muteButton ??= ButtonOn(Child(videoPanel, "DialogueBG/buttonMute") ?? Child(SceneObject, "DialogueBG/buttonMute") ?? Child(SceneObject, "buttonMute")
+                ?? (videoPanel is null ? null : ButtonsBelow(videoPanel).FirstOrDefault(b => MuteNames.Contains(b.Name))?.SceneObject),
+            "[VideoPanel] 未找到 buttonMute（路径 videoPanel/DialogueBG/buttonMute）");
         if (muteButton is null)
-        {
-            var found = Child(videoPanel, "DialogueBG/buttonMute") ?? Child(SceneObject, "DialogueBG/buttonMute") ?? Child(SceneObject, "buttonMute")
-                ?? (videoPanel is null ? null : ButtonsBelow(videoPanel).FirstOrDefault(b => MuteNames.Contains(b.Name))?.SceneObject);
-            if (found is null)
-            {
-                EngineLog.Warning("[VideoPanel] 未找到 buttonMute（路径 videoPanel/DialogueBG/buttonMute）");
-                return;
-            }
-            if (found.GetComponent<Button>() is not { } button)
-                return;
-            muteButton = button;
-        }
+            return;
         Bind(muteButton, MuteAction);
         RefreshMuteButtonIcon();
+    }
+
+    /// <summary>The button on a found object; an object not found is warned about.</summary>
+    private static Button? ButtonOn(SceneObject? found, string notFoundWarning)
+    {
+        if (found is null)
+            EngineLog.Warning(notFoundWarning);
+        return found?.GetComponent<Button>();
     }
 
     /// <summary>Makes the "BlackMask" image a button that takes every tap outside the dialogue box.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
@@ -139,7 +140,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void An_asynchronous_load_of_a_missing_file_ends_without_a_bundle()
     {
-        var request = AssetBundle.LoadFromFileAsync(engine.Folder.File("none.unity3d"), 128);
+        var request = AssetBundle.LoadFromFileAsync(engine.FilePath("none.unity3d"), 128);
         engine.Step();
         Assert.True(request.IsDone);
         Assert.Null(request.AssetBundle);

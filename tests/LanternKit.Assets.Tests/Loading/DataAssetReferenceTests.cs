@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;

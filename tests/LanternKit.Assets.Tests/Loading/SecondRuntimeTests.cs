@@ -7,6 +7,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Assets.Tests.Loading;
 

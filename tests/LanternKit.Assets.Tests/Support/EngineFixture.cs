@@ -1,6 +1,5 @@
 using LanternKit.Engine.Assets;
-using LanternKit.Engine.Backends.Headless;
-using LanternKit.Engine.Core;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Assets.Tests.Support;
 
@@ -11,41 +10,14 @@ public sealed class EngineCollection
     public const string Name = "Engine runtime";
 }
 
-/// <summary>A headless engine on a manual clock in a temp folder; its bundles go with it on dispose.</summary>
-public sealed class EngineFixture : IDisposable
+/// <summary>The asset tests' headless runtime, which also writes bundles into its folder.</summary>
+internal sealed class EngineFixture() : HeadlessTestRuntime("lanternkit-assets-")
 {
-    public EngineFixture()
-    {
-        Folder = new TempFolder();
-        var paths = EnginePaths.Resolve(System.IO.Path.Combine(Folder.Path, "data"), System.IO.Path.Combine(Folder.Path, "packaged"), Folder.Path);
-        Runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
-        Log = new LogCapture();
-    }
-
-    public TempFolder Folder { get; }
-
-    public EngineRuntime Runtime { get; }
-
-    public LogCapture Log { get; }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-            Runtime.Step(0.02);
-    }
-
-    /// <summary>Writes a bundle into the temp folder and returns its path.</summary>
+    /// <summary>Writes a bundle into the runtime's folder and returns its path.</summary>
     public string Write(string fileName, BundleWriter writer)
     {
-        string path = Folder.File(fileName);
+        var path = FilePath(fileName);
         writer.WriteToFile(path);
         return path;
-    }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Log.Dispose();
-        Folder.Dispose();
     }
 }

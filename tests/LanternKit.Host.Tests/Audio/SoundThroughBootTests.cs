@@ -1,6 +1,6 @@
 using System.Text;
 using GameLogic;
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;

@@ -1,4 +1,4 @@
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Host.Tests.Resources;
 

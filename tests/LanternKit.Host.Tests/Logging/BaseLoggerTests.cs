@@ -19,7 +19,7 @@ public class BaseLoggerTests
         {
             foreach (var debug in new[] { false, true })
             {
-                test.Lines.Clear();
+                test.Log.Clear();
                 BaseLogger.level = level;
                 BaseLogger.isDebug = debug;
                 BaseLogger.Log("info");

@@ -1,5 +1,5 @@
 using GameLogic;
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;

@@ -1,5 +1,5 @@
 using K4os.Compression.LZ4;
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using ResUpdate;
 
 namespace LanternKit.Host.Tests.StoryVideo;

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using GameCore;
 using GameLogic;
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;

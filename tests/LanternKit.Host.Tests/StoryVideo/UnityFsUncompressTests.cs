@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
 using ResUpdate;

@@ -1,5 +1,5 @@
 using GameCore;
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 
 namespace LanternKit.Host.Tests.Update;
 

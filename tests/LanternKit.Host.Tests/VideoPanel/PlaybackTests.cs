@@ -16,6 +16,15 @@ public sealed class PlaybackTests(StoryMedia media) : IClassFixture<StoryMedia>,
     private StoryBoard Board(string path, bool interactive = false) =>
         new() { dialogue = "一段足够长的台词，让打字机在整个测试里一直在打字。一段足够长的台词。", videoClip = StoryMedia.Clip(path), isInteractiveClip = interactive, audioClip = StoryMedia.Sound("v") };
 
+    /// <summary>Plays two boards that share one clip object, the case of a story that keeps its picture across lines.</summary>
+    private void PlayOneClipOnTwoBoards(bool secondInteractive = false)
+    {
+        var first = Board(media.ClipA);
+        var second = Board(media.ClipA, secondInteractive);
+        second.videoClip = first.videoClip;
+        panel.Play(first, second);
+    }
+
     [Theory]
     [InlineData(false, 2f, false, 0f, 2f)]
     [InlineData(true, 2f, false, 0f, 1f)]   // an ambient clip forces speed 1
@@ -45,10 +54,7 @@ public sealed class PlaybackTests(StoryMedia media) : IClassFixture<StoryMedia>,
     [Fact]
     public void The_same_clip_on_the_next_board_keeps_playing_and_its_sound_starts_at_once()
     {
-        var first = Board(media.ClipA);
-        var second = Board(media.ClipA);
-        second.videoClip = first.videoClip;
-        panel.Play(first, second);
+        PlayOneClipOnTwoBoards();
         panel.Run(0.5);
         long frameBefore = Player.Frame;
         panel.Panel.NextStoryDialogue();
@@ -61,10 +67,7 @@ public sealed class PlaybackTests(StoryMedia media) : IClassFixture<StoryMedia>,
     [Fact]
     public void The_same_clip_on_an_interactive_board_restarts_from_its_beginning()
     {
-        var first = Board(media.ClipA);
-        var second = Board(media.ClipA, interactive: true);
-        second.videoClip = first.videoClip;
-        panel.Play(first, second);
+        PlayOneClipOnTwoBoards(secondInteractive: true);
         panel.Run(1);
         Assert.True(Player.Time > 0.5);
         panel.Panel.NextStoryDialogue();
@@ -76,10 +79,7 @@ public sealed class PlaybackTests(StoryMedia media) : IClassFixture<StoryMedia>,
     [Fact]
     public void The_same_clip_after_the_player_stopped_is_prepared_and_played_again()
     {
-        var first = Board(media.ClipA);
-        var second = Board(media.ClipA);
-        second.videoClip = first.videoClip;
-        panel.Play(first, second);
+        PlayOneClipOnTwoBoards();
         panel.Run(0.5);
         Player.Stop();
         panel.Panel.NextStoryDialogue();

@@ -14,7 +14,7 @@ public sealed class StoryFolderTests(StoryMedia media) : IClassFixture<StoryMedi
     {
         Directory.CreateDirectory(Path.Combine(folder, "clips"));
         File.Copy(media.ClipA, Path.Combine(folder, "clips", "b1.mp4"), overwrite: true);
-        File.WriteAllBytes(Path.Combine(folder, "voice.wav"), LanternKit.Assets.Tests.Support.TestWave.Make());
+        File.WriteAllBytes(Path.Combine(folder, "voice.wav"), LanternKit.Tests.Support.TestWave.Make());
         File.WriteAllText(Path.Combine(folder, StoryFolder.FileName), json);
         return folder;
     }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using LanternKit.Assets.Tests.Support;
+using LanternKit.Tests.Support;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
 

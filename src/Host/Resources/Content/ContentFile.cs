@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace LanternKit.Content;
 
 /// <summary>A file of the content folder: its "/"-separated relative path and its full path.</summary>
@@ -31,6 +34,20 @@ internal sealed record ContentFile(string RelativePath, string FullPath)
         {
             string fileName = Path.GetFileName(RelativePath);
             return fileName[..^Extension.Length];
+        }
+    }
+
+    /// <summary>The file's JSON object; text that is not JSON, or JSON that is no object, is a content error naming the file.</summary>
+    /// <param name="notAnObject">What the file must be, said when it holds other JSON.</param>
+    public JsonObject ReadJsonObject(string notAnObject)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(FullPath)) as JsonObject ?? throw new ContentException($"{RelativePath}: {notAnObject}");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{RelativePath}: not valid JSON: {e.Message}");
         }
     }
 }

@@ -14,16 +14,7 @@ internal sealed class DataImporter(AssetReaders readers) : IContentImporter
 {
     public PlannedAsset Import(ContentFile file)
     {
-        JsonObject wrapper;
-        try
-        {
-            wrapper = JsonNode.Parse(File.ReadAllBytes(file.FullPath)) as JsonObject
-                ?? throw new ContentException($"{file.RelativePath}: a data asset is a JSON object with \"type\" and \"data\"");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file.RelativePath}: not valid JSON: {e.Message}");
-        }
+        var wrapper = file.ReadJsonObject("a data asset is a JSON object with \"type\" and \"data\"");
         if (wrapper["type"] is not JsonValue typeValue || !typeValue.TryGetValue(out string? typeName) || wrapper["data"] is not JsonObject data)
             throw new ContentException($"{file.RelativePath}: a data asset needs a string \"type\" and an object \"data\"");
 

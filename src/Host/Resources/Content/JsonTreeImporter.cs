@@ -1,4 +1,3 @@
-using System.Text.Json;
 using LanternKit.Engine.Assets;
 
 namespace LanternKit.Content;
@@ -8,16 +7,7 @@ internal sealed class JsonTreeImporter(string kind) : IContentImporter
 {
     public PlannedAsset Import(ContentFile file)
     {
-        try
-        {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(file.FullPath));
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ContentException($"{file.RelativePath}: a {kind} is a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file.RelativePath}: not valid JSON: {e.Message}");
-        }
+        file.ReadJsonObject($"a {kind} is a JSON object");
         return new PlannedAsset(file.AssetName, kind, file.Folder, file.Extension, writer => writer.AddAssetFile(file.AssetName, kind, file.FullPath));
     }
 }

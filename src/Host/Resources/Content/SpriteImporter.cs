@@ -16,16 +16,7 @@ internal sealed class SpriteImporter(bool decodePicture) : IContentImporter
 
     public PlannedAsset Import(ContentFile file)
     {
-        JsonObject descriptor;
-        try
-        {
-            descriptor = JsonNode.Parse(File.ReadAllText(file.FullPath)) as JsonObject
-                ?? throw new ContentException($"{file.RelativePath}: a sprite descriptor is a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file.RelativePath}: not valid JSON: {e.Message}");
-        }
+        var descriptor = file.ReadJsonObject("a sprite descriptor is a JSON object");
         if (descriptor["image"] is not JsonValue imageValue || !imageValue.TryGetValue(out string? image) || string.IsNullOrEmpty(image)
             || image.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(image))
         {

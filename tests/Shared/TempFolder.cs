@@ -1,11 +1,11 @@
-namespace LanternKit.Assets.Tests.Support;
+namespace LanternKit.Tests.Support;
 
 /// <summary>A folder under the system temp directory, deleted with its contents on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lanternkit-assets-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lanternkit-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 

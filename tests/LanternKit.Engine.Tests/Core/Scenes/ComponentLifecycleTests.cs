@@ -86,23 +86,14 @@ public class ComponentLifecycleTests
     public void An_exception_in_one_component_is_logged_and_the_others_still_run()
     {
         using var test = new TestRuntime();
-        var errors = new List<LogEntry>();
-        EngineLog.MessageReceived += errors.Add;
-        try
-        {
-            new SceneObject("bad").AddComponent<Thrower>();
-            var counter = new SceneObject("good").AddComponent<UpdateCounter>();
-            test.Step(frames: 3);
-            Assert.Equal(3, counter.Count);
-            // Logged once, then counted: the same exception every frame is one line and its count.
-            EngineLog.Flush();
-            Assert.Equal(1, errors.Count(e => e.Type == LogType.Exception && e.Message.Contains("boom")));
-            Assert.Contains(errors, e => e.Type == LogType.Exception && e.Message == "… repeated 2 times");
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= errors.Add;
-        }
+        new SceneObject("bad").AddComponent<Thrower>();
+        var counter = new SceneObject("good").AddComponent<UpdateCounter>();
+        test.Step(frames: 3);
+        Assert.Equal(3, counter.Count);
+        // Logged once, then counted: the same exception every frame is one line and its count.
+        EngineLog.Flush();
+        Assert.Equal(1, test.Lines.Count(e => e.Type == LogType.Exception && e.Message.Contains("boom")));
+        Assert.Contains(test.Lines, e => e.Type == LogType.Exception && e.Message == "… repeated 2 times");
     }
 
     [Fact]

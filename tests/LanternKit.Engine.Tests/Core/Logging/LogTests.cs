@@ -44,24 +44,16 @@ public class LogTests
     public void A_line_repeated_every_frame_is_written_once_with_its_count_each_second()
     {
         using var test = new TestRuntime();
-        var lines = new List<LogEntry>();
-        EngineLog.MessageReceived += lines.Add;
-        try
-        {
-            new SceneObject("Failing").AddComponent<FailsEveryFrame>();
-            test.Step(seconds: 1.0 / 60, frames: 60);
-            EngineLog.Warning("something else");
-            EngineLog.Warning("something else");
-            EngineLog.Info("done");
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= lines.Add;
-        }
+        test.Log.Clear();
+        new SceneObject("Failing").AddComponent<FailsEveryFrame>();
+        test.Step(seconds: 1.0 / 60, frames: 60);
+        EngineLog.Warning("something else");
+        EngineLog.Warning("something else");
+        EngineLog.Info("done");
         Assert.Equal(
             [FailsEveryFrame.Message, "… repeated 59 times", "something else", "… repeated 1 times", "done"],
-            lines.Select(l => l.Message));
-        Assert.Equal(LogType.Error, lines[1].Type); // the count has the kind of the line it counts
+            test.Messages);
+        Assert.Equal(LogType.Error, test.Lines.ElementAt(1).Type); // the count has the kind of the line it counts
     }
 
     private sealed class FailsEveryFrame : Component

@@ -33,22 +33,13 @@ public class SceneTests
     public void Unknown_scene_is_logged_and_changes_nothing()
     {
         using var test = new TestRuntime();
-        var errors = new List<LogEntry>();
-        EngineLog.MessageReceived += errors.Add;
-        try
-        {
-            var keep = new SceneObject("keep");
-            var called = false;
-            test.Runtime.Scenes.LoadScene("Nowhere", () => called = true);
-            test.Step();
-            Assert.False(keep.IsDestroyed);
-            Assert.False(called);
-            Assert.Contains(errors, e => e.Type == LogType.Error && e.Message.Contains("\"Nowhere\""));
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= errors.Add;
-        }
+        var keep = new SceneObject("keep");
+        var called = false;
+        test.Runtime.Scenes.LoadScene("Nowhere", () => called = true);
+        test.Step();
+        Assert.False(keep.IsDestroyed);
+        Assert.False(called);
+        Assert.Contains(test.Lines, e => e.Type == LogType.Error && e.Message.Contains("\"Nowhere\""));
     }
 
     [Fact]

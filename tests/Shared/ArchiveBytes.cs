@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using LanternKit.Engine.Assets.Archive;
 
-namespace LanternKit.Assets.Tests.Support;
+namespace LanternKit.Tests.Support;
 
 /// <summary>Small archives made by the engine writer, and the positions of their fields for tests that damage them.</summary>
 public static class ArchiveBytes

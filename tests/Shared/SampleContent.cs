@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace LanternKit.Assets.Tests.Support;
+namespace LanternKit.Tests.Support;
 
 /// <summary>Deterministic content that compresses like game data: script-like text and structured binary.</summary>
 public static class SampleContent

@@ -1,4 +1,4 @@
-namespace LanternKit.Assets.Tests.Support;
+namespace LanternKit.Tests.Support;
 
 /// <summary>A tiny mono 16-bit PCM WAV file made in code, for audio clip loading.</summary>
 public static class TestWave

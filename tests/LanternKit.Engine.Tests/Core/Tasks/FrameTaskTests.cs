@@ -98,20 +98,11 @@ public class FrameTaskTests
     public void A_task_that_throws_is_logged_and_ends()
     {
         using var test = new TestRuntime();
-        var errors = new List<LogEntry>();
-        EngineLog.MessageReceived += errors.Add;
-        try
-        {
-            var host = new SceneObject("host").AddComponent<TaskHost>();
-            var task = host.StartTask(Throws());
-            test.Step(frames: 2);
-            Assert.False(task.IsRunning);
-            Assert.Contains(errors, e => e.Type == LogType.Exception && e.Message.Contains("task failed"));
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= errors.Add;
-        }
+        var host = new SceneObject("host").AddComponent<TaskHost>();
+        var task = host.StartTask(Throws());
+        test.Step(frames: 2);
+        Assert.False(task.IsRunning);
+        Assert.Contains(test.Lines, e => e.Type == LogType.Exception && e.Message.Contains("task failed"));
 
         static IEnumerator Throws()
         {
