@@ -43,9 +43,11 @@ void lk_set_dispatcher(lk_managed_fn fn, int32_t magic)
  * side of a method call needs no extra calls into Lua to reach its object. */
 static int self_handle(lua_State *L)
 {
-    if (lua_type(L, 1) != LUA_TUSERDATA || lua_objlen(L, 1) < 2 * sizeof(int32_t))
-        return 0;
+    /* Two API calls, not three (each costs more than the rest of this function): lua_touserdata is NULL for anything
+     * but userdata, and lua_objlen is 0 for light userdata, so only a full userdata of at least eight bytes is read. */
     const int32_t *data = (const int32_t *)lua_touserdata(L, 1);
+    if (data == NULL || lua_objlen(L, 1) < 2 * sizeof(int32_t))
+        return 0;
     return data[1] == object_magic ? data[0] : 0;
 }
 
@@ -147,6 +149,31 @@ int lk_getpath(lua_State *L, const char *path)
     lua_pushcfunction(L, lk_getpath_k);
     lua_pushlightuserdata(L, (void *)path);
     return lua_pcall(L, 1, 1, 0);
+}
+
+/* Pushes the value at a path whose parts are interned as registry references, walking plain tables by raw access
+ * (no metamethod can run or raise). Returns 1 with the value, or nil where the walk meets a value that is no table,
+ * pushed; or 0 with the stack as it was where a table has a metatable or a value is userdata (the protected walk's job). */
+int lk_rawpath(lua_State *L, const int *keys, int n)
+{
+    int top = lua_gettop(L);
+    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    for (int i = 0; i < n; ++i) {
+        int type = lua_type(L, -1);
+        if (type == LUA_TUSERDATA || (type == LUA_TTABLE && lua_getmetatable(L, -1))) {
+            lua_settop(L, top);
+            return 0;
+        }
+        if (type != LUA_TTABLE) {
+            lua_settop(L, top);
+            lua_pushnil(L);
+            return 1;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+    }
+    return 1;
 }
 
 static int lk_pushstring_k(lua_State *L)

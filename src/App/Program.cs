@@ -65,7 +65,6 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
 }
 
 HostComponents.Register(runtime);
-VideoDecoder.LoadLibraryInBackground(); // warms the library up; players wait for it themselves
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {
@@ -88,7 +87,8 @@ var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
 gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
-LogConsole.Create(settings.Host.ConsoleShownAtStart);
+// Players wait for the video library themselves; loading it beside the boot slowed the boot down.
+AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart), VideoDecoder.LoadLibraryInBackground);
 
 using (new QuitSignals(runtime))
 {

@@ -436,7 +436,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void PushArguments(nint L, object?[]? args)
     {
-        if (args == null) return;
+        if (args == null || args.Length == 0) return;
         EnsureStack(L, args.Length + 2);
         foreach (object? arg in args) PushAny(L, arg);
     }
@@ -455,39 +455,28 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // The host calls the same few script functions every frame: their path keys are interned once, and the walk
-    // needs no protected call while no table on the way has a metatable (so no __index can run or raise).
+    // needs no protected call while no table on the way has a metatable (so no __index can run or raise). The last
+    // path is kept by reference, since callers pass the same literal each frame and hashing it cost more than the walk.
     private bool PushPathFast(nint L, string path)
     {
-        if (!pathKeys.TryGetValue(path, out int[]? keys))
+        int[]? keys = ReferenceEquals(path, lastPath) ? lastKeys : null;
+        if (keys == null && !pathKeys.TryGetValue(path, out keys))
         {
             if (pathKeys.Count >= MaxInternedPaths) return PushPath(L, path);
             keys = InternPathKeys(L, path);
             if (keys == null) return PushPath(L, path);
             pathKeys[path] = keys;
         }
-        int top = lua_gettop(L);
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
-        foreach (int key in keys)
+        lastPath = path;
+        lastKeys = keys;
+        fixed (int* k = keys)
         {
-            int type = lua_type(L, -1);
-            if (type != LUA_TTABLE && type != LUA_TUSERDATA)
-            {
-                lua_settop(L, top);
-                lua_pushnil(L);
-                return true;
-            }
-            if (type == LUA_TUSERDATA || lua_getmetatable(L, -1) != 0)
-            {
-                lua_settop(L, top);
-                return PushPath(L, path);
-            }
-            lua_rawgeti(L, LUA_REGISTRYINDEX, key);
-            lua_rawget(L, -2);
-            lua_remove(L, -2);
+            return LuaTrampoline.lk_rawpath(L, k, keys.Length) != 0 || PushPath(L, path);
         }
-        return true;
     }
 
+    private string? lastPath;
+    private int[]? lastKeys;
     private const int MaxInternedPaths = 256;
     private readonly Dictionary<string, int[]> pathKeys = new(StringComparer.Ordinal);
 

@@ -112,6 +112,8 @@ public class BindingTests
     [InlineData("a.Speak({})")]
     [InlineData("a.Speak(Bag())")]
     [InlineData("a.Speak(io.stdout)")]
+    [InlineData("a.Speak(newproxy())")] // a userdata too small to hold a host object's handle
+    [InlineData("a.Speak('Animal')")]
     [InlineData("debug.getmetatable(a).__index(Bag(), 'Name')")]
     public void A_method_or_property_without_a_proper_self_is_a_clear_error(string call)
     {

@@ -50,15 +50,14 @@ public sealed class HostSettings
                 throw new IOException($"the file is larger than {MaxFileBytes} bytes");
             }
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
-            var options = new JsonSerializerOptions { IncludeFields = true, PropertyNameCaseInsensitive = true };
             return new HostSettings
             {
-                SettingInfo = root["settingInfo"]?.Deserialize<SettingInfo>(options) ?? new SettingInfo(),
-                Deployment = root["deployment"]?.Deserialize<DeploymentSettings>(options) ?? new DeploymentSettings(),
-                Host = root["host"]?.Deserialize<HostRunSettings>(options) ?? new HostRunSettings(),
+                SettingInfo = SettingsSection.Read<SettingInfo>(root["settingInfo"]),
+                Deployment = SettingsSection.Read<DeploymentSettings>(root["deployment"]),
+                Host = SettingsSection.Read<HostRunSettings>(root["host"]),
             };
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"Settings file {path} is unreadable ({ex.Message}); using the default settings. Fix the JSON or remove the file.");
             return new HostSettings();

@@ -12,6 +12,8 @@ internal static unsafe partial class LuaTrampoline
     [LibraryImport(Library)] public static partial int lk_pgettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_psettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_getpath(nint L, byte* path);
+    // Raw reads only: nothing it does allocates, so no collection (and no finalizer calling back) can run inside it.
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lk_rawpath(nint L, int* keys, int n);
     [LibraryImport(Library)] private static partial int lk_ppushstring(nint L, byte* s, nuint length);
 
     /// <summary>Pushes <paramref name="text"/> as a Lua string under a protected call; 0, or an error code with the message on top.</summary>

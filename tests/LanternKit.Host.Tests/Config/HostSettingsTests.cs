@@ -1,4 +1,6 @@
+using GameCore;
 using GameLogic;
+using LanternKit.Host.Tests.Util;
 
 namespace LanternKit.Host.Tests.Config;
 
@@ -61,5 +63,68 @@ public sealed class HostSettingsTests : IDisposable
         {
             Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeyVariable, before);
         }
+    }
+
+    [Fact]
+    public void Every_kind_of_member_reads_from_the_file_names_compared_without_case()
+    {
+        var settings = HostSettings.Load(Write("""
+            {
+              "settingInfo": { "LOGLEVEL": 4, "bundleMode": true, "originLan": 3 },
+              "deployment": { "appKey": "A", "logCollectorHost": "10.0.0.2", "teaKey": [1, -2, 3, 4], "maxIncomingPacketLength": 4096, "note": "ignored" },
+              "host": { "luaCallLimitSeconds": 2.5, "luaMemoryLimitMegabytes": 8589934592, "consoleShownAtStart": false }
+            }
+            """), []);
+
+        Assert.Equal((LogLevel)4, settings.SettingInfo.logLevel);
+        Assert.True(settings.SettingInfo.bundleMode);
+        Assert.Equal(3, settings.SettingInfo.originLan);
+        Assert.Equal("A", settings.Deployment.AppKey);
+        Assert.Equal("10.0.0.2", settings.Deployment.LogCollectorHost);
+        Assert.Equal(4096, settings.Deployment.MaxIncomingPacketLength);
+        Assert.Equal(2.5, settings.Host.LuaCallLimitSeconds);
+        Assert.Equal(8589934592, settings.Host.LuaMemoryLimitMegabytes);
+        Assert.False(settings.Host.ConsoleShownAtStart);
+        if (Environment.GetEnvironmentVariable("LANTERNKIT_TEA_KEY") is null)
+        {
+            Assert.Equal([1, -2, 3, 4], Assert.IsType<int[]>(settings.Deployment.TeaKey));
+        }
+    }
+
+    [Fact]
+    public void Members_a_section_leaves_out_keep_their_defaults_init_only_ones_too()
+    {
+        var settings = HostSettings.Load(Write("""{ "settingInfo": { "isDebug": true }, "deployment": { "appKey": "A" }, "host": { "consoleShownAtStart": false } }"""), []);
+        var defaults = new HostSettings();
+
+        Assert.Equal(defaults.SettingInfo.logLevel, settings.SettingInfo.logLevel);
+        Assert.Equal(defaults.Deployment.LogCollectorHost, settings.Deployment.LogCollectorHost);
+        Assert.Equal(defaults.Deployment.MaxIncomingPacketLength, settings.Deployment.MaxIncomingPacketLength);
+        Assert.Equal(defaults.Host.LuaCallLimitSeconds, settings.Host.LuaCallLimitSeconds);
+        Assert.Equal(defaults.Host.LuaMemoryLimitMegabytes, settings.Host.LuaMemoryLimitMegabytes);
+        Assert.NotEqual(0, settings.Host.LuaCallLimitSeconds);
+    }
+
+    [Theory]
+    [InlineData("""{ "settingInfo": { "isDebug": "true" } }""", "isDebug")]
+    [InlineData("""{ "settingInfo": { "originLan": 1.5 } }""", "originLan")]
+    [InlineData("""{ "settingInfo": { "logLevel": "Warn" } }""", "logLevel")]
+    [InlineData("""{ "settingInfo": { "isGuide": null } }""", "isGuide")]
+    [InlineData("""{ "deployment": { "teaKey": [1, "2", 3, 4] } }""", "teaKey")]
+    [InlineData("""{ "deployment": { "appKey": 7 } }""", "appKey")]
+    [InlineData("""{ "host": { "luaCallLimitSeconds": [1] } }""", "luaCallLimitSeconds")]
+    [InlineData("""{ "host": 3 }""", "HostRunSettings")]
+    [InlineData("""{ "settingInfo": { "isDebug": true """, "settings.json")]
+    public void A_value_of_the_wrong_kind_gives_every_default_and_one_error_naming_it(string json, string named)
+    {
+        using var errors = new ErrorCapture();
+
+        var settings = HostSettings.Load(Write(json), []);
+
+        Assert.False(settings.SettingInfo.isDebug);
+        Assert.Equal(new HostRunSettings().LuaCallLimitSeconds, settings.Host.LuaCallLimitSeconds);
+        var error = Assert.Single(errors.Lines);
+        Assert.Contains(named, error);
+        Assert.Contains("using the default settings", error);
     }
 }

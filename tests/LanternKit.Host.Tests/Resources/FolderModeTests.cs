@@ -123,6 +123,19 @@ public sealed class FolderModeTests : IDisposable
         Assert.Equal(8, first.Texture.Width);
     }
 
+    [Fact]
+    public void The_script_list_comes_from_the_plan_without_building_the_scripts_bundle()
+    {
+        Put("bundles.json", """{ "bundles": [ { "name": "lua/lua.unity3d", "scripts": "~Lua", "initLuas": true } ] }""");
+        Boot();
+
+        Assert.Equal(["Logic/Game", "Logic/SocketManager", "Main"], App.LuaMgr.luaLoader!.list);
+        Assert.Equal("Logic/Game\nLogic/SocketManager\nMain\n", App.ResMgr.LoadAsset<TextAsset>("InitLuas")!.Text);
+        Assert.False(File.Exists(Path.Combine(AppConst.PersistentDataPath, DevelopmentResLoader.BuildFolder, "lua/lua.unity3d")));
+        Assert.NotNull(App.ResMgr.LoadAsset<TextAsset>("Main%64"));
+        Assert.True(File.Exists(Path.Combine(AppConst.PersistentDataPath, DevelopmentResLoader.BuildFolder, "lua/lua.unity3d")));
+    }
+
     [Theory]
     [InlineData(null, LogType.Warning, "Folder mode: no bundles.json in")]
     [InlineData("{ \"bundles\": [ { \"name\": \"Bad Name\", \"files\": [\"UI/*.txt\"] } ] }", LogType.Error, "must be a lower-case relative path")]

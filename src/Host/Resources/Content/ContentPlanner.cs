@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
@@ -88,7 +89,10 @@ internal static class ContentPlanner
         {
             int index = bundles.FindIndex(b => b.Name == initLuasBundle);
             string list = string.Concat(scripts.Order(StringComparer.Ordinal).Select(s => s + "\n"));
-            var initLuas = new PlannedAsset(InitLuasName, AssetKinds.Text, "", ".txt", writer => writer.AddText(InitLuasName, list));
+            var initLuas = new PlannedAsset(InitLuasName, AssetKinds.Text, "", ".txt", writer => writer.AddText(InitLuasName, list))
+            {
+                PlannedBytes = Encoding.UTF8.GetBytes(list),
+            };
             bundles[index] = bundles[index] with { Assets = [.. bundles[index].Assets, initLuas] };
         }
 

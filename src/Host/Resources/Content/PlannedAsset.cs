@@ -8,4 +8,8 @@ internal sealed record PlannedAsset(string Name, string Kind, string SourceFolde
 {
     /// <summary>Files besides its own that the asset is made from (a sprite's picture), by full path.</summary>
     public IReadOnlyList<string> AlsoReads { get; init; } = [];
+
+    /// <summary>The stored bytes of a text asset the plan made itself (the script list), so a reader of the folder
+    /// can hand it out without building its bundle; null for assets made from files.</summary>
+    public byte[]? PlannedBytes { get; init; }
 }

@@ -165,6 +165,11 @@ public sealed class DevelopmentResLoader : ResLoader
 
     private object? LoadFrom(BundlePlan bundle, string name, Type type)
     {
+        // The script list is read at start-up: its planned bytes spare building every script into a bundle for it.
+        if (type.IsAssignableFrom(typeof(TextAsset)) && bundle.Assets.FirstOrDefault(a => a.Name == name) is { PlannedBytes: { } bytes })
+        {
+            return new TextAsset(name, bytes);
+        }
         var loaded = Ensure(bundle);
         if (loaded is null)
         {
