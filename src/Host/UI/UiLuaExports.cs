@@ -7,18 +7,6 @@ namespace GameLogic;
 /// <summary>The engine's UI classes the scripts reach (canvas, layout, graphics, widgets, events and the assets they draw), for the Lua export list.</summary>
 public static class UiLuaExports
 {
-    // Scripts add components by short name through UiComponentTypes; the host's UI components join its list
-    // when this export list is first used (the Lua manager reads it at start).
-    static UiLuaExports()
-    {
-        UiComponentTypes.Register<CheckInputLength>();
-        UiComponentTypes.Register<ImageHelper>();
-        UiComponentTypes.Register<TextHelper>();
-        UiComponentTypes.Register<LanguageText>();
-        UiComponentTypes.Register<EventTriggerListener>();
-        UiComponentTypes.Register<RadarChart>();
-    }
-
     [LuaExportList]
     public static readonly Type[] Types =
     [
