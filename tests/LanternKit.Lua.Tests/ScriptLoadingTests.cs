@@ -86,7 +86,10 @@ public sealed class ScriptLoadingTests : IDisposable
         using var t = new LuaTestState();
         using LuaTable profiler = t.State.Require(LuaState.ProfilerModule)!;
         Assert.True(profiler.Call("start", profiler));
-        t.Run("local x = 0 for i = 1, 3e7 do x = x + i % 7 end");
+        // Samples come from a process-wide CPU timer: work in short rounds until one has landed, instead of one long loop
+        // that a busy machine (or a timer signal taken on another thread) can stretch to minutes.
+        t.Run($"local samples = require('{LuaState.ProfilerModule}').samples " +
+              "for round = 1, 200 do local x = 0 for i = 1, 1e6 do x = x + i % 7 end if next(samples) then break end end");
         Assert.True(profiler.Call("stop", profiler));
         Assert.NotEqual("", profiler.GetFunction("report")!.Invoke<LuaTable, string>(profiler));
         t.State.ClearProfilerData();
