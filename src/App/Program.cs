@@ -1,3 +1,4 @@
+using GameCore;
 using GameLogic;
 using LanternKit.App;
 using LanternKit.Engine.Backends.Headless;
@@ -62,6 +63,8 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     Console.Error.WriteLine($"lanternkit: cannot start: {ex.Message}");
     return 1;
 }
+
+HostComponents.Register(runtime);
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {

@@ -1,3 +1,4 @@
+using GameCore;
 using GameLogic;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
@@ -35,6 +36,7 @@ public sealed class BuiltContentInHostTests : IDisposable
         Put("Lua/Main.lua", "function Main() end");
         Put("Lua/Logic/Game.lua", "Game = {} function Game.Initialize() ready = 'scripts from bundles' end");
         Put("Lua/Logic/SocketManager.lua", "SocketManager = {} function SocketManager.Start() end");
+        HostComponents.Register(engine.Runtime);
         AppConst.ApplyPaths(engine.Runtime.Paths);
         BuildPlanner.Plan(Path.GetDirectoryName(content)!).Write(AppConst.StreamPath);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
@@ -15,7 +16,7 @@ public sealed class BundleContentsTests
         add(writer);
         using var output = new MemoryStream();
         writer.WriteTo(output);
-        return BundleContents.Open(ArchiveReader.Open(output.ToArray(), 128), HostAssetTypes.CreateReaders());
+        return BundleContents.Open(ArchiveReader.Open(output.ToArray(), 128), HostComponents.CreateReaders());
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public sealed class BundleContentsTests
         writer.AddNode(BundleCatalog.NodePath, "{\"version\":1,\"assets\":[{\"name\":\"\"}]}"u8.ToArray());
         using var output = new MemoryStream();
         writer.WriteTo(output);
-        Assert.Throws<ArchiveFormatException>(() => BundleContents.Open(ArchiveReader.Open(output.ToArray()), HostAssetTypes.CreateReaders()));
+        Assert.Throws<ArchiveFormatException>(() => BundleContents.Open(ArchiveReader.Open(output.ToArray()), HostComponents.CreateReaders()));
 
         using var bundle = Build(w => w.AddAsset("game", AssetKinds.Data, "{\"files\": 3}"u8.ToArray(),
             new JsonObject { [AssetKinds.DataTypeKey] = typeof(ResourceFiles).FullName }));

@@ -75,7 +75,7 @@ public sealed class BundlerTests : IDisposable
         var written = Build("out");
         string output = Path.Combine(folder.Path, "out");
 
-        using var list = BundleContents.Open(Path.Combine(output, "files.unity3d"), 0, HostAssetTypes.CreateReaders());
+        using var list = BundleContents.Open(Path.Combine(output, "files.unity3d"), 0, HostComponents.CreateReaders());
         var files = list.LoadAsset<ResourceFiles>("game")!;
         Assert.Equal("1.2.0", files.version);
         Assert.Equal(
@@ -101,14 +101,14 @@ public sealed class BundlerTests : IDisposable
         Build("out");
         string output = Path.Combine(folder.Path, "out");
 
-        using var panel = BundleContents.Open(Path.Combine(output, "lz4/ui/panel.unity3d"), 128, HostAssetTypes.CreateReaders());
+        using var panel = BundleContents.Open(Path.Combine(output, "lz4/ui/panel.unity3d"), 128, HostComponents.CreateReaders());
         Assert.Equal("lz4/ui/panel", panel.Catalog.BundleName);
         Assert.Equal(["lz4/common"], panel.Catalog.Dependencies);
         Assert.Equal(AssetKinds.Template, Assert.Single(panel.Catalog.FindAll("Door")).Kind);
         Assert.Equal(AssetKinds.Scene, Assert.Single(panel.Catalog.FindAll("Street")).Kind);
         Assert.Equal(AssetKinds.Audio, Assert.Single(panel.Catalog.FindAll("Click")).Kind);
 
-        using var tableBundle = BundleContents.Open(Path.Combine(output, "lzma/resconfigs.unity3d"), 128, HostAssetTypes.CreateReaders());
+        using var tableBundle = BundleContents.Open(Path.Combine(output, "lzma/resconfigs.unity3d"), 128, HostComponents.CreateReaders());
         var table = tableBundle.LoadAsset<ResourcePathConfig>("ResourcePathConfig")!;
         Assert.Equal("UI/Panel/Door.template.json", table.GetPath("Door"));
         Assert.Equal("UI/Street.scene.json", table.GetPath("Street"));
@@ -147,7 +147,7 @@ public sealed class BundlerTests : IDisposable
         Build("out");
         string output = Path.Combine(folder.Path, "out");
 
-        using var tableBundle = BundleContents.Open(Path.Combine(output, "lzma/resconfigs.unity3d"), 128, HostAssetTypes.CreateReaders());
+        using var tableBundle = BundleContents.Open(Path.Combine(output, "lzma/resconfigs.unity3d"), 128, HostComponents.CreateReaders());
         var table = tableBundle.LoadAsset<ResourcePathConfig>("ResourcePathConfig")!;
         Assert.Equal("lz4/ui/panel.unity3d", table.GetABName("Title"));
         Assert.Equal("lz4/ui/panel.unity3d", table.GetABName("Note"));
@@ -158,12 +158,12 @@ public sealed class BundlerTests : IDisposable
         Assert.Equal(["lz4/common.unity3d"], table.GetAllDependencies("lz4/ui/panel.unity3d"));
         Assert.Same(ResourcePathConfig.EmptyStrArray, table.GetAllDependencies("lz4/common.unity3d"));
 
-        using var lua = BundleContents.Open(Path.Combine(output, "lua/lua.unity3d"), 128, HostAssetTypes.CreateReaders());
+        using var lua = BundleContents.Open(Path.Combine(output, "lua/lua.unity3d"), 128, HostComponents.CreateReaders());
         Assert.Equal("Game = {}", lua.LoadAsset<TextAsset>("Logic%Game%64")!.Text);
         Assert.Equal("function Main() end", lua.LoadAsset<TextAsset>("Main%64")!.Text);
         Assert.Equal("Logic/Game\nLogic/SocketManager\nMain\n", lua.LoadAsset<TextAsset>("InitLuas")!.Text);
 
-        using var common = BundleContents.Open(Path.Combine(output, "lz4/common.unity3d"), 128, HostAssetTypes.CreateReaders());
+        using var common = BundleContents.Open(Path.Combine(output, "lz4/common.unity3d"), 128, HostComponents.CreateReaders());
         Assert.All(common.Archive.Blocks, b => Assert.Equal(ArchiveCompression.None, b.Compression));
         Assert.Equal("x", common.LoadAsset<ResourceFiles>("Config")!.version);
     }
@@ -240,7 +240,7 @@ public sealed class BundlerTests : IDisposable
         Assert.StartsWith(relative + ": ", error.Message);
         Assert.DoesNotContain('\n', error.Message);
         // Folder mode plans the same content without decoding: one damaged file fails only its own load.
-        Assert.Contains(ContentPlanner.Plan(ContentDirectory, HostAssetTypes.CreateReaders()).Bundles, b => b.Assets.Count > 0);
+        Assert.Contains(ContentPlanner.Plan(ContentDirectory, HostComponents.CreateReaders()).Bundles, b => b.Assets.Count > 0);
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using GameCore;
 using K4os.Compression.LZ4;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
-using ResMgr;
 using ResUpdate;
 using Xunit.Abstractions;
 
@@ -76,7 +76,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     public void Archive_reader_and_bundle_catalog_fail_only_with_format_errors()
     {
         var seeds = ArchiveSeeds();
-        var readers = HostAssetTypes.CreateReaders();
+        var readers = HostComponents.CreateReaders();
         foreach (var seed in seeds)
         {
             using var archive = ArchiveReader.Open(seed.Bytes, seed.Prefix);

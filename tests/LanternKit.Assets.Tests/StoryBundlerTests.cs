@@ -1,3 +1,4 @@
+using GameCore;
 using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;
@@ -5,7 +6,6 @@ using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Tests.Support;
-using ResMgr;
 using ResUpdate;
 
 namespace LanternKit.Assets.Tests;
@@ -71,7 +71,7 @@ public sealed class StoryBundlerTests : IDisposable
         }
 
         using var engine = new EngineFixture();
-        HostAssetTypes.EnsureRegistered();
+        HostComponents.Register(engine.Runtime);
         var list = AssetBundle.LoadFromFile(Path.Combine(folder.Path, "out", "files.unity3d"))!.LoadAsset<ResourceFiles>("game")!;
         var entry = Assert.Single(list.files, f => f.fileName == story.Name);
         Assert.Equal((story.Crc, story.Size), (entry.crc, entry.size));

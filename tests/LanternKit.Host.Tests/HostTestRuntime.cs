@@ -1,3 +1,4 @@
+using GameCore;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Tests.Support;
@@ -18,6 +19,7 @@ internal sealed class HostTestRuntime : HeadlessTestRuntime
         int width = 540, int height = 960)
         : base("lanternkit-host-", width, height, folder, root => HostPaths(root, packagedVersion, packagedDir, appDataDir))
     {
+        HostComponents.Register(Runtime);
         AppConst.ApplyPaths(Paths);
         Directory.CreateDirectory(AppConst.PersistentDataPath);
     }

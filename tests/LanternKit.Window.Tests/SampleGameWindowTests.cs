@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using GameCore;
 using GameLogic;
 using LanternKit.DevServer.Collector;
 using LanternKit.DevServer.Content;
@@ -41,8 +42,6 @@ public sealed partial class SampleGameWindowTests : IDisposable
     {
         AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = AppConst.isSDKLogin = false;
         AppConst.ApplyDeployment(new DeploymentSettings());
-        // Bundles are loaded once per process by name: the next run loads its own.
-        AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(folder, recursive: true);
     }
 
@@ -80,6 +79,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         {
             using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game" }, backend, new ManualClock()))
             {
+                HostComponents.Register(runtime);
                 AppConst.ApplyPaths(paths);
                 AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
                 AppConst.bundleMode = AppConst.luaBundleMode = true;

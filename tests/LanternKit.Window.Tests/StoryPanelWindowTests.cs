@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameCore;
 using LanternKit.App.Story;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;
@@ -29,7 +30,6 @@ public sealed class StoryPanelWindowTests : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(folder, recursive: true);
     }
 
@@ -42,6 +42,7 @@ public sealed class StoryPanelWindowTests : IDisposable
     {
         var backend = new RaylibBackend();
         using var runtime = RealWindow.Open(folder, 540, screenHeight, "Story panel", backend);
+        HostComponents.Register(runtime);
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error);
         Assert.True(template is not null, error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();

@@ -1,3 +1,4 @@
+using GameCore;
 using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Assets;
@@ -20,8 +21,6 @@ public sealed class UpdatePanelWindowTests : IDisposable
     public void Dispose()
     {
         AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = false;
-        // Bundles are loaded once per process by name: the sample game's window tests load their own.
-        AssetBundle.UnloadAllAssetBundles(true);
         Directory.Delete(folder, recursive: true);
     }
 
@@ -40,6 +39,7 @@ public sealed class UpdatePanelWindowTests : IDisposable
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
         using var log = new LogCapture();
         using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel" }, backend, new ManualClock());
+        HostComponents.Register(runtime);
         AppConst.ApplyPaths(paths);
         AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
         new SceneObject("GameStart").AddComponent<GameStart>();

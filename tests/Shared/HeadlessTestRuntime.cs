@@ -1,4 +1,3 @@
-using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
 
@@ -60,8 +59,6 @@ internal class HeadlessTestRuntime : IDisposable
 
     public void Dispose()
     {
-        // Loaded bundles outlive the runtime; the next test starts without them.
-        AssetBundle.UnloadAllAssetBundles(true);
         Runtime.Dispose();
         Log.Dispose();
         if (!KeepFolder)

@@ -1,8 +1,8 @@
+using GameCore;
 using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Readers;
-using ResMgr;
 
 namespace LanternKit.Bench.Assets;
 
@@ -28,7 +28,7 @@ public class BundleOpenBenchmarks
             writer.AddAsset($"Logic%Module{i}%64", "text", content.AsMemory(i * 2048, 2048));
         path = Path.Combine(folder, "lua.unity3d");
         writer.WriteToFile(path);
-        readers = HostAssetTypes.CreateReaders();
+        readers = HostComponents.CreateReaders();
         open = BundleContents.Open(path, 128, readers);
     }
 

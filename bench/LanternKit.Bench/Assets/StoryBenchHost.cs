@@ -8,7 +8,6 @@ using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
-using ResMgr;
 using ResUpdate;
 
 namespace LanternKit.Bench.Assets;
@@ -29,7 +28,7 @@ internal sealed class StoryBenchHost : IDisposable
         runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
         AppConst.ApplyPaths(paths);
         UpdateConfigs.PersistentDataPath = AppConst.PersistentDataPath;
-        HostAssetTypes.EnsureRegistered();
+        HostComponents.Register(runtime);
         EngineLog.SetSinks();
 
         var writer = new BundleWriter(new ArchiveWriterOptions { Compression = ArchiveCompression.Lz4, PrefixLength = 128 }) { Name = "lz4/favourvideos/" + tag };
@@ -57,7 +56,6 @@ internal sealed class StoryBenchHost : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
         runtime.Dispose();
         UpdateConfigs.PersistentDataPath = "";
         Directory.Delete(Folder, recursive: true);

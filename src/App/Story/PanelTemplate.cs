@@ -1,7 +1,6 @@
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
 
 namespace LanternKit.App.Story;
 
@@ -30,7 +29,6 @@ public static class PanelTemplate
             error = $"the panel content in {contentFolder} cannot be built: {e.Message}";
             return null;
         }
-        HostAssetTypes.EnsureRegistered();
         var path = Path.Combine(outputFolder, BundleName);
         var bundle = AssetBundle.LoadFromFile(path, AppConstPrefix);
         var template = bundle?.LoadAsset<SceneObject>(TemplateName);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GameCore;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
@@ -61,6 +62,7 @@ public static class StoryCommand
         using var runtime = new EngineRuntime(
             new EngineOptions { Paths = paths, Width = options.Width, Height = options.Height, Title = "LanternKit story " + tag },
             backend, headless ? new ManualClock() : new RealClock());
+        HostComponents.Register(runtime);
         runtime.Time.TargetFrameRate = FrameRate;
         AppConst.ApplyPaths(paths);
         VideoDecoder.LoadLibraryInBackground();

@@ -1,7 +1,6 @@
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Media.Audio;
-using Raylib_cs;
 
 namespace LanternKit.Engine.Assets;
 
@@ -26,11 +25,11 @@ public static class MediaFileCheck
     /// <summary>Null when <paramref name="bytes"/> decode as an Ogg Vorbis, WAV or MP3 sound; otherwise why not.</summary>
     public static string? SoundProblem(string name, byte[] bytes)
     {
-        if (!AudioWaveDecoder.TryDecode(name, bytes, out var wave, out var error))
+        if (!AudioWaveDecoder.TryDecode(name, bytes, out var samples, out var error))
         {
             return error;
         }
-        Raylib.UnloadWave(wave);
+        samples.Dispose();
         return null;
     }
 }

@@ -1,61 +1,22 @@
+using LanternKit.Engine.Assets.Templates;
 using LanternKit.Engine.Core;
 
 namespace LanternKit.Engine.UI;
 
 /// <summary>
-/// The component types a template may name, by short name, so a template reader finds the type of each component
-/// it reads. The host adds its own types with <see cref="Register{T}"/>.
+/// Components by short name for scripts (<c>UiComponentTypes.Get(go, "Text")</c>, <c>Add(go, "Button")</c>), looked up in
+/// the running engine's <see cref="ComponentTypeRegistry"/>; also the list of the engine's own short-named types.
 /// </summary>
 public static class UiComponentTypes
 {
-    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-
-    static UiComponentTypes()
-    {
-        Register<RectTransform>();
-        Register<Canvas>();
-        Register<CanvasScaler>();
-        Register<CanvasGroup>();
-        Register<GraphicRaycaster>();
-        Register<RectMask2D>();
-        Register<Image>();
-        Register<RawImage>();
-        Register<SkeletonGraphic>();
-        Register<Text>();
-        Register<Button>();
-        Register<Toggle>();
-        Register<ToggleGroup>();
-        Register<Slider>();
-        Register<Scrollbar>();
-        Register<Dropdown>();
-        Register<InputField>();
-        Register<InputCaret>();
-        Register<ScrollRect>();
-        Register<LongPressButton>();
-        Register<VerticalLayoutGroup>();
-        Register<HorizontalLayoutGroup>();
-        Register<GridLayoutGroup>();
-        Register<ContentSizeFitter>();
-        Register<LayoutElement>();
-        Register<EventSystem>();
-        Register<EventTrigger>();
-        Register<Camera>();
-        Register<ParticleSystem>();
-        Register<ParticleSystemRenderer>();
-        Register<TrailRenderer>();
-    }
-
-    /// <summary>Names registered so far.</summary>
-    public static IEnumerable<string> Names => ByName.Keys;
-
-    /// <summary>Adds a type under its short name (a later registration of the same name replaces the earlier one).</summary>
-    public static void Register<T>() where T : Component, new() => ByName[typeof(T).Name] = typeof(T);
+    /// <summary>Short names the running engine knows.</summary>
+    public static IEnumerable<string> Names => Registry.ShortNames;
 
     public static bool TryGetType(string name, out Type type)
     {
-        var found = ByName.TryGetValue(name, out var entry);
-        type = entry ?? typeof(Component);
-        return found;
+        var found = Registry.FindShortName(name);
+        type = found ?? typeof(Component);
+        return found is not null;
     }
 
     /// <summary>
@@ -84,7 +45,7 @@ public static class UiComponentTypes
     /// <summary>Adds the named component to an object; an unknown name logs a warning and adds nothing.</summary>
     public static Component? Add(SceneObject target, string name)
     {
-        if (!ByName.TryGetValue(name, out var entry))
+        if (Registry.FindShortName(name) is not { } entry)
         {
             EngineLog.Warning($"Template names an unknown component type '{name}' on '{target.Name}'; skipped.");
             return null;
@@ -95,4 +56,42 @@ public static class UiComponentTypes
         }
         return target.AddComponent(entry);
     }
+
+    /// <summary>Gives the engine's UI and scene components their short names in a registry.</summary>
+    internal static void RegisterEngineTypes(ComponentTypeRegistry registry)
+    {
+        registry.RegisterWithShortName<RectTransform>();
+        registry.RegisterWithShortName<Canvas>();
+        registry.RegisterWithShortName<CanvasScaler>();
+        registry.RegisterWithShortName<CanvasGroup>();
+        registry.RegisterWithShortName<GraphicRaycaster>();
+        registry.RegisterWithShortName<RectMask2D>();
+        registry.RegisterWithShortName<Image>();
+        registry.RegisterWithShortName<RawImage>();
+        registry.RegisterWithShortName<SkeletonGraphic>();
+        registry.RegisterWithShortName<Text>();
+        registry.RegisterWithShortName<Button>();
+        registry.RegisterWithShortName<Toggle>();
+        registry.RegisterWithShortName<ToggleGroup>();
+        registry.RegisterWithShortName<Slider>();
+        registry.RegisterWithShortName<Scrollbar>();
+        registry.RegisterWithShortName<Dropdown>();
+        registry.RegisterWithShortName<InputField>();
+        registry.RegisterWithShortName<InputCaret>();
+        registry.RegisterWithShortName<ScrollRect>();
+        registry.RegisterWithShortName<LongPressButton>();
+        registry.RegisterWithShortName<VerticalLayoutGroup>();
+        registry.RegisterWithShortName<HorizontalLayoutGroup>();
+        registry.RegisterWithShortName<GridLayoutGroup>();
+        registry.RegisterWithShortName<ContentSizeFitter>();
+        registry.RegisterWithShortName<LayoutElement>();
+        registry.RegisterWithShortName<EventSystem>();
+        registry.RegisterWithShortName<EventTrigger>();
+        registry.RegisterWithShortName<Camera>();
+        registry.RegisterWithShortName<ParticleSystem>();
+        registry.RegisterWithShortName<ParticleSystemRenderer>();
+        registry.RegisterWithShortName<TrailRenderer>();
+    }
+
+    private static ComponentTypeRegistry Registry => EngineRuntime.Current.State.Readers.Components;
 }

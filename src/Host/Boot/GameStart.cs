@@ -14,7 +14,7 @@ public sealed class GameStart : Component
 
     protected override void Start()
     {
-        ShaderGlobals.SetFloat("SceneScale", 1.5f);
+        EngineRuntime.Current.State.ShaderGlobals.SetFloat("SceneScale", 1.5f);
         var runtime = EngineRuntime.Current;
         var isDevelopmentHost = runtime.Options.IsDevelopmentHost;
         EngineLog.Info("### GameStart");

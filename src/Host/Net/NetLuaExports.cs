@@ -8,7 +8,7 @@ public static class NetLuaExports
     [LuaExportList]
     public static readonly Type[] Types =
     [
-        typeof(SocketClient), typeof(ByteBuffer), typeof(NetMsg), typeof(NetworkStateInfo), typeof(NetworkStateType),
+        typeof(NetworkManager), typeof(SocketClient), typeof(ByteBuffer), typeof(NetMsg), typeof(NetworkStateInfo), typeof(NetworkStateType),
         typeof(IDispatcher), typeof(SimpleDispatcher), typeof(TEA),
     ];
 }

@@ -19,7 +19,6 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
     {
         ResConfig.PersistentDataPath = AppConst.PersistentDataPath;
         ResConfig.StreamPath = AppConst.StreamPath;
-        HostAssetTypes.EnsureRegistered();
         resMgr.Init(isReleaseVer);
         BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "================>ResourcesManager.Initialize,isReleaseVer:{0}", isReleaseVer));
     }

@@ -2,7 +2,6 @@ using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
 
 namespace ResUpdate;
 
@@ -118,7 +117,6 @@ public sealed partial class FavorVideoResourceManager
         try
         {
             // Opened apart from the loaded bundles: the update may hold the list loaded under the same name.
-            HostAssetTypes.EnsureRegistered();
             using var list = BundleContents.Open(listPath, 0, AssetBundle.Readers);
             foreach (var file in list.LoadAsset<ResourceFiles>("game")?.files ?? [])
             {

@@ -2,7 +2,6 @@ using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
-using ResMgr;
 
 namespace ResUpdate;
 
@@ -88,7 +87,6 @@ public sealed partial class ResourcesUpdateManager
             BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} missing or not UnityFS: {1}", logTag, path));
             return null;
         }
-        HostAssetTypes.EnsureRegistered();
         AssetBundle? bundle = null;
         try
         {

@@ -1,12 +1,17 @@
+using GameCore;
 using LanternKit.Lua.Binding;
 using ResUpdate;
 
 namespace GameLogic;
 
-/// <summary>The resource update's types that the scripts reach besides <see cref="UpdateManager"/>.</summary>
+/// <summary>The resource update, its progress records and the CRC-32 routines, for the Lua export list.</summary>
 public static class UpdateLuaExports
 {
     // Action: the start action that the permission states hand to their listener (scripts call param[2]:Invoke()).
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(DownLoadProgress), typeof(ResourcesUpdateState), typeof(Action)];
+    public static readonly Type[] Types =
+    [
+        typeof(UpdateManager), typeof(ResUpdateProgress), typeof(DownLoadProgress), typeof(ResourcesUpdateState), typeof(Action),
+        typeof(FileToCRC32),
+    ];
 }

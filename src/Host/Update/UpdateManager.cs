@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
 using ResUpdate;
 
 namespace GameLogic;
@@ -51,7 +50,6 @@ public sealed class UpdateManager : Singleton<UpdateManager>
             return;
         var persistent = UpdateConfigs.PersistentDataPath + UpdatePanelBundle;
         var path = File.Exists(persistent) ? persistent : UpdateConfigs.StreamPath + UpdatePanelBundle;
-        HostAssetTypes.EnsureRegistered();
         bundle = AssetBundle.LoadFromFile(path, (long)AppConst.EncyptBytesLength);
         if (bundle is null)
         {

@@ -17,7 +17,7 @@ public static class GlobalExtension
         button.Interactable = state;
         if (!state && button.TargetGraphic is { } graphic && UsesDefaultMaterial(graphic))
         {
-            graphic.Material = Util.GrayMaterial();
+            graphic.Material = UiGray.GrayMaterial();
         }
     }
 
@@ -26,7 +26,7 @@ public static class GlobalExtension
     {
         if (UsesDefaultMaterial(image))
         {
-            image.Material = Util.GrayMaterial();
+            image.Material = UiGray.GrayMaterial();
         }
         image.Color = DisabledBlue;
     }

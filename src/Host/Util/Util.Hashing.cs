@@ -1,53 +1,17 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace GameLogic;
 
-// MD5 here names files and texts the way the scripts and servers expect; it secures nothing.
-#pragma warning disable CA5351
 public static partial class Util
 {
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
-    public static string md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string md5(string text) => ContentDigests.Md5(text);
 
-    public static string md5file(string path)
-    {
-        try
-        {
-            using var stream = File.OpenRead(path);
-            return Convert.ToHexStringLower(MD5.HashData(stream));
-        }
-        catch (Exception ex)
-        {
-            throw new InvalidOperationException("md5file() fail, error:" + ex.Message, ex);
-        }
-    }
+    public static string md5file(string path) => ContentDigests.Md5File(path);
 
-    public static string md5bytes(byte[] bytes)
-    {
-        try
-        {
-            return Convert.ToHexStringLower(MD5.HashData(bytes));
-        }
-        catch (Exception ex)
-        {
-            throw new InvalidOperationException("md5bytes() fail, error:" + ex.Message, ex);
-        }
-    }
+    public static string md5bytes(byte[] bytes) => ContentDigests.Md5Bytes(bytes);
 
     /// <summary>MD5 of the text's ASCII bytes (characters above 127 become "?").</summary>
-    public static string MD5Encrypt(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(text)));
+    public static string MD5Encrypt(string text) => ContentDigests.Md5Ascii(text);
 
     /// <summary>Base64 of the UTF-8 bytes; the text unchanged when it cannot be encoded.</summary>
-    public static string Base64Encode(string? text)
-    {
-        try
-        {
-            return Convert.ToBase64String(Encoding.UTF8.GetBytes(text!));
-        }
-        catch (Exception ex) when (ex is ArgumentNullException or EncoderFallbackException)
-        {
-            return text!;
-        }
-    }
+    public static string Base64Encode(string? text) => ContentDigests.Base64(text);
 }

@@ -1,50 +1,25 @@
-using LanternKit.Engine.Core;
-
 namespace GameLogic;
 
 public static partial class Util
 {
-    private static EnginePaths Paths => EngineRuntime.Current.Paths;
-
-    private static bool IsDevelopmentHost => EngineRuntime.Current.Options.IsDevelopmentHost;
-
     /// <summary>The writable data folder of the desktop build (with <see cref="AppConst.DebugMode"/>: the packaged folder's platform directory), ending in "/".</summary>
-    public static string DataPath
-    {
-        get
-        {
-            if (AppConst.DebugMode)
-            {
-                return Paths.UnderAppData(AppConst.AssetDir) + "/";
-            }
-            var appData = Paths.AppDataPath;
-            return appData[..(appData.LastIndexOf('/') + 1)] + AppConst.AppName.ToLowerInvariant() + "/" + AppConst.PlatformPath + "/";
-        }
-    }
+    public static string DataPath => HostPaths.DataPath;
 
     /// <summary>The packed resources folder under the app data path (the packaged folder's platform directory), ending in "/".</summary>
-    public static string AppRootPath => Paths.UnderAppData(AppConst.AssetRoot) + "/";
+    public static string AppRootPath => HostPaths.AppRootPath;
 
     /// <summary>The packaged data directory's platform folder, ending in "/".</summary>
-    public static string AppContentPath => Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
+    public static string AppContentPath => HostPaths.AppContentPath;
 
-    public static string GetRelativePath() =>
-        IsDevelopmentHost ? "file:///" + DataPath : "file://" + Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
+    public static string GetRelativePath() => HostPaths.RelativePath();
 
-    public static string GetAvaliableRelativePath() => GetRelativePath();
+    public static string GetAvaliableRelativePath() => HostPaths.RelativePath();
 
-    public static string GetRelativePath_File() =>
-        IsDevelopmentHost ? DataPath : Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
+    public static string GetRelativePath_File() => HostPaths.RelativeFilePath();
 
-    public static string GetAvaliableRelativePath_File() => GetRelativePath_File();
+    public static string GetAvaliableRelativePath_File() => HostPaths.RelativeFilePath();
 
-    public static string GetOriginalPath() =>
-        IsDevelopmentHost
-            ? "file:///" + AppRootPath
-            : "file://" + Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
+    public static string GetOriginalPath() => HostPaths.OriginalPath();
 
-    public static string GetOriginalPath_File() =>
-        IsDevelopmentHost
-            ? AppRootPath
-            : "file://" + Paths.PackagedDataPath + "/" + AppConst.PlatformPath + "/";
+    public static string GetOriginalPath_File() => HostPaths.OriginalFilePath();
 }

@@ -1,17 +1,10 @@
-using LanternKit.Engine.Core;
-
 namespace GameLogic;
 
 public static partial class Util
 {
     /// <summary>An integer preference (the settings screens keep their choices here), or <paramref name="defaultValue"/>.</summary>
-    public static int GetPreferenceInt(string key, int defaultValue) => EngineRuntime.Current.Preferences.GetInt(key, defaultValue);
+    public static int GetPreferenceInt(string key, int defaultValue) => SavedPreferences.GetInt(key, defaultValue);
 
     /// <summary>Stores an integer preference and writes the preferences file, so the choice survives a crash.</summary>
-    public static void SetPreferenceInt(string key, int value)
-    {
-        var preferences = EngineRuntime.Current.Preferences;
-        preferences.SetInt(key, value);
-        preferences.Save();
-    }
+    public static void SetPreferenceInt(string key, int value) => SavedPreferences.SetInt(key, value);
 }

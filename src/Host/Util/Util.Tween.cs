@@ -15,11 +15,8 @@ public static partial class Util
         target.DoLocalMove(offset, duration).SetRelative().OnComplete(onComplete);
 
     /// <summary>Reparents <paramref name="target"/> under <paramref name="parent"/> (keeping its local position), then moves it locally to <paramref name="to"/>.</summary>
-    public static Tween DoMoveToTarget(Transform target, Transform parent, Vector3 to, float duration, Action? onComplete = null)
-    {
-        target.SceneObject.SetParent(parent.SceneObject);
-        return target.DoLocalMove(to, duration).OnComplete(onComplete);
-    }
+    public static Tween DoMoveToTarget(Transform target, Transform parent, Vector3 to, float duration, Action? onComplete = null) =>
+        ScriptTweens.MoveToTarget(target, parent, to, duration, onComplete);
 
     /// <summary>Turns to <paramref name="angles"/> as given (a full turn is 360), not the shortest way.</summary>
     public static Tween DoLocalRotate(Transform target, Vector3 angles, float duration, Action? onComplete = null) =>
@@ -28,49 +25,22 @@ public static partial class Util
     public static Tween DoLocalScale(Transform target, Vector3 to, float duration, Action? onComplete = null) =>
         target.DoScale(to, duration).OnComplete(onComplete);
 
-    /// <summary>
-    /// Kills the graphic's running tweens, sets <paramref name="from"/> and tweens to <paramref name="to"/>. The graphic is
-    /// reached through its "color" channels (registered by the UI); nothing happens for an object without them.
-    /// </summary>
-    public static Tween? DoColor(SceneObject graphic, Color from, Color to, float duration, Action? onComplete = null)
-    {
-        if (!PropertyBindings.TryBindColor(graphic, "color", out var color))
-            return null;
-        Tweens.Kill(graphic);
-        color.Value = from;
-        return Tweens.To(() => color.Value, c => color.Value = c, to, duration).SetTarget(graphic).OnComplete(onComplete);
-    }
+    /// <summary>Kills the graphic's running tweens, sets <paramref name="from"/> and tweens to <paramref name="to"/>; null for an object without "color" channels.</summary>
+    public static Tween? DoColor(SceneObject graphic, Color from, Color to, float duration, Action? onComplete = null) =>
+        ScriptTweens.Fade(graphic, from, to, duration, onComplete);
 
     /// <summary>Fades the graphic's alpha to <paramref name="alpha"/>.</summary>
-    public static Tween? DoColor_Alpha(SceneObject graphic, float alpha, float duration, Action? onComplete = null)
-    {
-        if (!PropertyBindings.TryBindColor(graphic, "color", out var color))
-            return null;
-        return Tweens.To(() => color.Alpha, a => color.Alpha = a, alpha, duration).SetTarget(graphic).OnComplete(onComplete);
-    }
+    public static Tween? DoColor_Alpha(SceneObject graphic, float alpha, float duration, Action? onComplete = null) =>
+        ScriptTweens.FadeAlpha(graphic, alpha, duration, onComplete);
 
     /// <summary>Tweens a skeleton's renderer colour from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static Tween? DoColor_Spine(SkeletonAnimation? anim, Color from, Color to, float duration, Action? onComplete = null)
-    {
-        if (anim is null)
-            return null;
-        SetColor_Spine(anim, from.R, from.G, from.B, from.A);
-        return DoColor_Spine(anim, to, duration, onComplete);
-    }
+    public static Tween? DoColor_Spine(SkeletonAnimation? anim, Color from, Color to, float duration, Action? onComplete = null) =>
+        ScriptTweens.SkeletonColor(anim, from, to, duration, onComplete);
 
     /// <summary>Tweens a skeleton's renderer colour from its current one to <paramref name="to"/>.</summary>
-    public static Tween? DoColor_Spine(SkeletonAnimation? anim, Color to, float duration, Action? onComplete = null)
-    {
-        if (anim is null)
-            return null;
-        return Tweens.To(() => GetColor_Spine(anim), c => SetColor_Spine(anim, c.R, c.G, c.B, c.A), to, duration)
-            .SetTarget(anim).OnComplete(onComplete);
-    }
+    public static Tween? DoColor_Spine(SkeletonAnimation? anim, Color to, float duration, Action? onComplete = null) =>
+        ScriptTweens.SkeletonColor(anim, null, to, duration, onComplete);
 
     /// <summary>Kills the transform's tweens and spins it forever by <paramref name="angles"/> per <paramref name="duration"/>, linearly.</summary>
-    public static Tween DoLoopRotate(Transform target, Vector3 angles, float duration)
-    {
-        Tweens.Kill(target);
-        return target.DoLocalRotate(angles, duration, RotateMode.FastBeyond360).SetRelative().SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
-    }
+    public static Tween DoLoopRotate(Transform target, Vector3 angles, float duration) => ScriptTweens.LoopRotate(target, angles, duration);
 }

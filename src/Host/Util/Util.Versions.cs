@@ -1,72 +1,28 @@
 using System.Collections;
-using System.Globalization;
-using LanternKit.Engine.Web;
 
 namespace GameLogic;
 
 public static partial class Util
 {
+    /// <summary>The game version read from the packaged version text.</summary>
+    public static string packGameVersion
+    {
+        get => PackagedGameVersion.Value;
+        set => PackagedGameVersion.Value = value;
+    }
+
     /// <summary>
     /// Compares the first three dot-separated parts as numbers (a part that is not a number counts as 0): 1, −1 or 0.
     /// With an empty text, the ordinal comparison of the two texts.
     /// </summary>
-    public static int CompareGameVersion(string? version1, string? version2)
-    {
-        if (string.IsNullOrEmpty(version1) || string.IsNullOrEmpty(version2))
-        {
-            return Math.Sign(string.CompareOrdinal(version1, version2));
-        }
-        var parts1 = version1.Split('.');
-        var parts2 = version2.Split('.');
-        for (var i = 0; i < 3; i++)
-        {
-            var a = PartValue(parts1, i);
-            var b = PartValue(parts2, i);
-            if (a != b)
-            {
-                return a > b ? 1 : -1;
-            }
-        }
-        return 0;
-
-        static float PartValue(string[] parts, int index) =>
-            index < parts.Length && float.TryParse(parts[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0f;
-    }
+    public static int CompareGameVersion(string? version1, string? version2) => PackagedGameVersion.Compare(version1, version2);
 
     /// <summary>Starts reading the packaged version text and returns the version read so far ("" before the first read finishes).</summary>
-    public static string GetPlatformVersion()
-    {
-        GameManager.Instance.StartTask(GetPlatformText("Platform/version.txt"));
-        return packGameVersion;
-    }
+    public static string GetPlatformVersion() => PackagedGameVersion.Read();
 
     /// <summary>Frame task: the first line of the data folder's copy, else the packaged copy, becomes the game version.</summary>
-    public static IEnumerator GetPlatformText(string path)
-    {
-        var local = DataPath + path;
-        if (File.Exists(local))
-        {
-            var firstLine = File.ReadLines(local).FirstOrDefault()?.Trim();
-            if (!string.IsNullOrEmpty(firstLine))
-            {
-                packGameVersion = firstLine;
-            }
-            yield break;
-        }
-        yield return GetPackageText(path);
-    }
+    public static IEnumerator GetPlatformText(string path) => PackagedGameVersion.ReadPlatformText(path);
 
     /// <summary>Frame task: fetches a packaged text file; its trimmed text becomes the game version.</summary>
-    public static IEnumerator GetPackageText(string fileName)
-    {
-        var fullPath = GetOriginalPath() + fileName;
-        using var request = WebRequest.Get(fullPath).Send();
-        yield return request;
-        if (request.Error is not null || request.IsHttpError)
-        {
-            LogError("File " + fileName + " no exist in " + fullPath + ",Please check it.");
-            yield break;
-        }
-        packGameVersion = request.Text.Trim();
-    }
+    public static IEnumerator GetPackageText(string fileName) => PackagedGameVersion.ReadPackageText(fileName);
 }

@@ -1,14 +1,12 @@
 namespace GameLogic;
 
 /// <summary>
-/// Small services for the host and the scripts: paths, file checks, versions, hashing, numbers and time, scene
-/// lookups, calls into Lua by module and name, and logging. Each concern lives in its own part file.
+/// The script utility library: the names the scripts call for paths, files, versions, hashing, numbers, scene lookups,
+/// UI binding, colours, transforms, tweens, media and services. Each is a one-line forward to the subsystem that owns
+/// the work; the part files group the names by concern.
 /// </summary>
 public static partial class Util
 {
-    /// <summary>The game version read from the packaged version text.</summary>
-    public static string packGameVersion = "";
-
     public static string updateGameVersion = "";
 
     public static string netGameVersion = "";

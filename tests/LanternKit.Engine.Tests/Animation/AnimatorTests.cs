@@ -150,7 +150,10 @@ public sealed class AnimatorTests : IDisposable
     /// <summary>Stands in for a UI graphic: registers "color.a" the way the UI module will.</summary>
     private sealed class FakeGraphic : Component
     {
-        static FakeGraphic() => PropertyBindings.Register(new Provider());
+        private static readonly Provider Channels = new();
+
+        // The channels join the runtime this component lives in (registering twice is a no-op).
+        protected internal override void Awake() => EngineRuntime.Current.State.AnimationChannels.Register(Channels);
 
         public float Alpha = 1;
 

@@ -12,7 +12,7 @@ public sealed class MediaLuaExportTests
         using var test = new HostTestRuntime();
         using var lua = new LuaState();
         lua.Types.Register(typeof(SceneObject), typeof(Component), typeof(Transform));
-        lua.Types.Register(MediaLuaExports.Types);
+        lua.Types.Register([.. AudioLuaExports.Types, .. WidgetsLuaExports.Types]);
         lua.Start();
         var window = new SceneObject("window").AddComponent<PlayFlyAnim>();
         window.tweenSequeue = [new ChangeTween { changeType = ChangeType.Scale, initV3 = System.Numerics.Vector3.Zero, changeV3 = System.Numerics.Vector3.One, duration = 1 }];

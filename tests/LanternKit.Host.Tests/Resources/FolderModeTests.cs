@@ -33,7 +33,6 @@ public sealed class FolderModeTests : IDisposable
     public void Dispose()
     {
         App.LuaMgr.Close();
-        AssetBundle.UnloadAllAssetBundles(true);
         test.Dispose();
     }
 

@@ -118,7 +118,6 @@ internal sealed class ResourceTestBed : IDisposable
     public void Dispose()
     {
         BaseLogger.isDebug = false;
-        AssetBundle.UnloadAllAssetBundles(true);
         Host.Dispose();
     }
 }

@@ -96,7 +96,7 @@ public sealed class FavorVideoBundleLuaBridgeTests
         StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent,
             new ResourceFile(1, "lz4/favourvideos/s01.unity3d", "", 300), new ResourceFile(2, "lz4/favourvideos/s02.unity3d", "", 0));
         using var lua = new LuaState();
-        lua.Types.Register(MediaLuaExports.Types);
+        lua.Types.Register(StoryVideoLuaExports.Types);
         lua.Start();
 
         string answer = lua.DoString<string>("""

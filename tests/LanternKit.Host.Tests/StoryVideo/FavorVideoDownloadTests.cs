@@ -38,7 +38,6 @@ public sealed class FavorVideoDownloadTests : IDisposable
     {
         var bed = new UpdateTestBed(new FaultPlan(fault));
         string path = StoryVideoTestBed.WriteStory(Path.Combine(bed.Content.PackageFolder, "lz4", "favourvideos", FileName), "s01");
-        ResMgr.HostAssetTypes.EnsureRegistered();
         state = new LuaState();
         state.Types.Register(LuaBindings.ExportedTypes);
         state.Start();

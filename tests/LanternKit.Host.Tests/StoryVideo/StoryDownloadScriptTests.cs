@@ -36,7 +36,6 @@ public sealed class StoryDownloadScriptTests : IDisposable
         string story = StoryVideoTestBed.WriteStory(Path.Combine(bed.Content.PackageFolder, "lz4", "favourvideos", FileName), "s01");
         // The signed list of the update names the bundle with its size and CRC.
         StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent, StoryVideoTestBed.EntryFor("lz4/favourvideos/" + FileName, story));
-        ResMgr.HostAssetTypes.EnsureRegistered();
         state = new LuaState();
         state.Types.Register(LuaBindings.ExportedTypes);
         state.Start();

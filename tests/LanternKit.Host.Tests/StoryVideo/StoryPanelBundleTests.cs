@@ -1,5 +1,4 @@
 using LanternKit.Host.Tests.VideoPanel;
-using ResMgr;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 
@@ -11,7 +10,6 @@ public sealed class StoryPanelBundleTests
         using var panel = new PanelHarness();
         // Other tests leave the update's roots behind; this story is downloaded into this runtime's folder.
         ResUpdate.UpdateConfigs.PersistentDataPath = GameLogic.AppConst.PersistentDataPath;
-        HostAssetTypes.EnsureRegistered();
         StoryVideoTestBed.WriteStory(StoryVideoTestBed.Download("s01.unity3d"), "s01", dialogue: "from the bundle");
 
         panel.Panel.StartStoryDialogue("s01");

@@ -24,7 +24,6 @@ internal sealed class StoryVideoTestBed : IDisposable
         Host = new HostTestRuntime(folder: folder);
         UpdateConfigs.PersistentDataPath = AppConst.PersistentDataPath;
         UpdateConfigs.StreamPath = AppConst.StreamPath;
-        HostAssetTypes.EnsureRegistered();
     }
 
     public HostTestRuntime Host { get; }
@@ -92,7 +91,6 @@ internal sealed class StoryVideoTestBed : IDisposable
 
     public void Dispose()
     {
-        AssetBundle.UnloadAllAssetBundles(true);
         UpdateConfigs.PersistentDataPath = "";
         UpdateConfigs.StreamPath = "";
         Host.Dispose();

@@ -79,7 +79,6 @@ internal sealed class PanelHarness : IDisposable
 
     public void Dispose()
     {
-        LanternKit.Engine.Assets.AssetBundle.UnloadAllAssetBundles(true);
         Host.Dispose();
     }
 }

@@ -72,7 +72,6 @@ public sealed class StoryFolderTests(StoryMedia media) : IClassFixture<StoryMedi
         finally
         {
             Console.SetOut(saved);
-            LanternKit.Engine.Assets.AssetBundle.UnloadAllAssetBundles(true);
         }
         Assert.Equal(0, status);
         Assert.Contains("story demo finished after 3 boards", output.ToString());

@@ -129,7 +129,10 @@ public sealed class PlayFlyAnimTests : IDisposable
     /// <summary>Stands in for a UI rectangle with a graphic, registering the channels the UI module will.</summary>
     private sealed class FakeRect : Component
     {
-        static FakeRect() => PropertyBindings.Register(new Provider());
+        private static readonly Provider Channels = new();
+
+        // The channels join the runtime this component lives in (registering twice is a no-op).
+        protected override void Awake() => EngineRuntime.Current.State.AnimationChannels.Register(Channels);
 
         public Vector3 Anchored;
         public float Alpha = 0.5f;

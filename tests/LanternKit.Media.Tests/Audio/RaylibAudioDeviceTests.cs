@@ -1,3 +1,4 @@
+using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Media.Audio;
 
 namespace LanternKit.Media.Tests.Audio;

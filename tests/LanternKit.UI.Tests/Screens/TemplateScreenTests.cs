@@ -4,7 +4,6 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
-using ResMgr;
 
 namespace LanternKit.UI.Tests;
 
@@ -38,7 +37,6 @@ public class TemplateScreenTests
     public void A_template_holds_a_whole_screen_with_widget_fields_and_skips_an_unknown_type()
     {
         using var ui = new UiScene();
-        HostAssetTypes.EnsureRegistered();
         var writer = new BundleWriter(new() { PrefixLength = 128 }) { Name = "shop" };
         writer.AddAsset("Shop", AssetKinds.Template, Encoding.UTF8.GetBytes(ScreenJson));
         var path = Path.Combine(ui.Test.Folder, "shop.unity3d");

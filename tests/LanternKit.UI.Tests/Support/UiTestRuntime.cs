@@ -1,3 +1,4 @@
+using GameCore;
 using LanternKit.Tests.Support;
 
 // The engine runtime and the log are process-wide, so tests run one at a time.
@@ -5,5 +6,9 @@ using LanternKit.Tests.Support;
 
 namespace LanternKit.UI.Tests;
 
-/// <summary>The UI tests' headless runtime, 800×600 unless told otherwise, with every log line captured.</summary>
-internal sealed class UiTestRuntime(int width = 800, int height = 600) : HeadlessTestRuntime("lanternkit-ui-", width, height);
+/// <summary>The UI tests' headless runtime, 800×600 unless told otherwise, with the host's components and every log line captured.</summary>
+internal sealed class UiTestRuntime : HeadlessTestRuntime
+{
+    public UiTestRuntime(int width = 800, int height = 600)
+        : base("lanternkit-ui-", width, height) => HostComponents.Register(Runtime);
+}

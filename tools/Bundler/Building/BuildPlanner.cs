@@ -1,5 +1,5 @@
+using GameCore;
 using LanternKit.Content;
-using ResMgr;
 
 namespace LanternKit.Bundler.Building;
 
@@ -13,7 +13,7 @@ internal static class BuildPlanner
     {
         try
         {
-            var plan = ContentPlanner.Plan(contentDirectory, HostAssetTypes.CreateReaders(), decodeMedia: true);
+            var plan = ContentPlanner.Plan(contentDirectory, HostComponents.CreateReaders(), decodeMedia: true);
             return new BuildPlan(plan.Version, plan.PrefixLength, plan.Bundles);
         }
         catch (ContentException e)

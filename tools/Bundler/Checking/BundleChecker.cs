@@ -1,7 +1,7 @@
+using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
-using ResMgr;
 
 namespace LanternKit.Bundler.Checking;
 
@@ -64,7 +64,7 @@ internal static class BundleChecker
             report.Notes.Add($"no \"{BundleCatalog.NodePath}\" node: an archive, but not a bundle of assets");
             return;
         }
-        var readers = HostAssetTypes.CreateReaders();
+        var readers = HostComponents.CreateReaders();
         BundleContents bundle;
         try
         {

@@ -4,7 +4,7 @@ namespace LanternKit.Engine.Animation;
 
 /// <summary>
 /// Resolves property channels of scene objects for animation. The engine registers the transform's channels; other
-/// modules (the UI's anchored positions and graphic colours) register their own with <see cref="PropertyBindings.Register"/>.
+/// modules (the UI's anchored positions and graphic colours) register their own with <see cref="AnimationChannels.Register"/>.
 /// </summary>
 public interface IPropertyBindingProvider
 {

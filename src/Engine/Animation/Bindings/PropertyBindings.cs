@@ -6,34 +6,15 @@ namespace LanternKit.Engine.Animation;
 /// The registry of property channels that animation clips and tweens write. Channel names are "property.component":
 /// the transform gives "localPosition.x|y|z", "localScale.x|y|z" and "localEulerAngles.x|y|z"; the UI adds
 /// "anchoredPosition.x|y|z" on rectangles, "color.r|g|b|a" on graphics and "alpha" on canvas groups. Binding happens once per
-/// clip and target, never per frame. Main thread only.
+/// clip and target, never per frame. The providers belong to the runtime (<see cref="AnimationChannels"/>). Main thread only.
 /// </summary>
 public static class PropertyBindings
 {
-    private static readonly List<IPropertyBindingProvider> providers = [new TransformPropertyProvider()];
-
-    /// <summary>Adds a provider; providers registered later are asked first, so a module can refine a channel.</summary>
-    public static void Register(IPropertyBindingProvider provider)
-    {
-        ArgumentNullException.ThrowIfNull(provider);
-        if (!providers.Contains(provider))
-            providers.Insert(0, provider);
-    }
-
-    /// <summary>Removes a provider registered before.</summary>
-    public static void Unregister(IPropertyBindingProvider provider) => providers.Remove(provider);
-
-    /// <summary>The channel <paramref name="property"/> of <paramref name="target"/>, or null when no provider knows it.</summary>
+    /// <summary>The channel <paramref name="property"/> of <paramref name="target"/>, or null when no provider of its runtime knows it.</summary>
     public static IAnimatedFloat? Bind(SceneObject target, string property)
     {
         ArgumentNullException.ThrowIfNull(target);
-        foreach (var provider in providers)
-        {
-            var bound = provider.Bind(target, property);
-            if (bound is not null)
-                return bound;
-        }
-        return null;
+        return target.Runtime.State.AnimationChannels.Bind(target, property);
     }
 
     /// <summary>Binds "<paramref name="property"/>.r/.g/.b/.a" as one colour, or returns false when any channel is missing.</summary>

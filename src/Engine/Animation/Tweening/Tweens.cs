@@ -9,22 +9,8 @@ namespace LanternKit.Engine.Animation;
 /// </summary>
 public static class Tweens
 {
-    private static TweenDriver? driver;
-
     /// <summary>The running engine's tween runner.</summary>
-    public static TweenRunner Runner
-    {
-        get
-        {
-            if (driver is not { IsDestroyed: false } || driver.SceneObject.Runtime != EngineRuntime.Current)
-            {
-                var host = new SceneObject("Tweens");
-                host.MarkSurvivesSceneLoad();
-                driver = host.AddComponent<TweenDriver>();
-            }
-            return driver.Runner;
-        }
-    }
+    public static TweenRunner Runner => EngineRuntime.Current.State.Driver<TweenDriver>("Tweens").Runner;
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Runner.Add(new Tweener<float>(getter, setter, endValue, duration, TweenPlugins.Float));

@@ -11,23 +11,22 @@ namespace LanternKit.Engine.Assets;
 /// </summary>
 public sealed class AssetBundle
 {
-    private static readonly List<AssetBundle> loaded = [];
-    private static readonly Dictionary<object, (AssetBundle Bundle, CatalogEntry Entry)> owners = new(ReferenceEqualityComparer.Instance);
-
     private readonly BundleContents contents;
+    private readonly LoadedBundles loaded;
     private readonly Dictionary<CatalogEntry, object> cache = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<CatalogEntry> reading = new(ReferenceEqualityComparer.Instance);
 
-    private AssetBundle(BundleContents contents, string? filePath)
+    private AssetBundle(BundleContents contents, string? filePath, LoadedBundles loaded)
     {
         this.contents = contents;
+        this.loaded = loaded;
         FilePath = filePath;
         Name = contents.Catalog.BundleName ?? Path.GetFileNameWithoutExtension(filePath ?? "bundle");
         contents.ReferenceResolver = FindReferencedAsset;
     }
 
-    /// <summary>The readers every bundle uses; the host registers its data and component types here at start-up.</summary>
-    public static AssetReaders Readers { get; } = AssetReaders.CreateDefault();
+    /// <summary>The readers the running engine's bundles use; the host registers its data and component types at boot.</summary>
+    public static AssetReaders Readers => EngineRuntime.Current.State.Readers;
 
     /// <summary>The name the bundle was built under (its file name without extension when it has none).</summary>
     public string Name { get; }
@@ -42,7 +41,7 @@ public sealed class AssetBundle
     public IReadOnlyList<string> Dependencies => contents.Catalog.Dependencies;
 
     /// <summary>The bundles loaded now, in load order.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => loaded.ToArray();
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => EngineRuntime.IsRunning ? [.. Loaded.All] : [];
 
     /// <summary>Loads the bundle whose archive starts at <paramref name="offset"/> in a file; null, with an error line, when it cannot.</summary>
     public static AssetBundle? LoadFromFile(string path, long offset = 0)
@@ -80,13 +79,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>Unloads every loaded bundle.</summary>
-    public static void UnloadAllAssetBundles(bool unloadAllObjects)
-    {
-        foreach (var bundle in loaded.ToArray())
-        {
-            bundle.Unload(unloadAllObjects);
-        }
-    }
+    public static void UnloadAllAssetBundles(bool unloadAllObjects) => Loaded.UnloadAll(unloadAllObjects);
 
     /// <summary>
     /// Unloads one asset from memory: it is released (clips free their samples) and the next load reads it again.
@@ -94,13 +87,13 @@ public sealed class AssetBundle
     /// </summary>
     public static void UnloadAsset(object? asset)
     {
-        if (asset is null || !owners.Remove(asset, out var owner))
+        if (asset is null || !EngineRuntime.IsRunning || !Loaded.RemoveOwner(asset, out var owner))
         {
             return;
         }
         if (asset is SceneObject)
         {
-            owners[asset] = owner;
+            Loaded.SetOwner(asset, owner.Bundle, owner.Entry);
             EngineLog.Error($"Template \"{owner.Entry.Name}\" cannot be unloaded alone; unload its bundle \"{owner.Bundle.Name}\".");
             return;
         }
@@ -109,10 +102,10 @@ public sealed class AssetBundle
     }
 
     /// <summary>The bundle that an asset was loaded from, while both are loaded.</summary>
-    public static AssetBundle? BundleOf(object asset) => owners.TryGetValue(asset, out var owner) ? owner.Bundle : null;
+    public static AssetBundle? BundleOf(object asset) => EngineRuntime.IsRunning && Loaded.TryGetOwner(asset, out var owner) ? owner.Bundle : null;
 
     /// <summary>The catalog name an asset was loaded under, while its bundle holds it; else null.</summary>
-    public static string? NameOf(object asset) => owners.TryGetValue(asset, out var owner) ? owner.Entry.Name : null;
+    public static string? NameOf(object asset) => EngineRuntime.IsRunning && Loaded.TryGetOwner(asset, out var owner) ? owner.Entry.Name : null;
 
     /// <summary>True when the bundle lists an asset of this name (ignoring case).</summary>
     public bool Contains(string name) => contents.Catalog.FindAll(name).Count > 0;
@@ -191,7 +184,7 @@ public sealed class AssetBundle
         loaded.Remove(this);
         foreach (var asset in cache.Values)
         {
-            owners.Remove(asset);
+            loaded.ForgetOwner(asset);
             if (unloadAllLoadedObjects)
             {
                 Release(asset);
@@ -203,27 +196,30 @@ public sealed class AssetBundle
 
     public override string ToString() => Name;
 
+    private static LoadedBundles Loaded => EngineRuntime.Current.State.Bundles;
+
     internal static AssetBundle? Register(ArchiveReader archive, string? filePath)
     {
+        var state = EngineRuntime.Current.State;
         BundleContents contents;
         try
         {
-            contents = BundleContents.Open(archive, Readers);
+            contents = BundleContents.Open(archive, state.Readers);
         }
         catch (ArchiveFormatException ex)
         {
             EngineLog.Error($"Bundle \"{filePath ?? "in memory"}\" cannot be loaded: {ex.Message}");
             return null;
         }
-        var bundle = new AssetBundle(contents, filePath);
-        if (loaded.Any(other => string.Equals(other.Name, bundle.Name, StringComparison.OrdinalIgnoreCase)))
+        var bundle = new AssetBundle(contents, filePath, state.Bundles);
+        if (state.Bundles.Find(bundle.Name) is not null)
         {
             // Two bundles of one name would make name lookups (dependencies, scenes) ambiguous.
             EngineLog.Error($"Bundle \"{filePath ?? "in memory"}\" cannot be loaded: a bundle named \"{bundle.Name}\" is already loaded.");
             contents.Dispose();
             return null;
         }
-        loaded.Add(bundle);
+        state.Bundles.Add(bundle);
         bundle.DefineScenes();
         return bundle;
     }
@@ -254,7 +250,7 @@ public sealed class AssetBundle
             reading.Remove(entry);
         }
         cache[entry] = asset;
-        owners[asset] = (this, entry);
+        loaded.SetOwner(asset, this, entry);
         return asset;
     }
 
@@ -267,7 +263,7 @@ public sealed class AssetBundle
         }
         foreach (var dependency in Dependencies)
         {
-            var bundle = loaded.FirstOrDefault(b => string.Equals(b.Name, dependency, StringComparison.OrdinalIgnoreCase));
+            var bundle = loaded.Find(dependency);
             if (bundle?.LoadAsset(name, type) is { } found)
             {
                 return found;
@@ -278,10 +274,6 @@ public sealed class AssetBundle
 
     private void DefineScenes()
     {
-        if (!EngineRuntime.IsRunning)
-        {
-            return;
-        }
         foreach (var sceneName in GetAllScenePaths())
         {
             EngineRuntime.Current.Scenes.Define(sceneName, scene => PopulateScene(sceneName));

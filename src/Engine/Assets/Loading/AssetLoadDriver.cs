@@ -5,21 +5,11 @@ namespace LanternKit.Engine.Assets;
 /// <summary>Advances the running engine's asset operations once per frame, from a scene object that survives scene loads.</summary>
 internal sealed class AssetLoadDriver : Component
 {
-    private static AssetLoadDriver? current;
     private readonly List<AssetOperation> running = [];
     private readonly List<AssetOperation> advancing = [];
 
     /// <summary>Queues an operation; its first step runs in the next per-frame pass.</summary>
-    public static void Start(AssetOperation operation)
-    {
-        if (current is not { IsDestroyed: false })
-        {
-            var host = new SceneObject("AssetLoading");
-            host.MarkSurvivesSceneLoad();
-            current = host.AddComponent<AssetLoadDriver>();
-        }
-        current.running.Add(operation);
-    }
+    public static void Start(AssetOperation operation) => EngineRuntime.Current.State.Driver<AssetLoadDriver>("AssetLoading").running.Add(operation);
 
     protected internal override void Update()
     {

@@ -1,5 +1,6 @@
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Templates;
+using LanternKit.Engine.UI;
 
 namespace LanternKit.Engine.Assets.Readers;
 
@@ -18,6 +19,7 @@ public sealed class AssetReaders
     public static AssetReaders CreateDefault()
     {
         var readers = new AssetReaders();
+        UiComponentTypes.RegisterEngineTypes(readers.Components);
         var text = new TextAssetReader();
         readers.Register(AssetKinds.Text, text);
         readers.Register(AssetKinds.Bytes, text);

@@ -3,10 +3,17 @@ using LanternKit.Engine.Core;
 
 namespace LanternKit.Engine.Assets.Templates;
 
-/// <summary>The component types that templates may name, by full type name; registered once, looked up without reflection.</summary>
+/// <summary>
+/// The component types that templates and scripts may name: by full type name, and by short name for the types given
+/// one. Filled once at boot, looked up without reflection.
+/// </summary>
 public sealed class ComponentTypeRegistry
 {
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> byShortName = new(StringComparer.Ordinal);
+
+    /// <summary>Short names registered so far.</summary>
+    public IEnumerable<string> ShortNames => byShortName.Keys;
 
     /// <summary>Makes a component type available to templates under its full name ("GameLogic.UpdatePanel", "VideoPanel").</summary>
     public void Register(Type type)
@@ -25,6 +32,13 @@ public sealed class ComponentTypeRegistry
 
     public void Register<T>() where T : Component, new() => Register(typeof(T));
 
+    /// <summary>Makes a type available under its full name and its short name ("Text"); a later type of the same short name replaces the earlier.</summary>
+    public void RegisterWithShortName<T>() where T : Component, new()
+    {
+        Register<T>();
+        byShortName[typeof(T).Name] = typeof(T);
+    }
+
     /// <summary>Registers every public concrete component type of an assembly that can be made without arguments.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
@@ -37,8 +51,11 @@ public sealed class ComponentTypeRegistry
         }
     }
 
-    /// <summary>The type registered under a name, or null.</summary>
-    public Type? Find(string name) => byName.GetValueOrDefault(name);
+    /// <summary>The type registered under a full name, else under a short name, or null.</summary>
+    public Type? Find(string name) => byName.GetValueOrDefault(name) ?? byShortName.GetValueOrDefault(name);
+
+    /// <summary>The type registered under a short name, or null.</summary>
+    public Type? FindShortName(string name) => byShortName.GetValueOrDefault(name);
 
     /// <summary>The name a component type is stored under in templates.</summary>
     public static string NameOf(Type type) => type.FullName ?? type.Name;

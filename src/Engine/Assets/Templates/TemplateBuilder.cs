@@ -75,7 +75,7 @@ internal sealed class TemplateBuilder
     {
         var typeName = ReadString(node, "type") ?? throw Fault("a component has no \"type\"");
         // Host types by full name; the UI's own widgets also by their short names.
-        var type = types.Find(typeName) ?? (UiComponentTypes.TryGetType(typeName, out var uiType) ? uiType : null);
+        var type = types.Find(typeName);
         if (type is null)
         {
             EngineLog.Warning($"Template \"{context.Entry.Name}\": unknown component type \"{typeName}\" on \"{owner.Name}\" is skipped.");

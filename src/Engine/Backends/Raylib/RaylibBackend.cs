@@ -65,7 +65,13 @@ public sealed class RaylibBackend : IPlatformBackend
             silentReason = "muted";
             return new SilentAudioDevice();
         }
-        return AudioDevices.Open(useSoundCard: true, out silentReason);
+        if (RaylibAudioDevice.TryOpen(out var device, out var error))
+        {
+            silentReason = null;
+            return device!;
+        }
+        silentReason = error;
+        return new SilentAudioDevice();
     }
 
     public void PollEvents(InputState input, WindowEvents events)

@@ -7,6 +7,7 @@ namespace LanternKit.Engine.Backends.Raylib;
 /// <summary>Keeps the GPU copies of engine textures current: uploads new ones, re-uploads changed pixels, unloads disposed ones.</summary>
 internal sealed class RaylibTextures : IDisposable
 {
+    private readonly TextureReleaseQueue queue = new();
     private readonly List<uint> released = [];
     private readonly List<Texture> uploaded = [];
 
@@ -31,7 +32,7 @@ internal sealed class RaylibTextures : IDisposable
                 var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var gpu = RaylibApi.LoadTextureFromImage(image);
                 RaylibApi.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-                texture.GpuId = gpu.Id;
+                texture.Uploaded(gpu.Id, queue);
                 uploaded.Add(texture);
             }
             else
@@ -48,7 +49,7 @@ internal sealed class RaylibTextures : IDisposable
     /// <summary>Unloads the GPU copies of textures disposed since the last frame.</summary>
     public void ReleaseDisposed()
     {
-        Texture.TakeReleased(released);
+        queue.TakeAll(released);
         foreach (var id in released)
         {
             Rlgl.UnloadTexture(id);
@@ -64,8 +65,7 @@ internal sealed class RaylibTextures : IDisposable
         foreach (var texture in uploaded)
         {
             Rlgl.UnloadTexture(texture.GpuId);
-            texture.GpuId = 0;
-            texture.UploadedVersion = 0;
+            texture.Forget();
         }
         uploaded.Clear();
     }

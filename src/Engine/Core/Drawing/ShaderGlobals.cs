@@ -1,11 +1,12 @@
 namespace LanternKit.Engine.Core;
 
-/// <summary>Named values every material can read (for example the scene scale the game's shaders use).</summary>
-public static class ShaderGlobals
+/// <summary>Named values every material of a runtime can read (for example the scene scale the game's shaders use).</summary>
+public sealed class ShaderGlobals
 {
-    private static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
-    public static void SetFloat(string name, float value) => Floats[name] = value;
+    public void SetFloat(string name, float value) => floats[name] = value;
 
-    public static float GetFloat(string name) => Floats.TryGetValue(name, out var value) ? value : 0f;
+    /// <summary>The value set under <paramref name="name"/>, or 0.</summary>
+    public float GetFloat(string name) => floats.GetValueOrDefault(name);
 }

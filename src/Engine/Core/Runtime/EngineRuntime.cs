@@ -1,4 +1,3 @@
-using LanternKit.Engine.Media.Audio;
 
 namespace LanternKit.Engine.Core;
 
@@ -6,7 +5,8 @@ namespace LanternKit.Engine.Core;
 /// The running engine: scenes, components, frame tasks, time, input, screen, preferences and paths, driven by
 /// the frame loop. Each frame: input and window events; fixed steps; before-first-frame calls; per-frame calls;
 /// frame tasks; late calls; drawing; end-of-frame tasks and scene loads; pending destroys.
-/// One runtime runs at a time and is reached through <see cref="Current"/>.
+/// One runtime runs at a time and is reached through <see cref="Current"/>; what the engine keeps beside its scenes
+/// lives in its <see cref="State"/> and goes with it.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -74,6 +74,9 @@ public sealed class EngineRuntime : IDisposable
     public ScreenInfo Screen { get; } = new();
 
     public PreferencesStore Preferences { get; }
+
+    /// <summary>The engine-wide state of this runtime: bundles, readers and component types, audio, channels, event systems, cameras.</summary>
+    public EngineState State { get; } = new();
 
     /// <summary>How the game sees the internet; set from a setting so each case can be simulated.</summary>
     public InternetReachability Reachability { get; set; }
@@ -196,8 +199,8 @@ public sealed class EngineRuntime : IDisposable
         Broadcast(static info => info.HasQuit, static c => c.OnApplicationQuit());
         Scenes.DestroyAll();
         Preferences.Save();
-        // The sound output closes before the window it was opened beside.
-        AudioSystem.Use(new SilentAudioDevice());
+        // Bundles and the sound output go before the window they were opened beside; the window frees its textures.
+        State.Release();
         Backend.Dispose();
         EngineLog.DispatchFromOtherThreads();
         EngineLog.Flush(); // the count of a repeating line goes into the file before it closes
@@ -213,10 +216,10 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose() => Shutdown();
 
-    private static void OpenAudio(IPlatformBackend backend, bool mute)
+    private void OpenAudio(IPlatformBackend backend, bool mute)
     {
         var device = backend.OpenAudio(mute, out var silentReason);
-        AudioSystem.Use(device);
+        State.UseAudio(device);
         EngineLog.Info(silentReason is null
             ? $"Audio: playing on the {device.Name} device"
             : $"Audio: silent device ({silentReason})");

@@ -1,9 +1,7 @@
-using Raylib_cs;
-
 namespace LanternKit.Engine.Media.Audio;
 
 /// <summary>
-/// An audio output: loads clips and makes voices that play them. <see cref="RaylibAudioDevice"/> plays through the
+/// An audio output: loads clips and makes voices that play them. The window backend's device plays through the
 /// sound card, <see cref="SilentAudioDevice"/> plays nothing with the very same timing, looping and flags, because
 /// voices keep their own clock (<see cref="Update"/>) and only tell the device when to start, stop and change gain.
 /// </summary>
@@ -47,16 +45,10 @@ public abstract class AudioDevice : IDisposable
     public AudioClip? LoadClip(string name, ReadOnlySpan<byte> data, out string error)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!AudioWaveDecoder.TryDecode(name, data, out var wave, out error))
+        if (!AudioWaveDecoder.TryDecode(name, data, out var samples, out error))
             return null;
-        try
-        {
-            return CreateClip(name, wave, out error);
-        }
-        finally
-        {
-            Raylib.UnloadWave(wave);
-        }
+        using (samples)
+            return CreateClip(name, samples, out error);
     }
 
     /// <summary>Makes a new stopped voice.</summary>
@@ -90,8 +82,8 @@ public abstract class AudioDevice : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Makes the device's clip from decoded samples (the caller frees <paramref name="wave"/>); null with <paramref name="error"/> on failure.</summary>
-    protected abstract AudioClip? CreateClip(string name, Wave wave, out string error);
+    /// <summary>Makes the device's clip from decoded samples (the caller frees <paramref name="samples"/>); null with <paramref name="error"/> on failure.</summary>
+    protected abstract AudioClip? CreateClip(string name, PcmSamples samples, out string error);
 
     /// <summary>Per-frame work of the device itself (streams); nothing by default.</summary>
     protected virtual void OnUpdate()

@@ -1,32 +1,24 @@
-using Raylib_cs;
+using System.Diagnostics.CodeAnalysis;
+using LanternKit.Engine.Backends;
 
 namespace LanternKit.Engine.Media.Audio;
 
-/// <summary>Decodes clip bytes to samples with raylib's CPU-side decoders, which work with or without an audio device.</summary>
+/// <summary>Decodes clip bytes to samples with the engine's sound decoder, which works with or without an audio device.</summary>
 internal static class AudioWaveDecoder
 {
-    /// <summary>Decodes <paramref name="data"/>; false with a readable <paramref name="error"/> when it is not a playable sound.</summary>
-    public static unsafe bool TryDecode(string name, ReadOnlySpan<byte> data, out Wave wave, out string error)
+    /// <summary>Decodes <paramref name="data"/> (the caller disposes the samples); false with a readable <paramref name="error"/> when it is not a playable sound.</summary>
+    public static bool TryDecode(string name, ReadOnlySpan<byte> data, [NotNullWhen(true)] out PcmSamples? samples, out string error)
     {
-        wave = default;
-        string? type = AudioFormat.Detect(data);
-        if (type is null)
+        samples = null;
+        if (AudioFormat.Detect(data) is not { } format)
         {
             error = $"'{name}' is not an audio clip (Ogg Vorbis, WAV or MP3 expected)";
             return false;
         }
-        Span<byte> typeText = stackalloc byte[8];
-        int length = System.Text.Encoding.ASCII.GetBytes(type, typeText);
-        typeText[length] = 0;
-        fixed (byte* bytes = data)
-        fixed (byte* fileType = typeText)
-            wave = Raylib.LoadWaveFromMemory((sbyte*)fileType, bytes, data.Length);
-        if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0)
+        samples = MediaCodecs.Sounds.Decode(data, format);
+        if (samples is null)
         {
-            if (wave.Data != null)
-                Raylib.UnloadWave(wave);
-            wave = default;
-            error = $"'{name}' looks like {type[1..]} but cannot be decoded (damaged or truncated)";
+            error = $"'{name}' looks like {format.ToString().ToLowerInvariant()} but cannot be decoded (damaged or truncated)";
             return false;
         }
         error = string.Empty;

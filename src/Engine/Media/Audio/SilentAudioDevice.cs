@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace LanternKit.Engine.Media.Audio;
 
 /// <summary>The audio device of headless runs and machines without a sound card: clips decode and voices keep time, nothing is heard.</summary>
@@ -9,10 +7,10 @@ public sealed class SilentAudioDevice : AudioDevice
     public override string Name => "silent";
 
     /// <inheritdoc/>
-    protected override AudioClip? CreateClip(string name, Wave wave, out string error)
+    protected override AudioClip? CreateClip(string name, PcmSamples samples, out string error)
     {
         error = string.Empty;
-        return new SilentAudioClip(name, (int)wave.SampleRate, (int)wave.Channels, wave.SampleCount);
+        return new SilentAudioClip(name, samples.SampleRate, samples.Channels, samples.FrameCount);
     }
 
     /// <inheritdoc/>

@@ -6,9 +6,6 @@ namespace LanternKit.Engine.Media.Textures;
 /// </summary>
 public class Texture : IDisposable
 {
-    private static readonly Lock ReleasedLock = new();
-    private static readonly List<uint> Released = [];
-
     // Made on first use: a render texture that shows a video's buffers never needs pixels of its own.
     private byte[]? pixels;
 
@@ -59,7 +56,10 @@ public class Texture : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The backend's GPU texture id, 0 until uploaded.</summary>
-    internal uint GpuId { get; set; }
+    internal uint GpuId { get; private set; }
+
+    /// <summary>Where the GPU copy goes back when the texture is disposed: the queue of the backend that uploaded it.</summary>
+    private TextureReleaseQueue? uploader;
 
     internal int UploadedVersion { get; set; }
 
@@ -102,11 +102,8 @@ public class Texture : IDisposable
         ReleasePixels();
         if (GpuId != 0)
         {
-            lock (ReleasedLock)
-            {
-                Released.Add(GpuId);
-            }
-            GpuId = 0;
+            uploader?.Add(GpuId);
+            Forget();
         }
         GC.SuppressFinalize(this);
     }
@@ -116,14 +113,19 @@ public class Texture : IDisposable
     {
     }
 
-    /// <summary>GPU ids of disposed textures, for the backend to unload on the main thread.</summary>
-    internal static void TakeReleased(List<uint> into)
+    /// <summary>Records the GPU copy a backend made, and the queue its id goes to when the texture is disposed.</summary>
+    internal void Uploaded(uint gpuId, TextureReleaseQueue queue)
     {
-        lock (ReleasedLock)
-        {
-            into.AddRange(Released);
-            Released.Clear();
-        }
+        GpuId = gpuId;
+        uploader = queue;
+    }
+
+    /// <summary>Drops the GPU copy (freed, or gone with its window), so a later window uploads again.</summary>
+    internal void Forget()
+    {
+        GpuId = 0;
+        UploadedVersion = 0;
+        uploader = null;
     }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Readers;
-using Raylib_cs;
+using LanternKit.Engine.Backends;
 
 namespace LanternKit.Engine.Media.Textures;
 
@@ -25,33 +25,7 @@ public static class TextureCodec
     }
 
     /// <summary>The texture's pixels as a PNG file's bytes.</summary>
-    public static unsafe byte[] EncodePng(Texture texture)
-    {
-        fixed (byte* pixels = texture.Pixels)
-        fixed (byte* fileType = ".png\0"u8)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            int size;
-            var data = Raylib.ExportImageToMemory(image, (sbyte*)fileType, &size);
-            if (data == null || size <= 0)
-            {
-                throw new InvalidOperationException($"PNG encoding of {texture} failed");
-            }
-            try
-            {
-                return new ReadOnlySpan<byte>(data, size).ToArray();
-            }
-            finally
-            {
-                Raylib.MemFree(data);
-            }
-        }
-    }
+    public static byte[] EncodePng(Texture texture) =>
+        MediaCodecs.Images.EncodePng(texture.Width, texture.Height, texture.Pixels.AsSpan(0, texture.Width * texture.Height * 4))
+        ?? throw new InvalidOperationException($"PNG encoding of {texture} failed");
 }

@@ -11,8 +11,6 @@ namespace LanternKit.Engine.UI;
 [ExecutionOrder(-1000)]
 public sealed class EventSystem : Component
 {
-    private static readonly List<EventSystem> EnabledSystems = [];
-
     private readonly List<RaycastResult> hits = [];
     private readonly List<SceneObject> chain = [];
     private PointerEventData? pointer;
@@ -21,7 +19,7 @@ public sealed class EventSystem : Component
     private SceneObject? selected;
 
     /// <summary>The event system that handles input, or null when there is none.</summary>
-    public static EventSystem? Current => EnabledSystems.Count > 0 ? EnabledSystems[^1] : null;
+    public static EventSystem? Current => EngineRuntime.IsRunning && EngineRuntime.Current.State.EventSystems is { Count: > 0 } systems ? systems[^1] : null;
 
     /// <summary>Pixels the pointer must move with the button down before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
@@ -66,11 +64,11 @@ public sealed class EventSystem : Component
     /// <summary>The graphics under a screen point (pixels from the bottom-left), top-most first.</summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results) => UiSystem.Current.Raycast(screenPoint, results);
 
-    protected internal override void OnEnable() => EnabledSystems.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.State.EventSystems.Add(this);
 
     protected internal override void OnDisable()
     {
-        EnabledSystems.Remove(this);
+        SceneObject.Runtime.State.EventSystems.Remove(this);
         if (pointer is not null)
         {
             UpdateHover(null, pointer);

@@ -9,8 +9,6 @@ namespace LanternKit.Engine.UI;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> EnabledCameras = [];
-
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in world units when orthographic.</summary>
@@ -28,7 +26,7 @@ public sealed class Camera : Component
     public int PixelHeight => SceneObject.Runtime.Screen.Height;
 
     /// <summary>The first enabled camera, or null.</summary>
-    public static Camera? Main => EnabledCameras.Count > 0 ? EnabledCameras[0] : null;
+    public static Camera? Main => EngineRuntime.IsRunning && EngineRuntime.Current.State.Cameras is { Count: > 0 } cameras ? cameras[0] : null;
 
     /// <summary>A world point as a screen point (pixels from the bottom-left) with its depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -53,7 +51,7 @@ public sealed class Camera : Component
         return new Vector3((x + 1f) / 2f * width, (y + 1f) / 2f * height, p.Z);
     }
 
-    protected internal override void OnEnable() => EnabledCameras.Add(this);
+    protected internal override void OnEnable() => SceneObject.Runtime.State.Cameras.Add(this);
 
-    protected internal override void OnDisable() => EnabledCameras.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Runtime.State.Cameras.Remove(this);
 }

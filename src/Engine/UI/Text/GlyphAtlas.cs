@@ -1,12 +1,11 @@
+using LanternKit.Engine.Backends;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
-using Raylib_cs;
-using RaylibApi = Raylib_cs.Raylib;
 
 namespace LanternKit.Engine.UI;
 
 /// <summary>
-/// The glyphs of one font at one pixel size, rasterised on the CPU when first needed (raylib's font loader works
+/// The glyphs of one font at one pixel size, rasterised on the CPU when first needed (the glyph rasteriser works
 /// without a window) and packed into atlas pages, so measuring is identical headless and in the window.
 /// </summary>
 public sealed class GlyphAtlas
@@ -70,9 +69,10 @@ public sealed class GlyphAtlas
         return glyphs[codepoint];
     }
 
-    private unsafe void Rasterise(List<int> codepoints)
+    private void Rasterise(List<int> codepoints)
     {
-        if (font.IsFallback)
+        var points = font.IsFallback ? null : codepoints.ToArray();
+        if (points is null || MediaCodecs.Glyphs.Rasterise(font.Data, PixelSize, points) is not { } rasterised)
         {
             foreach (var codepoint in codepoints)
             {
@@ -80,39 +80,17 @@ public sealed class GlyphAtlas
             }
             return;
         }
-        var points = codepoints.ToArray();
-        GlyphInfo* infos;
-        fixed (byte* data = font.Data)
-        fixed (int* codes = points)
+        for (var i = 0; i < points.Length; i++)
         {
-            infos = RaylibApi.LoadFontData(data, font.Data.Length, PixelSize, codes, points.Length, FontType.Default);
-        }
-        if (infos == null)
-        {
-            foreach (var codepoint in points)
+            var info = rasterised[i];
+            var codepoint = points[i];
+            // A glyph the font lacks comes without advance and picture.
+            if (info.Advance == 0 && info.Width * info.Height == 0 && codepoint != '?')
             {
-                glyphs[codepoint] = Blank(codepoint);
+                glyphs[codepoint] = Get('?') with { Codepoint = codepoint };
+                continue;
             }
-            return;
-        }
-        try
-        {
-            for (var i = 0; i < points.Length; i++)
-            {
-                var info = infos[i];
-                var codepoint = points[i];
-                // The loader leaves a glyph the font lacks without advance and picture.
-                if (info.AdvanceX == 0 && info.Image.Width * info.Image.Height == 0 && codepoint != '?')
-                {
-                    glyphs[codepoint] = Get('?') with { Codepoint = codepoint };
-                    continue;
-                }
-                glyphs[codepoint] = Pack(codepoint, info);
-            }
-        }
-        finally
-        {
-            RaylibApi.UnloadFontData(infos, points.Length);
+            glyphs[codepoint] = Pack(codepoint, info);
         }
     }
 
@@ -130,12 +108,12 @@ public sealed class GlyphAtlas
 
     private Glyph Blank(int codepoint) => new(codepoint, codepoint == ' ' ? PixelSize / 4f : PixelSize / 2f, 0, 0, 0, 0, null, default);
 
-    private unsafe Glyph Pack(int codepoint, GlyphInfo info)
+    private Glyph Pack(int codepoint, RasterisedGlyph info)
     {
-        var width = info.Image.Width;
-        var height = info.Image.Height;
-        var glyph = new Glyph(codepoint, info.AdvanceX, info.OffsetX, info.OffsetY, width, height, null, default);
-        if (width <= 0 || height <= 0 || info.Image.Data == null || codepoint == ' ')
+        var width = info.Width;
+        var height = info.Height;
+        var glyph = new Glyph(codepoint, info.Advance, info.OffsetX, info.OffsetY, width, height, null, default);
+        if (width <= 0 || height <= 0 || info.Alpha.Length < width * height || codepoint == ' ')
         {
             return glyph with { Width = 0, Height = 0 };
         }
@@ -157,7 +135,7 @@ public sealed class GlyphAtlas
             shelfHeight = SolidBlock + Padding;
         }
         var page = pages[^1];
-        var alpha = (byte*)info.Image.Data;
+        var alpha = info.Alpha;
         var pixels = page.Pixels;
         for (var y = 0; y < height; y++)
         {

@@ -4,21 +4,9 @@ using LanternKit.Engine.UI;
 
 namespace GameLogic;
 
-/// <summary>The UI classes the scripts reach (engine widgets, events, assets and the host's UI components), for the Lua export list.</summary>
+/// <summary>The engine's UI classes the scripts reach (canvas, layout, graphics, widgets, events and the assets they draw), for the Lua export list.</summary>
 public static class UiLuaExports
 {
-    // Scripts add components by short name through UiComponentTypes; the host's UI components join its list
-    // when this export list is first used (the Lua manager reads it at start).
-    static UiLuaExports()
-    {
-        UiComponentTypes.Register<CheckInputLength>();
-        UiComponentTypes.Register<ImageHelper>();
-        UiComponentTypes.Register<TextHelper>();
-        UiComponentTypes.Register<LanguageText>();
-        UiComponentTypes.Register<EventTriggerListener>();
-        UiComponentTypes.Register<RadarChart>();
-    }
-
     [LuaExportList]
     public static readonly Type[] Types =
     [
@@ -40,8 +28,5 @@ public static class UiLuaExports
         // Scene pieces the visual functions touch.
         typeof(Camera), typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(TrailRenderer), typeof(Collider),
         typeof(Layers), typeof(UiComponentTypes),
-        // The host's UI components.
-        typeof(CheckInputLength), typeof(SplitType), typeof(ImageHelper), typeof(TextHelper), typeof(GlobalExtension),
-        typeof(MultiLanguageHelper), typeof(MultiLanguageItem), typeof(LanguageText), typeof(EventTriggerListener), typeof(RadarChart),
     ];
 }

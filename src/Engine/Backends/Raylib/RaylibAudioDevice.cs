@@ -1,7 +1,9 @@
 using LanternKit.Engine.Core;
+using LanternKit.Engine.Media.Audio;
 using Raylib_cs;
+using RaylibApi = Raylib_cs.Raylib;
 
-namespace LanternKit.Engine.Media.Audio;
+namespace LanternKit.Engine.Backends.Raylib;
 
 /// <summary>The audio device that plays through raylib's sound output (miniaudio); one can be open at a time.</summary>
 public sealed class RaylibAudioDevice : AudioDevice
@@ -28,8 +30,8 @@ public sealed class RaylibAudioDevice : AudioDevice
         }
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            RaylibApi.InitAudioDevice();
+            if (!RaylibApi.IsAudioDeviceReady())
             {
                 error = "no audio output could be started (no sound card or audio server)";
                 return false;
@@ -47,22 +49,34 @@ public sealed class RaylibAudioDevice : AudioDevice
     }
 
     /// <inheritdoc/>
-    protected override AudioClip? CreateClip(string name, Wave wave, out string error)
+    protected override unsafe AudioClip? CreateClip(string name, PcmSamples samples, out string error)
     {
-        var sound = Raylib.LoadSoundFromWave(wave);
-        if (!Raylib.IsSoundValid(sound))
+        Sound sound;
+        fixed (byte* data = samples.Data)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.FrameCount,
+                SampleRate = (uint)samples.SampleRate,
+                SampleSize = (uint)samples.BitsPerSample,
+                Channels = (uint)samples.Channels,
+                Data = data,
+            };
+            sound = RaylibApi.LoadSoundFromWave(wave); // copies the samples into the device's format
+        }
+        if (!RaylibApi.IsSoundValid(sound))
         {
             error = $"'{name}' could not be loaded into the audio device";
             return null;
         }
         error = string.Empty;
-        return new RaylibAudioClip(this, name, (int)wave.SampleRate, (int)wave.Channels, wave.SampleCount, sound);
+        return new RaylibAudioClip(this, name, samples.SampleRate, samples.Channels, samples.FrameCount, sound);
     }
 
     /// <inheritdoc/>
     protected override void Close()
     {
-        Raylib.CloseAudioDevice();
+        RaylibApi.CloseAudioDevice();
         open = false;
         closed = true;
     }
@@ -74,7 +88,7 @@ public sealed class RaylibAudioDevice : AudioDevice
     /// before the first look, so a sound the ready device took counts too.</remarks>
     private void ReportPlaying(string name, Sound alias)
     {
-        if (reportedPlaying || !(Raylib.IsSoundPlaying(alias) || (Raylib.IsAudioDeviceReady() && Raylib.IsSoundValid(alias))))
+        if (reportedPlaying || !(RaylibApi.IsSoundPlaying(alias) || (RaylibApi.IsAudioDeviceReady() && RaylibApi.IsSoundValid(alias))))
             return;
         reportedPlaying = true;
         EngineLog.Info($"Audio: the raylib device is playing \"{name}\"");
@@ -88,7 +102,7 @@ public sealed class RaylibAudioDevice : AudioDevice
 
         public RaylibSoundOutput CreateOutput()
         {
-            var output = new RaylibSoundOutput(this, Raylib.LoadSoundAlias(sound));
+            var output = new RaylibSoundOutput(this, RaylibApi.LoadSoundAlias(sound));
             outputs.Add(output);
             return output;
         }
@@ -106,7 +120,7 @@ public sealed class RaylibAudioDevice : AudioDevice
             // Aliases share the clip's samples: they go first.
             for (int i = outputs.Count - 1; i >= 0; i--)
                 outputs[i].Dispose();
-            Raylib.UnloadSound(sound);
+            RaylibApi.UnloadSound(sound);
         }
     }
 
@@ -118,35 +132,35 @@ public sealed class RaylibAudioDevice : AudioDevice
         {
             if (disposed)
                 return;
-            Raylib.StopSound(alias);
-            Raylib.PlaySound(alias);
+            RaylibApi.StopSound(alias);
+            RaylibApi.PlaySound(alias);
             clip.ReportPlaying(alias);
         }
 
         public void Stop()
         {
             if (!disposed)
-                Raylib.StopSound(alias);
+                RaylibApi.StopSound(alias);
         }
 
         public void Pause()
         {
             if (!disposed)
-                Raylib.PauseSound(alias);
+                RaylibApi.PauseSound(alias);
         }
 
         public void Resume()
         {
             if (!disposed)
-                Raylib.ResumeSound(alias);
+                RaylibApi.ResumeSound(alias);
         }
 
         public void SetGain(float volume, float pitch)
         {
             if (disposed)
                 return;
-            Raylib.SetSoundVolume(alias, volume);
-            Raylib.SetSoundPitch(alias, Math.Max(pitch, 0.01f));
+            RaylibApi.SetSoundVolume(alias, volume);
+            RaylibApi.SetSoundPitch(alias, Math.Max(pitch, 0.01f));
         }
 
         public void Dispose()
@@ -154,8 +168,8 @@ public sealed class RaylibAudioDevice : AudioDevice
             if (disposed)
                 return;
             disposed = true;
-            Raylib.StopSound(alias);
-            Raylib.UnloadSoundAlias(alias);
+            RaylibApi.StopSound(alias);
+            RaylibApi.UnloadSoundAlias(alias);
             clip.Forget(this);
         }
     }

@@ -1,0 +1,10 @@
+using LanternKit.Lua.Binding;
+
+namespace GameLogic;
+
+/// <summary>The scripts' event buses, for the Lua export list.</summary>
+public static class EventsLuaExports
+{
+    [LuaExportList]
+    public static readonly Type[] Types = [typeof(GameEvent), typeof(GlobalEvent)];
+}

@@ -1,0 +1,11 @@
+using GameCore;
+using LanternKit.Lua.Binding;
+
+namespace GameLogic;
+
+/// <summary>The log levels and the remote error reporter, for the Lua export list.</summary>
+public static class LoggingLuaExports
+{
+    [LuaExportList]
+    public static readonly Type[] Types = [typeof(LogLevel), typeof(SendLogToServer)];
+}

@@ -1,0 +1,11 @@
+using LanternKit.Lua.Binding;
+using ResUpdate;
+
+namespace GameLogic;
+
+/// <summary>The story-video bundle bridge and its download record, for the Lua export list.</summary>
+public static class StoryVideoLuaExports
+{
+    [LuaExportList]
+    public static readonly Type[] Types = [typeof(FavorVideoBundleLuaBridge), typeof(FavorVideoHotUpdateMeta)];
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using LanternKit.Engine.Core;
+
+namespace LanternKit.Host.Tests.UI;
+
+public sealed class TransformSetterTests
+{
+    // Each script setter, the vector it writes and that vector as it should be after, given it before.
+    public static readonly TheoryData<string, Action<SceneObject>, Func<Transform, Vector3>, Func<Vector3, Vector3>> Setters = new()
+    {
+        { "SetPosition", o => GameLogic.Util.SetPosition(o, 4, 5, 6), t => t.Position, _ => new(4, 5, 6) },
+        { "SetPositionX", o => GameLogic.Util.SetPositionX(o, 7), t => t.Position, v => v with { X = 7 } },
+        { "SetPositionY", o => GameLogic.Util.SetPositionY(o, 7), t => t.Position, v => v with { Y = 7 } },
+        { "SetPositionZ", o => GameLogic.Util.SetPositionZ(o, 7), t => t.Position, v => v with { Z = 7 } },
+        { "SetLocalPosition", o => GameLogic.Util.SetLocalPosition(o, 4, 5, 6), t => t.LocalPosition, _ => new(4, 5, 6) },
+        { "SetLocalPositionX", o => GameLogic.Util.SetLocalPositionX(o, 7), t => t.LocalPosition, v => v with { X = 7 } },
+        { "SetLocalPositionY", o => GameLogic.Util.SetLocalPositionY(o, 7), t => t.LocalPosition, v => v with { Y = 7 } },
+        { "SetLocalPositionZ", o => GameLogic.Util.SetLocalPositionZ(o, 7), t => t.LocalPosition, v => v with { Z = 7 } },
+        { "SetEulerAngles", o => GameLogic.Util.SetEulerAngles(o, 40, 50, 60), t => t.EulerAnglesInWorld, _ => new(40, 50, 60) },
+        { "SetEulerAnglesX", o => GameLogic.Util.SetEulerAnglesX(o, 40), t => t.EulerAnglesInWorld, v => v with { X = 40 } },
+        { "SetEulerAnglesY", o => GameLogic.Util.SetEulerAnglesY(o, 40), t => t.EulerAnglesInWorld, v => v with { Y = 40 } },
+        { "SetEulerAnglesZ", o => GameLogic.Util.SetEulerAnglesZ(o, 40), t => t.EulerAnglesInWorld, v => v with { Z = 40 } },
+        { "SetRotation", o => GameLogic.Util.SetRotation(o, 40, 50, 60), t => t.EulerAnglesInWorld, _ => new(40, 50, 60) },
+        { "SetLocalEulerAngles", o => GameLogic.Util.SetLocalEulerAngles(o, 40, 50, 60), t => t.LocalEulerAngles, _ => new(40, 50, 60) },
+        { "SetLocalEulerAnglesX", o => GameLogic.Util.SetLocalEulerAnglesX(o, 40), t => t.LocalEulerAngles, v => v with { X = 40 } },
+        { "SetLocalEulerAnglesY", o => GameLogic.Util.SetLocalEulerAnglesY(o, 40), t => t.LocalEulerAngles, v => v with { Y = 40 } },
+        { "SetLocalEulerAnglesZ", o => GameLogic.Util.SetLocalEulerAnglesZ(o, 40), t => t.LocalEulerAngles, v => v with { Z = 40 } },
+        { "SetLocalRotation", o => GameLogic.Util.SetLocalRotation(o, 40, 50, 60), t => t.LocalEulerAngles, _ => new(40, 50, 60) },
+        { "SetLocalScale", o => GameLogic.Util.SetLocalScale(o, 4, 5, 6), t => t.LocalScale, _ => new(4, 5, 6) },
+        { "SetLocalScaleX", o => GameLogic.Util.SetLocalScaleX(o, 7), t => t.LocalScale, v => v with { X = 7 } },
+        { "SetLocalScaleY", o => GameLogic.Util.SetLocalScaleY(o, 7), t => t.LocalScale, v => v with { Y = 7 } },
+        { "SetLocalScaleZ", o => GameLogic.Util.SetLocalScaleZ(o, 7), t => t.LocalScale, v => v with { Z = 7 } },
+    };
+
+    // Under a moved and turned parent, so a setter that wrote the local vector for the world one (or back) shows.
+    private static SceneObject ChildOfTurnedParent()
+    {
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(100, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var child = new SceneObject("child");
+        child.SetParent(parent);
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.Transform.LocalEulerAngles = new Vector3(10, 20, 30);
+        child.Transform.LocalScale = new Vector3(1, 2, 3);
+        return child;
+    }
+
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void A_setter_writes_its_vector_and_keeps_the_other_axes(string setter, Action<SceneObject> set, Func<Transform, Vector3> read, Func<Vector3, Vector3> expected)
+    {
+        using var test = new HostTestRuntime();
+        var child = ChildOfTurnedParent();
+        var before = read(child.Transform);
+
+        set(child);
+
+        var after = read(child.Transform);
+        Assert.True(Vector3.Distance(expected(before), after) < 1e-3f, $"{setter}: expected {expected(before)}, got {after}");
+        set(null!); // a missing object is ignored, not an error
+    }
+
+    [Fact]
+    public void The_setters_allocate_nothing_per_call()
+    {
+        using var test = new HostTestRuntime();
+        var child = ChildOfTurnedParent();
+        var calls = Setters.Select(row => (Action<SceneObject>)row[1]).ToArray();
+        foreach (var set in calls)
+            set(child);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            foreach (var set in calls)
+                set(child);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
