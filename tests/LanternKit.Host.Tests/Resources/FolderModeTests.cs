@@ -137,6 +137,38 @@ public sealed class FolderModeTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Broken/Panel.template.json", "{ not json", "{}", "Folder mode: Broken/Panel.template.json: not valid JSON")]
+    [InlineData("Broken/Config.asset", "{ \"type\": \"GameCore.StringArrayConfig\", \"data\": { \"Configs\": 3 } }",
+        "{ \"type\": \"GameCore.StringArrayConfig\", \"data\": { \"Configs\": [\"a\"] } }",
+        "Folder mode: Broken/Config.asset: \"data\" is not a valid GameCore.StringArrayConfig")]
+    [InlineData("Broken/Icon.sprite.json", "{\"image\": \"missing.jpg\"}", "{\"image\": \"atlas.jpg\"}",
+        "Folder mode: Broken/Icon.sprite.json: the picture \"missing.jpg\" does not exist")]
+    public void A_damaged_file_leaves_the_boot_alone_and_is_told_once_when_its_bundle_first_loads(string file, string damaged, string repaired, string expected)
+    {
+        WriteContent();
+        Put("bundles.json", Description.Replace("\"bundles\": [", "\"bundles\": [ { \"name\": \"ui/broken.unity3d\", \"files\": [\"Broken/**\"] },"));
+        Put("Broken/Note.txt", "fine");
+        PutPicture("Broken/atlas.jpg", 4);
+        Put(file, damaged);
+        Boot();
+
+        Assert.Equal(1, Loader.Counts["theme"]);
+        Assert.DoesNotContain(test.Lines, l => l.Type == LogType.Error);
+        Assert.True(App.ResMgr.HaveAsset("Note"));
+
+        Assert.Null(App.ResMgr.LoadAsset<TextAsset>("Note"));
+        Assert.Null(App.ResMgr.LoadAsset<TextAsset>("Note"));
+        var told = Assert.Single(test.Lines, l => l.Type == LogType.Error);
+        Assert.StartsWith(expected, told.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("\n", told.Message, StringComparison.Ordinal);
+        Assert.Equal("Hello", App.ResMgr.LoadAsset<TextAsset>("Title")!.Text);
+
+        Put(file, repaired);
+        File.SetLastWriteTimeUtc(Path.Combine(AppConst.GameResRealPath, file), DateTime.UtcNow.AddMinutes(1));
+        Assert.Equal("fine", App.ResMgr.LoadAsset<TextAsset>("Note")!.Text);
+    }
+
+    [Theory]
     [InlineData(null, LogType.Warning, "Folder mode: no bundles.json in")]
     [InlineData("{ \"bundles\": [ { \"name\": \"Bad Name\", \"files\": [\"UI/*.txt\"] } ] }", LogType.Error, "must be a lower-case relative path")]
     public void Without_a_usable_description_loads_answer_null_after_one_line_that_says_why(string? description, LogType type, string expected)

@@ -42,8 +42,21 @@ internal sealed class ContentImporters
             byExtension[extension] = video;
     }
 
-    public PlannedAsset Import(ContentFile file) =>
+    public PlannedAsset Import(ContentFile file) => ImporterOf(file).Import(file);
+
+    /// <summary>The asset a file will become, named and typed from its file name alone; reading and checking the
+    /// file wait for <see cref="PlannedAsset.Deferred"/>, when its bundle is first built (folder mode).</summary>
+    public PlannedAsset Defer(ContentFile file)
+    {
+        var importer = ImporterOf(file);
+        return new PlannedAsset(file.AssetName, importer.Kind, file.Folder, file.Extension, writer => importer.Import(file).AddTo(writer))
+        {
+            Deferred = () => importer.Import(file),
+        };
+    }
+
+    IContentImporter ImporterOf(ContentFile file) =>
         byExtension.TryGetValue(file.Extension, out var importer)
-            ? importer.Import(file)
+            ? importer
             : throw new ContentException($"{file.RelativePath}: no asset kind for files ending in \"{file.Extension}\"");
 }

@@ -21,7 +21,10 @@ internal static class ContentPlanner
     public const string InitLuasName = "InitLuas";
 
     /// <param name="decodeMedia">Decode every picture and sound, so that a damaged one is a mistake (the bundler's build).</param>
-    public static ContentPlan Plan(string contentDirectory, AssetReaders readers, bool decodeMedia = false)
+    /// <param name="deferImports">Name the described files' assets from their file names and leave reading and checking
+    /// them to <see cref="Resolve"/> (folder mode, so that start-up does not import every file). Stories are still
+    /// imported here: their asset names come from reading the story files.</param>
+    public static ContentPlan Plan(string contentDirectory, AssetReaders readers, bool decodeMedia = false, bool deferImports = false)
     {
         if (!Directory.Exists(contentDirectory))
             throw new ContentException($"content folder \"{contentDirectory}\" does not exist");
@@ -56,7 +59,7 @@ internal static class ContentPlanner
                 foreach (var file in matched)
                 {
                     Claim(claimedBy, file, bundle.Name);
-                    assets.Add(importers.Import(file));
+                    assets.Add(deferImports ? importers.Defer(file) : importers.Import(file));
                 }
             }
 
@@ -112,6 +115,20 @@ internal static class ContentPlanner
         CheckDependencies(bundles, bundleNames);
         CheckUniqueNames(bundles);
         return new ContentPlan(description.Version, description.PrefixLength, bundles);
+    }
+
+    /// <summary>The bundle with its deferred imports done; the files they read besides their own join its sources.
+    /// A file's mistake is a <see cref="ContentException"/> naming it, as it would have been while planning.</summary>
+    public static BundlePlan Resolve(BundlePlan bundle)
+    {
+        if (bundle.Assets.All(asset => asset.Deferred is null))
+            return bundle;
+        PlannedAsset[] assets = [.. bundle.Assets.Select(asset => asset.Deferred?.Invoke() ?? asset)];
+        return bundle with
+        {
+            Assets = assets,
+            SourceFiles = [.. bundle.SourceFiles.Concat(assets.SelectMany(asset => asset.AlsoReads)).Distinct()],
+        };
     }
 
     /// <summary>The text asset name of a script module: "Logic/Game" becomes "Logic%Game%64".</summary>

@@ -12,6 +12,8 @@ namespace LanternKit.Content;
 /// </summary>
 internal sealed class DataImporter(AssetReaders readers) : IContentImporter
 {
+    public string Kind => AssetKinds.Data;
+
     public PlannedAsset Import(ContentFile file)
     {
         var wrapper = file.ReadJsonObject("a data asset is a JSON object with \"type\" and \"data\"");

@@ -6,6 +6,8 @@ internal sealed class DecodedMediaImporter(string kind, Func<string, byte[], str
 {
     readonly RawImporter raw = new(kind);
 
+    public string Kind => kind;
+
     public PlannedAsset Import(ContentFile file)
     {
         if (problem(file.RelativePath, File.ReadAllBytes(file.FullPath)) is { } why)

@@ -12,4 +12,7 @@ internal sealed record PlannedAsset(string Name, string Kind, string SourceFolde
     /// <summary>The stored bytes of a text asset the plan made itself (the script list), so a reader of the folder
     /// can hand it out without building its bundle; null for assets made from files.</summary>
     public byte[]? PlannedBytes { get; init; }
+
+    /// <summary>The file's import, not yet done (folder mode defers it to the bundle's first build); null once imported.</summary>
+    public Func<PlannedAsset>? Deferred { get; init; }
 }

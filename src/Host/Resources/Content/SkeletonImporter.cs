@@ -11,6 +11,8 @@ namespace LanternKit.Content;
 /// </summary>
 internal sealed class SkeletonImporter : IContentImporter
 {
+    public string Kind => AssetKinds.Skeleton;
+
     public PlannedAsset Import(ContentFile file)
     {
         try

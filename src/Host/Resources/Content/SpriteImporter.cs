@@ -14,6 +14,8 @@ internal sealed class SpriteImporter(bool decodePicture) : IContentImporter
 {
     static readonly string[] MetadataKeys = ["rect", "pivot", "border", "pixelsPerUnit"];
 
+    public string Kind => AssetKinds.Sprite;
+
     public PlannedAsset Import(ContentFile file)
     {
         var descriptor = file.ReadJsonObject("a sprite descriptor is a JSON object");

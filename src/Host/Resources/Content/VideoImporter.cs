@@ -7,6 +7,8 @@ namespace LanternKit.Content;
 /// <summary>Stores a video file unchanged with its picture facts (size, frame rate, frame count, length) probed by the video decoder.</summary>
 internal sealed class VideoImporter : IContentImporter
 {
+    public string Kind => AssetKinds.Video;
+
     public PlannedAsset Import(ContentFile file)
     {
         using var decoder = new VideoDecoder(threads: 1);

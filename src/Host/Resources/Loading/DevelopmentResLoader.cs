@@ -13,6 +13,8 @@ namespace ResMgr;
 /// "bundles.json", the way the bundler reads it, builds the asset's bundle from the folder with the bundler's own
 /// importers and loads the asset from it, so folder mode and bundle mode load the same objects. Assets are counted
 /// per name as in bundle mode. A bundle whose files changed is built again on the next load of one of its assets.
+/// Start-up only lists the folder: each file is read and checked when its bundle is first built, so a mistake in a
+/// file is told then, once, and that bundle's assets load as null until the file changes.
 /// </summary>
 /// <remarks>
 /// Built bundles go, uncompressed, to "DevBundles" in the persistent resource directory (written under a temporary
@@ -26,6 +28,7 @@ public sealed class DevelopmentResLoader : ResLoader
     private readonly string contentRoot;
     private readonly Dictionary<string, Record> records = [];
     private readonly Dictionary<string, BuiltBundle> built = [];
+    private readonly Dictionary<string, long> failedAt = [];
     private ContentPlan? plan;
     private Dictionary<string, BundlePlan> bundleOfAsset = [];
     private FileStamp descriptionStamp;
@@ -110,6 +113,7 @@ public sealed class DevelopmentResLoader : ResLoader
             bundle.Bundle.Unload(false);
         }
         built.Clear();
+        failedAt.Clear();
     }
 
     public override void Update()
@@ -140,7 +144,7 @@ public sealed class DevelopmentResLoader : ResLoader
         descriptionStamp = FileStamp.Of(DescriptionPath);
         try
         {
-            plan = ContentPlanner.Plan(contentRoot, AssetBundle.Readers);
+            plan = ContentPlanner.Plan(contentRoot, AssetBundle.Readers, deferImports: true);
             planError = null;
         }
         catch (ContentException ex)
@@ -189,17 +193,19 @@ public sealed class DevelopmentResLoader : ResLoader
     /// <summary>The loaded bundle, built again first when one of its files changed; its dependencies are made ready before it.</summary>
     private AssetBundle? Ensure(BundlePlan bundle)
     {
-        var stamp = StampOf(bundle);
-        if (built.TryGetValue(bundle.Name, out var current) && current.Stamp == stamp && current.Bundle.IsLoaded)
+        if (built.TryGetValue(bundle.Name, out var current) && current.Stamp == StampOf(current.Sources) && current.Bundle.IsLoaded)
         {
             return current.Bundle;
         }
-        if (current is not null)
+        if (failedAt.TryGetValue(bundle.Name, out var failedStamp) && failedStamp == StampOf(bundle.SourceFiles))
         {
-            // Importers read some files while planning: a changed file needs a new plan, not only a new bundle.
+            return null;
+        }
+        if (current is not null || failedAt.ContainsKey(bundle.Name))
+        {
+            // The folder may have changed beyond this bundle's files (a new file, a new name): plan again.
             Replan();
             bundle = plan!.Bundles.FirstOrDefault(b => b.Name == bundle.Name) ?? bundle;
-            stamp = StampOf(bundle);
         }
         foreach (var dependency in bundle.Dependencies)
         {
@@ -210,13 +216,25 @@ public sealed class DevelopmentResLoader : ResLoader
         }
         // Two bundles of one name cannot be loaded at once; assets already handed out stay usable.
         current?.Bundle.Unload(false);
-        var loaded = Build(bundle);
-        if (loaded is null)
+        built.Remove(bundle.Name);
+        BundlePlan resolved;
+        try
         {
-            built.Remove(bundle.Name);
+            resolved = ContentPlanner.Resolve(bundle);
+        }
+        catch (ContentException ex)
+        {
+            failedAt[bundle.Name] = StampOf(bundle.SourceFiles);
+            EngineLog.Error("Folder mode: " + ex.Message);
             return null;
         }
-        built[bundle.Name] = new BuiltBundle(loaded, stamp);
+        failedAt.Remove(bundle.Name);
+        var stamp = StampOf(resolved.SourceFiles);
+        var loaded = Build(resolved);
+        if (loaded is not null)
+        {
+            built[bundle.Name] = new BuiltBundle(loaded, resolved.SourceFiles, stamp);
+        }
         return loaded;
     }
 
@@ -247,10 +265,10 @@ public sealed class DevelopmentResLoader : ResLoader
         return AssetBundle.LoadFromFile(path);
     }
 
-    private static long StampOf(BundlePlan bundle)
+    private static long StampOf(IReadOnlyList<string> files)
     {
         var hash = new HashCode();
-        foreach (var file in bundle.SourceFiles)
+        foreach (var file in files)
         {
             hash.Add(FileStamp.Of(file));
         }
@@ -263,7 +281,8 @@ public sealed class DevelopmentResLoader : ResLoader
         public object? Asset;
     }
 
-    private sealed record BuiltBundle(AssetBundle Bundle, long Stamp);
+    /// <param name="Sources">Every file the bundle was made from, the ones its imports read included.</param>
+    private sealed record BuiltBundle(AssetBundle Bundle, IReadOnlyList<string> Sources, long Stamp);
 
     /// <summary>What tells a changed file from an unchanged one: its length and last write time (zero when missing).</summary>
     private readonly record struct FileStamp(long Length, long WriteTicks)
