@@ -221,7 +221,7 @@ public static partial class UnityFsUncompress
         long totalSize = output.Length;
         output.Position = totalSizePosition;
         WriteInt64BE(output, totalSize);
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} unity={1} blocks={2} flags=0x{3:X}",
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} revision={1} blocks={2} flags=0x{3:X}",
             formatVersion, engineRevision, blocksInfo.Blocks.Length, flags));
         return true;
     }
