@@ -27,57 +27,60 @@ static lk_state_info *state_info(lua_State *L)
     return (lk_state_info *)ud;
 }
 
-typedef int (*lk_managed_fn)(lua_State *L, int id, int self);
+/* The managed dispatcher: runs callback `id`; `self` is what slot 1 holds as userdata (a method's self), or NULL. */
+typedef int (*lk_managed_fn)(lua_State *L, int id, void *self);
 
 static lk_managed_fn dispatcher;
-static int32_t object_magic;
 
-/* `magic` marks the userdata of host objects: { int32 handle, int32 magic }. */
-void lk_set_dispatcher(lk_managed_fn fn, int32_t magic)
+void lk_set_dispatcher(lk_managed_fn fn)
 {
     dispatcher = fn;
-    object_magic = magic;
 }
 
-/* The handle of the host object in slot 1 (the self of a method call), or 0. Found here, the managed
- * side of a method call needs no extra calls into Lua to reach its object. */
-static int self_handle(lua_State *L)
+/* Where the managed side marks, around each callback, that the state is not running Lua code (see limited_alloc):
+ * it keeps this address, so a call needs no lookup of the state here. */
+int *lk_lua_depth(lua_State *L)
 {
-    /* Two API calls, not three (each costs more than the rest of this function): lua_touserdata is NULL for anything
-     * but userdata, and lua_objlen is 0 for light userdata, so only a full userdata of at least eight bytes is read. */
-    const int32_t *data = (const int32_t *)lua_touserdata(L, 1);
-    if (data == NULL || lua_objlen(L, 1) < 2 * sizeof(int32_t))
-        return 0;
-    return data[1] == object_magic ? data[0] : 0;
+    return &state_info(L)->lua_depth;
 }
 
-static int call_managed(lua_State *L, int self)
+/* Each call into this library costs an indirect jump into LuaJIT, so the paths below make as few as they can: a
+ * method passes its slot 1 pointer untested (the managed side knows its own objects' addresses and refuses others). */
+static __attribute__((noinline)) int call_managed(lua_State *L, int id, void *self)
 {
-    int id = (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1));
-    /* While managed code runs, an allocation must not fail: the error would unwind through managed frames. */
-    lk_state_info *info = state_info(L);
-    int depth = info->lua_depth;
-    info->lua_depth = 0;
     int n = dispatcher(L, id, self);
-    info->lua_depth = depth;
-    if (n < 0)
-        return lua_error(L);
-    return n;
+    return n < 0 ? lua_error(L) : n;
 }
 
+/* Callbacks past the thunk tables carry their id as an upvalue. */
 static int lk_trampoline(lua_State *L)
 {
-    return call_managed(L, 0);
+    return call_managed(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)), NULL);
+}
+
+static __attribute__((noinline)) int call_method(lua_State *L, int id)
+{
+    return call_managed(L, id, lua_touserdata(L, 1));
 }
 
 static int lk_method_trampoline(lua_State *L)
 {
-    return call_managed(L, self_handle(L));
+    return call_method(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
 }
 
-/* Pushes a Lua function that calls managed callback `id`; a method (is_method != 0) gets its self's handle. */
+/* The first LK_THUNKS ids each have a C function of their own with the id built in (build/thunks.h, written by the
+ * Makefile): reading an upvalue would cost one more call into LuaJIT on every call. */
+#define LK_FUNCTION_THUNK(n) static int lk_fn_##n(lua_State *L) { return call_managed(L, n, NULL); }
+#define LK_METHOD_THUNK(n) static int lk_md_##n(lua_State *L) { return call_method(L, n); }
+#include "thunks.h"
+
+/* Pushes a Lua function that calls managed callback `id`; a method (is_method != 0) passes its slot 1 userdata. */
 void lk_pushfunction(lua_State *L, int id, int is_method)
 {
+    if (id >= 0 && id < LK_THUNKS) {
+        lua_pushcfunction(L, is_method ? lk_method_thunks[id] : lk_function_thunks[id]);
+        return;
+    }
     lua_pushlightuserdata(L, (void *)(intptr_t)id);
     lua_pushcclosure(L, is_method ? lk_method_trampoline : lk_trampoline, 1);
 }
@@ -151,29 +154,44 @@ int lk_getpath(lua_State *L, const char *path)
     return lua_pcall(L, 1, 1, 0);
 }
 
-/* Pushes the value at a path whose parts are interned as registry references, walking plain tables by raw access
- * (no metamethod can run or raise). Returns 1 with the value, or nil where the walk meets a value that is no table,
- * pushed; or 0 with the stack as it was where a table has a metatable or a value is userdata (the protected walk's job). */
-int lk_rawpath(lua_State *L, const int *keys, int n)
+/* Pushes the value at a path whose parts are interned as registry references, walking tables by raw access (no
+ * metamethod can run or raise), and returns its type: nil where the walk meets a value that is no table. Returns -1
+ * with the stack as it was where a part is missing from a table with a metatable (its __index might answer) or a
+ * value on the way is userdata: the protected walk's job. A part that is present needs no metatable check, since
+ * __index is asked only for missing keys. `top` is the stack top on entry; every call into LuaJIT counts here. */
+int lk_rawpath(lua_State *L, const int *keys, int n, int top)
 {
-    int top = lua_gettop(L);
-    lua_pushvalue(L, LUA_GLOBALSINDEX);
+    int parent = LUA_GLOBALSINDEX;
+    int type = LUA_TNIL;
+    int pushed = 0;
     for (int i = 0; i < n; ++i) {
-        int type = lua_type(L, -1);
-        if (type == LUA_TUSERDATA || (type == LUA_TTABLE && lua_getmetatable(L, -1))) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+        lua_rawget(L, parent);
+        ++pushed;
+        type = lua_type(L, -1);
+        if (type == LUA_TNIL && lua_getmetatable(L, parent)) {
             lua_settop(L, top);
-            return 0;
+            return -1;
+        }
+        if (i == n - 1 || type == LUA_TNIL)
+            break;
+        if (type == LUA_TUSERDATA) {
+            lua_settop(L, top);
+            return -1;
         }
         if (type != LUA_TTABLE) {
             lua_settop(L, top);
             lua_pushnil(L);
-            return 1;
+            return LUA_TNIL;
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
+        parent = top + 1 + i;
     }
-    return 1;
+    /* Only the value stays: the tables on the way go. */
+    if (pushed > 1)
+        lua_replace(L, top + 1);
+    if (pushed > 2)
+        lua_settop(L, top + 1);
+    return type;
 }
 
 static int lk_pushstring_k(lua_State *L)

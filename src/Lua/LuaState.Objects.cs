@@ -50,10 +50,8 @@ public sealed unsafe partial class LuaState
             lua_pop(L, 2);
         }
         int metatable = Types.ClassOf(value.GetType()).MetatableRef;
-        handle = Objects.Add(value);
-        int* data = (int*)lua_newuserdata(L, 8);
-        data[0] = handle;
-        data[1] = UserdataMagic;
+        // An empty userdata: the object is found by its address, so it needs no bytes of its own.
+        handle = Objects.Add(value, (nint)lua_newuserdata(L, 0));
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
         _ = lua_setmetatable(L, -2);
         lua_rawgeti(L, LUA_REGISTRYINDEX, objectCacheRef);
@@ -66,18 +64,13 @@ public sealed unsafe partial class LuaState
     internal object? ToHostObject(nint L, int index)
     {
         if (lua_type(L, index) != LUA_TUSERDATA) return null;
-        int* data = (int*)lua_touserdata(L, index);
-        return data[1] == UserdataMagic ? Objects.Get(data[0]) : null;
+        return Objects.Get(Objects.HandleAt((nint)lua_touserdata(L, index)));
     }
 
     /// <summary>Finalizer of host object userdata: frees the handle, so the host object can be collected.</summary>
     internal int CollectUserdata(LuaState s, nint L)
     {
-        if (lua_type(L, 1) == LUA_TUSERDATA)
-        {
-            int* data = (int*)lua_touserdata(L, 1);
-            if (data[1] == UserdataMagic) Objects.Free(data[0]);
-        }
+        if (lua_type(L, 1) == LUA_TUSERDATA) Objects.FreeAt((nint)lua_touserdata(L, 1));
         return 0;
     }
 

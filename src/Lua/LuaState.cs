@@ -23,7 +23,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The chunk name of <see cref="DoString{T}"/> when the caller gives none.</summary>
     public const string DefaultChunkName = "LuaState.DoString";
 
-    internal const int UserdataMagic = 0x4C4B5544;
 
     private nint mainThread;
     private readonly List<int> callbackIds = [];
@@ -44,6 +43,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The handle of the host object in slot 1 of the running host call (a method's self), or 0.</summary>
     internal int SelfHandle;
 
+    /// <summary>Where the native allocator reads how deep the host is inside Lua code: 0 while a host callback runs, so
+    /// that no allocation fails under managed frames (the error would unwind through them).</summary>
+    internal readonly int* LuaDepth;
+
     public LuaState() : this(default)
     {
     }
@@ -56,6 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (mainThread == 0) throw new LuaException("cannot create a Lua state (out of memory)");
         Limits = limits;
         CurrentThread = mainThread;
+        LuaDepth = LuaTrampoline.lk_lua_depth(mainThread);
         nint L = mainThread;
         luaL_openlibs(L);
         if (limits.CallSeconds > 0)
@@ -261,7 +265,7 @@ public sealed unsafe partial class LuaState : IDisposable
         nint L = CurrentThread;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, errorHandlerRef);
-        if (!PushPathFast(L, name) || lua_type(L, -1) != LUA_TFUNCTION)
+        if (PushPathFast(L, name, top + 1) != LUA_TFUNCTION)
         {
             if (lua_gettop(L) > top + 1) LuaLog.Error($"Lua function {name} not exists");
             lua_settop(L, top);
@@ -457,23 +461,28 @@ public sealed unsafe partial class LuaState : IDisposable
     // The host calls the same few script functions every frame: their path keys are interned once, and the walk
     // needs no protected call while no table on the way has a metatable (so no __index can run or raise). The last
     // path is kept by reference, since callers pass the same literal each frame and hashing it cost more than the walk.
-    private bool PushPathFast(nint L, string path)
+    // Answers the type of the value pushed; the stack top is given, since each call into LuaJIT counts here.
+    private int PushPathFast(nint L, string path, int top)
     {
         int[]? keys = ReferenceEquals(path, lastPath) ? lastKeys : null;
         if (keys == null && !pathKeys.TryGetValue(path, out keys))
         {
-            if (pathKeys.Count >= MaxInternedPaths) return PushPath(L, path);
+            if (pathKeys.Count >= MaxInternedPaths) return PushPathTyped(L, path);
             keys = InternPathKeys(L, path);
-            if (keys == null) return PushPath(L, path);
+            if (keys == null) return PushPathTyped(L, path);
             pathKeys[path] = keys;
         }
         lastPath = path;
         lastKeys = keys;
         fixed (int* k = keys)
         {
-            return LuaTrampoline.lk_rawpath(L, k, keys.Length) != 0 || PushPath(L, path);
+            int type = LuaTrampoline.lk_rawpath(L, k, keys.Length, top);
+            return type >= 0 ? type : PushPathTyped(L, path);
         }
     }
+
+    // The protected walk, for paths the raw walk cannot take; LUA_TNONE when it failed (the error is logged).
+    private int PushPathTyped(nint L, string path) => PushPath(L, path) ? lua_type(L, -1) : LUA_TNONE;
 
     private string? lastPath;
     private int[]? lastKeys;

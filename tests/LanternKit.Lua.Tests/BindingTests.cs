@@ -121,4 +121,33 @@ public class BindingTests
         string? error = t.Eval<string>($"local a = Animal() local ok, err = pcall(function() return {call} end) return err");
         Assert.Contains("call methods with ':'", error);
     }
+
+    [Fact]
+    public void Functions_and_methods_reach_their_own_callbacks_past_the_native_entry_table()
+    {
+        // The first 8192 callback ids have native entry points of their own; later ones carry their id as an upvalue.
+        // Both kinds of callback cross that line here, whatever ids other states hold.
+        using var t = WithAnimals();
+        nint L = t.State.MainThread;
+        const int count = 9000;
+        for (int k = 0; k < count; k++)
+        {
+            int n = k;
+            bool method = k % 2 == 1;
+            t.State.PushCallback(L, method
+                ? (s, L) => { Native.LuaApi.PushString(L, $"{n} {(Marshalling.LuaMarshal.SelfObject(s) as Animal)?.Name}"); return 1; }
+                : (s, L) => { Native.LuaApi.PushString(L, $"{n}"); return 1; }, $"f{k}", method);
+            Native.LuaApi.SetField(L, Native.LuaApi.LUA_GLOBALSINDEX, $"f{k}");
+        }
+        string? wrong = t.Eval<string>($$"""
+            local a = Animal('Rex')
+            for k = 0, {{count - 1}} do
+                local want = k % 2 == 1 and (k .. ' Rex') or tostring(k)
+                local got = _G['f' .. k](a)
+                if got ~= want then return 'f' .. k .. ' answered ' .. tostring(got) end
+            end
+            return a:Describe()
+            """);
+        Assert.Equal("animal Rex", wrong);
+    }
 }

@@ -88,7 +88,11 @@ public class ReferenceTests
         Assert.False(t.State.CallFunction("Broken.Anything"));
         Assert.Contains(t.Errors, e => e.Contains("no such member"));
 
-        Assert.Equal(["first 1", "second 2", "third 3", "Anything 4"], t.Eval<List<string>>("return calls"));
+        // A present member of a table with a metatable is found without asking its __index.
+        t.Run("Strict = setmetatable({ Present = function(x) calls[#calls + 1] = 'present ' .. x end }, { __index = function() error('strict') end })");
+        Assert.True(t.State.CallFunction("Strict.Present", 5));
+
+        Assert.Equal(["first 1", "second 2", "third 3", "Anything 4", "present 5"], t.Eval<List<string>>("return calls"));
         Assert.False(t.State.CallFunction("Game.Missing.Deeper"));
         Assert.False(t.State.CallFunction("Game"));
     }

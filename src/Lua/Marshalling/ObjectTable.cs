@@ -1,32 +1,44 @@
 namespace LanternKit.Lua.Marshalling;
 
-/// <summary>The host objects that Lua userdata stand for, by handle, with the handle of each live object.</summary>
+/// <summary>The host objects that Lua userdata stand for, by handle, with the handle of each live object and of each
+/// userdata address.</summary>
 /// <remarks>
 /// A handle lives as long as its userdata: the userdata's finalizer frees it. When Lua drops an object's
 /// userdata from the weak cache before finalizing it and the object is pushed again, it gets a new handle
-/// and the old one is freed alone later.
+/// and the old one is freed alone later. A userdata is known by its address alone (its bytes are never read), so a
+/// foreign userdata, however small, is never mistaken for one of ours.
 /// </remarks>
 internal sealed class ObjectTable
 {
     private object?[] objects = new object?[1024];
     private readonly Stack<int> free = new();
     private readonly Dictionary<object, int> handles = new(ReferenceEqualityComparer.Instance);
+    private readonly AddressMap byAddress = new();
     private int next = 1;
 
     public int Count => handles.Count;
 
     public bool TryGetHandle(object value, out int handle) => handles.TryGetValue(value, out handle);
 
-    public int Add(object value)
+    /// <summary>A handle for <paramref name="value"/>, whose userdata is at <paramref name="address"/>.</summary>
+    public int Add(object value, nint address)
     {
         int handle = free.Count > 0 ? free.Pop() : next++;
         if (handle >= objects.Length) Array.Resize(ref objects, objects.Length * 2);
         objects[handle] = value;
         handles[value] = handle;
+        byAddress.Add(address, handle);
         return handle;
     }
 
     public object? Get(int handle) => (uint)handle < (uint)objects.Length ? objects[handle] : null;
+
+    /// <summary>The handle of the userdata at <paramref name="address"/>, or 0 for an address that is not one of ours.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int HandleAt(nint address) => byAddress.Find(address);
+
+    /// <summary>Frees the handle of the userdata at <paramref name="address"/> (its finalizer runs).</summary>
+    public void FreeAt(nint address) => Free(byAddress.Remove(address));
 
     public void Free(int handle)
     {

@@ -13,7 +13,7 @@ internal static unsafe class CallbackTable
     private static readonly Stack<int> Free = new();
     private static int next = 1;
 
-    static CallbackTable() => LuaTrampoline.lk_set_dispatcher(&Dispatch, LuaState.UserdataMagic);
+    static CallbackTable() => LuaTrampoline.lk_set_dispatcher(&Dispatch);
 
     public static int Add(LuaState state, LuaCallback callback, string name)
     {
@@ -40,9 +40,9 @@ internal static unsafe class CallbackTable
         }
     }
 
-    /// <summary>Runs callback <paramref name="id"/>; <paramref name="self"/> is the handle of the host object in slot 1, or 0.</summary>
+    /// <summary>Runs callback <paramref name="id"/>; <paramref name="self"/> is the address of a method's slot 1 userdata, or 0.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(nint L, int id, int self)
+    private static int Dispatch(nint L, int id, nint self)
     {
         Entry? entry = Volatile.Read(ref entries)[id];
         if (entry == null)
@@ -53,8 +53,10 @@ internal static unsafe class CallbackTable
         LuaState state = entry.State;
         nint outer = state.CurrentThread;
         int outerSelf = state.SelfHandle;
+        int depth = *state.LuaDepth;
+        *state.LuaDepth = 0;
         state.CurrentThread = L;
-        state.SelfHandle = self;
+        state.SelfHandle = state.Objects.HandleAt(self);
         try
         {
             return entry.Callback(state, L);
@@ -67,6 +69,7 @@ internal static unsafe class CallbackTable
         {
             state.CurrentThread = outer;
             state.SelfHandle = outerSelf;
+            *state.LuaDepth = depth;
         }
     }
 }

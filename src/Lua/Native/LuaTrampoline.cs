@@ -7,13 +7,14 @@ internal static unsafe partial class LuaTrampoline
 {
     public const string Library = "luatramp";
 
-    [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, int, int> fn, int magic);
+    [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, nint, int> fn);
+    [LibraryImport(Library)] public static partial int* lk_lua_depth(nint L);
     [LibraryImport(Library)] public static partial void lk_pushfunction(nint L, int id, int isMethod);
     [LibraryImport(Library)] public static partial int lk_pgettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_psettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_getpath(nint L, byte* path);
     // Raw reads only: nothing it does allocates, so no collection (and no finalizer calling back) can run inside it.
-    [LibraryImport(Library), SuppressGCTransition] public static partial int lk_rawpath(nint L, int* keys, int n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lk_rawpath(nint L, int* keys, int n, int top);
     [LibraryImport(Library)] private static partial int lk_ppushstring(nint L, byte* s, nuint length);
 
     /// <summary>Pushes <paramref name="text"/> as a Lua string under a protected call; 0, or an error code with the message on top.</summary>

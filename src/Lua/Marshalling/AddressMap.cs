@@ -1,0 +1,83 @@
+using System.Runtime.CompilerServices;
+
+namespace LanternKit.Lua.Marshalling;
+
+/// <summary>Handles by userdata address: an open-addressing table (linear probing, deletion by moving entries back), so
+/// that finding the object behind a method's self costs a multiply and a probe or two, on the hot path of every call.</summary>
+internal sealed class AddressMap
+{
+    private nint[] keys = new nint[1024];
+    private int[] values = new int[1024];
+    private int count;
+    private int shift = 64 - 10;
+
+    public int Count => count;
+
+    /// <summary>The handle stored for <paramref name="address"/>, or 0; 0 is never an address.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Find(nint address)
+    {
+        if (address == 0) return 0;
+        nint[] k = keys;
+        int mask = k.Length - 1;
+        for (int i = Slot(address); ; i = (i + 1) & mask)
+        {
+            nint key = k[i];
+            if (key == address) return values[i];
+            if (key == 0) return 0;
+        }
+    }
+
+    public void Add(nint address, int handle)
+    {
+        if ((count + 1) * 2 > keys.Length) Grow();
+        int mask = keys.Length - 1;
+        int i = Slot(address);
+        while (keys[i] != 0 && keys[i] != address) i = (i + 1) & mask;
+        if (keys[i] == 0) count++;
+        keys[i] = address;
+        values[i] = handle;
+    }
+
+    /// <summary>Removes <paramref name="address"/> and returns its handle, or 0 when it was not there.</summary>
+    public int Remove(nint address)
+    {
+        if (address == 0) return 0;
+        int mask = keys.Length - 1;
+        int i = Slot(address);
+        while (keys[i] != address)
+        {
+            if (keys[i] == 0) return 0;
+            i = (i + 1) & mask;
+        }
+        int handle = values[i];
+        count--;
+        // Move back every later entry of the run whose home slot the hole now cuts off, so probes never stop early.
+        for (int j = (i + 1) & mask; keys[j] != 0; j = (j + 1) & mask)
+        {
+            int home = Slot(keys[j]);
+            bool reachable = i <= j ? home <= i || home > j : home <= i && home > j;
+            if (!reachable) continue;
+            keys[i] = keys[j];
+            values[i] = values[j];
+            i = j;
+        }
+        keys[i] = 0;
+        values[i] = 0;
+        return handle;
+    }
+
+    private int Slot(nint address) => (int)(((ulong)address * 0x9E3779B97F4A7C15UL) >> shift);
+
+    private void Grow()
+    {
+        nint[] oldKeys = keys;
+        int[] oldValues = values;
+        keys = new nint[oldKeys.Length * 2];
+        values = new int[oldKeys.Length * 2];
+        shift--;
+        count = 0;
+        for (int i = 0; i < oldKeys.Length; i++)
+            if (oldKeys[i] != 0) Add(oldKeys[i], oldValues[i]);
+    }
+}
