@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
@@ -138,15 +137,7 @@ internal static class ContentPlanner
     {
         if (!File.Exists(path))
             throw new ContentException($"no build description: \"{path}\" does not exist");
-        try
-        {
-            return JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildDescriptionJsonContext.Default.BuildDescription)
-                ?? throw new ContentException($"{BuildDescription.FileName}: the description is empty");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{BuildDescription.FileName}: {e.Message}");
-        }
+        return BuildDescriptionReader.Read(File.ReadAllBytes(path));
     }
 
     static List<ContentFile> ListContentFiles(string root) =>
