@@ -55,6 +55,7 @@ public sealed class BuildDescriptionReaderTests
     [InlineData("{ \"prefixLength\": 1.5 }", "line 1: \"prefixLength\" must be a whole number, not the number 1.5")]
     [InlineData("{ \"prefixLength\": 9999999999 }", "line 1: \"prefixLength\" must be a whole number, not the number 9999999999")]
     [InlineData("{ \"bundles\": {} }", "line 1: \"bundles\" must be a list of bundles, not an object")]
+    [InlineData("{ \"bundles\": null }", "line 1: \"bundles\" must be a list of bundles, not null")]
     [InlineData("{ \"bundles\": [ \"a.unity3d\" ] }", "line 1: a bundle must be a JSON object, not a string")]
     [InlineData("{ \"bundles\": [ { \"name\": [] } ] }", "line 1: \"name\" must be a string, not a list")]
     [InlineData("{ \"bundles\": [ { \"files\": \"UI/**\" } ] }", "line 1: \"files\" must be a list of strings, not a string")]
