@@ -241,5 +241,15 @@ else
   pass
 fi
 
+# --- An unusable content key is told in the first frame, after the line that says signatures are checked ----------
+badkey="$work/badkey"
+LANTERNKIT_CONTENT_PUBLIC_KEY="not a key" host --headless --frames 1 --data-dir "$badkey" >/dev/null 2>&1
+if ! grep -q 'Content signatures are checked with the configured contentPublicKey.' "$badkey/lanternkit.log" \
+  || [ "$(grep -c 'E contentPublicKey is unusable (' "$badkey/lanternkit.log")" -ne 1 ]; then
+  fail "an unusable content key: not told once in the first frame: $(grep -i 'contentPublicKey' "$badkey/lanternkit.log" | head -3)"
+else
+  pass
+fi
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]

@@ -6,6 +6,7 @@ using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Lua;
+using ResUpdate;
 using XDebug;
 
 if (args is ["story", .. var storyArgs])
@@ -88,7 +89,7 @@ gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
 // Players wait for the video library themselves; loading it beside the boot slowed the boot down.
-AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart), VideoDecoder.LoadLibraryInBackground);
+AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
 
 using (new QuitSignals(runtime))
 {

@@ -171,7 +171,7 @@ public sealed class BundlerTests : IDisposable
     public static TheoryData<string, string, string> Mistakes => new()
     {
         { "bad JSON", "{ \"bundles\": [", "bundles.json:" },
-        { "unknown field", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"file\": [] } ] }", "'file'" },
+        { "unknown field", "{ \"bundles\": [ { \"name\": \"a.unity3d\", \"file\": [] } ] }", "unknown member \"file\"" },
         { "upper-case name", "{ \"bundles\": [ { \"name\": \"A.unity3d\", \"files\": [\"UI/**\"] } ] }", "lower-case relative path" },
         { "escaping name", "{ \"bundles\": [ { \"name\": \"../a.unity3d\", \"files\": [\"UI/**\"] } ] }", "lower-case relative path" },
         { "reserved name", "{ \"bundles\": [ { \"name\": \"files.unity3d\", \"files\": [\"UI/**\"] } ] }", "reserved" },

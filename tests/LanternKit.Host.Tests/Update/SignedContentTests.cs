@@ -100,8 +100,11 @@ public class SignedContentTests
         Assert.False(File.Exists(bed.Persistent + ContentSigning.SIGNATURE_FILE));
         Assert.False(File.Exists(bed.Persistent + FileA));
         Assert.DoesNotContain(bed.ServerLines, l => l.Contains(FileA));
-        var error = Assert.Single(bed.Test.Lines, l => l.Type == LogType.Error);
-        Assert.Contains("signed content refused: " + reason, error.Message);
+        // An unusable key is told once, when the list's check parses it, before the refusal.
+        string[] errors = [.. bed.Test.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message)];
+        Assert.Equal(kind == "key setting that is no key" ? 2 : 1, errors.Length);
+        Assert.All(errors[..^1], e => Assert.StartsWith("contentPublicKey is unusable (", e, StringComparison.Ordinal));
+        Assert.Contains("signed content refused: " + reason, errors[^1]);
     }
 
     [Theory]
@@ -166,15 +169,18 @@ public class SignedContentTests
         Assert.DoesNotContain(bed.ServerLines, l => l.Contains(ContentSigning.SIGNATURE_FILE));
     }
 
+    private const string Checked = "Content signatures are checked with the configured contentPublicKey.";
+
     [Theory]
-    [InlineData("none", LogType.Warning, "Content signatures are not checked")]
-    [InlineData("base64", LogType.Info, "Content signatures are checked with the configured contentPublicKey.")]
-    [InlineData("pem", LogType.Info, "Content signatures are checked with the configured contentPublicKey.")]
-    [InlineData("rsa", LogType.Error, "contentPublicKey is unusable (not a PEM or base64 SubjectPublicKeyInfo of an EC key")]
-    [InlineData("p384", LogType.Error, "contentPublicKey is unusable (the key is not on the P-256 curve)")]
-    [InlineData("private", LogType.Error, "contentPublicKey is unusable (it holds a private key")]
-    [InlineData("garbage", LogType.Error, "contentPublicKey is unusable (not a PEM or base64 SubjectPublicKeyInfo")]
-    public void The_update_start_up_logs_one_line_on_how_content_is_checked(string setting, LogType type, string line)
+    [InlineData("none", LogType.Warning, "Content signatures are not checked", null)]
+    [InlineData("base64", LogType.Info, Checked, null)]
+    [InlineData("pem", LogType.Info, Checked, null)]
+    [InlineData("rsa", LogType.Info, Checked, "contentPublicKey is unusable (not a PEM or base64 SubjectPublicKeyInfo of an EC key")]
+    [InlineData("p384", LogType.Info, Checked, "contentPublicKey is unusable (the key is not on the P-256 curve)")]
+    [InlineData("private", LogType.Info, Checked, "contentPublicKey is unusable (it holds a private key")]
+    [InlineData("garbage", LogType.Info, Checked, "contentPublicKey is unusable (not a PEM or base64 SubjectPublicKeyInfo")]
+    public void The_update_start_up_logs_one_line_on_how_content_is_checked_and_the_key_check_tells_an_unusable_key_once(
+        string setting, LogType type, string line, string? keyError)
     {
         using var bed = new UpdateTestBed();
         using var key = new ContentSigningKey();
@@ -196,5 +202,17 @@ public class SignedContentTests
         var matching = Assert.Single(bed.Test.Lines, l => l.Message.StartsWith("Content signatures", StringComparison.Ordinal) || l.Message.StartsWith("contentPublicKey", StringComparison.Ordinal));
         Assert.Equal(type, matching.Type);
         Assert.Contains(line, matching.Message);
+
+        // What the program runs in its first frame; a later check (a list's, say) does not tell it again.
+        ContentSigning.CheckKey();
+        ContentSigning.CheckKey();
+        var told = bed.Test.Lines.Where(l => l.Message.StartsWith("contentPublicKey", StringComparison.Ordinal)).ToList();
+        if (keyError is null)
+        {
+            Assert.Empty(told);
+            return;
+        }
+        Assert.Equal(LogType.Error, Assert.Single(told).Type);
+        Assert.StartsWith(keyError, told[0].Message, StringComparison.Ordinal);
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
@@ -49,6 +48,8 @@ internal static class ContentPlanner
             if (!bundleNames.Add(bundle.Name))
                 throw new ContentException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" is described twice");
             var assets = new List<PlannedAsset>();
+            // Kept as they are claimed: walking the claims' dictionary afterwards cost start-up a compile of its own.
+            var claimed = new List<string>();
 
             foreach (string pattern in bundle.Files)
             {
@@ -59,6 +60,7 @@ internal static class ContentPlanner
                 foreach (var file in matched)
                 {
                     Claim(claimedBy, file, bundle.Name);
+                    claimed.Add(file.FullPath);
                     assets.Add(deferImports ? importers.Defer(file) : importers.Import(file));
                 }
             }
@@ -68,6 +70,7 @@ internal static class ContentPlanner
                 foreach (var file in ScriptFiles(root, files, folder))
                 {
                     Claim(claimedBy, file, bundle.Name);
+                    claimed.Add(file.FullPath);
                     string module = file.RelativePath[(folder.Trim('/').Length + 1)..^".lua".Length];
                     scripts.Add(module);
                     assets.Add(new PlannedAsset(ScriptAssetName(module), AssetKinds.Text, file.Folder, ".lua",
@@ -83,15 +86,15 @@ internal static class ContentPlanner
             }
             if (assets.Count == 0 && !bundle.InitLuas)
                 throw new ContentException($"{BuildDescription.FileName}: bundle \"{bundle.Name}\" has no files or scripts");
-            string[] sources = [.. claimedBy.Where(claim => claim.Value == bundle.Name).Select(claim => Path.Combine(root, claim.Key))
-                .Concat(assets.SelectMany(asset => asset.AlsoReads)).Distinct()];
+            string[] sources = [.. claimed.Concat(assets.SelectMany(asset => asset.AlsoReads)).Distinct()];
             bundles.Add(new BundlePlan(bundle.Name, ParseCompression(bundle), description.PrefixLength, assets, bundle.Dependencies, sources));
         }
 
         if (initLuasBundle != null)
         {
             int index = bundles.FindIndex(b => b.Name == initLuasBundle);
-            string list = string.Concat(scripts.Order(StringComparer.Ordinal).Select(s => s + "\n"));
+            scripts.Sort(string.CompareOrdinal);
+            string list = string.Concat(scripts.Select(s => s + "\n"));
             var initLuas = new PlannedAsset(InitLuasName, AssetKinds.Text, "", ".txt", writer => writer.AddText(InitLuasName, list))
             {
                 PlannedBytes = Encoding.UTF8.GetBytes(list),
@@ -138,22 +141,22 @@ internal static class ContentPlanner
     {
         if (!File.Exists(path))
             throw new ContentException($"no build description: \"{path}\" does not exist");
-        try
-        {
-            return JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildDescriptionJsonContext.Default.BuildDescription)
-                ?? throw new ContentException($"{BuildDescription.FileName}: the description is empty");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{BuildDescription.FileName}: {e.Message}");
-        }
+        return BuildDescriptionReader.Read(File.ReadAllBytes(path));
     }
 
-    static List<ContentFile> ListContentFiles(string root) =>
-        [.. Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Select(full => new ContentFile(Path.GetRelativePath(root, full).Replace('\\', '/'), full))
-            .Where(f => f.RelativePath != BuildDescription.FileName)
-            .OrderBy(f => f.RelativePath, StringComparer.Ordinal)];
+    // A loop and List.Sort: the LINQ sort cost folder mode's start-up more than the listing itself.
+    static List<ContentFile> ListContentFiles(string root)
+    {
+        var files = new List<ContentFile>();
+        foreach (string full in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(root, full).Replace('\\', '/');
+            if (relative != BuildDescription.FileName)
+                files.Add(new ContentFile(relative, full));
+        }
+        files.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
+        return files;
+    }
 
     static IEnumerable<ContentFile> ScriptFiles(string root, List<ContentFile> files, string folder)
     {
@@ -204,18 +207,19 @@ internal static class ContentPlanner
         }
     }
 
-    // The path table maps each logical name to one bundle; within a bundle, kinds keep same-named assets apart.
+    // The path table maps each logical name to one bundle; within a bundle, kinds keep same-named assets apart. Keys
+    // are "kind/name" (a name holds no "/"): a set of tuples costs the boot a compile of its own.
     static void CheckUniqueNames(List<BundlePlan> bundles)
     {
         var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var bundle in bundles)
         {
-            var kinds = new HashSet<(string, string)>();
+            var kinds = new HashSet<string>(StringComparer.Ordinal);
             foreach (var asset in bundle.Assets)
             {
                 if (seen.TryGetValue(asset.Name, out var other) && other != bundle.Name)
                     throw new ContentException($"asset name \"{asset.Name}\" is used in both \"{other}\" and \"{bundle.Name}\"");
-                if (!kinds.Add((asset.Name.ToLowerInvariant(), asset.Kind)))
+                if (!kinds.Add(asset.Kind + "/" + asset.Name.ToLowerInvariant()))
                     throw new ContentException($"asset name \"{asset.Name}\" is used twice in \"{bundle.Name}\"");
                 seen[asset.Name] = bundle.Name;
             }

@@ -20,15 +20,25 @@ public static class ContentSigning
     /// <summary>A public key is configured (usable or not: a broken one refuses every list rather than trust it).</summary>
     public static bool IsOn => !string.IsNullOrWhiteSpace(AppConst.ContentPublicKey);
 
-    /// <summary>Logs at start-up how downloaded content is treated; without a key, one warning.</summary>
+    /// <summary>
+    /// Logs at start-up how downloaded content is treated; without a key, one warning. The key itself is parsed by
+    /// <see cref="CheckKey"/> after the boot (its first use of the crypto library cost a tenth of the boot) or by the
+    /// first signature check, whichever comes first.
+    /// </summary>
     public static void LogMode()
     {
         if (!IsOn)
             BaseLogger.LogWarning("Content signatures are not checked: set contentPublicKey in the settings file or LANTERNKIT_CONTENT_PUBLIC_KEY to the studio's public key.");
-        else if (!TryGetKey(out _, out var error))
-            BaseLogger.LogError("contentPublicKey is unusable (" + error + "); every downloaded resource list is refused until it is fixed.");
         else
             BaseLogger.Log("Content signatures are checked with the configured contentPublicKey.");
+    }
+
+    /// <summary>Parses the configured key, so that an unusable one is told once, soon after start-up, and not only
+    /// when an update first checks a list.</summary>
+    public static void CheckKey()
+    {
+        if (IsOn)
+            _ = TryGetKey(out _, out _);
     }
 
     /// <summary>Why the list at <paramref name="listPath"/> is not signed by the configured key, or null when it is.</summary>
@@ -81,9 +91,11 @@ public static class ContentSigning
     public static bool SameContent(ResourceFile listed, ResourceFile persistent) =>
         listed.crc == persistent.crc && (!IsOn || listed.sha256 == persistent.sha256);
 
+    // Each configured text is parsed once; an unusable one is told when it is parsed.
     private static bool TryGetKey(out ContentPublicKey? key, out string error)
     {
         var text = AppConst.ContentPublicKey;
+        var parsedNow = false;
         lock (KeyLock)
         {
             if (text != parsedText)
@@ -91,10 +103,13 @@ public static class ContentSigning
                 parsedKey?.Dispose();
                 _ = ContentPublicKey.TryParse(text, out parsedKey, out parseError);
                 parsedText = text;
+                parsedNow = true;
             }
             key = parsedKey;
             error = parseError;
-            return key is not null;
         }
+        if (parsedNow && key is null)
+            BaseLogger.LogError("contentPublicKey is unusable (" + error + "); every downloaded resource list is refused until it is fixed.");
+        return key is not null;
     }
 }
