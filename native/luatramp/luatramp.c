@@ -46,21 +46,27 @@ int *lk_lua_depth(lua_State *L)
 
 /* Each call into this library costs an indirect jump into LuaJIT, so the paths below make as few as they can: a
  * method passes its slot 1 pointer untested (the managed side knows its own objects' addresses and refuses others). */
-static __attribute__((noinline)) int call_managed(lua_State *L, int id, void *self)
+static inline __attribute__((always_inline)) int call_managed(lua_State *L, int id, void *self)
 {
     int n = dispatcher(L, id, self);
     return n < 0 ? lua_error(L) : n;
 }
 
-/* Callbacks past the thunk tables carry their id as an upvalue. */
-static int lk_trampoline(lua_State *L)
+/* One C frame between Lua and the managed side, shared by every callback of its kind. */
+static __attribute__((noinline)) int call_function(lua_State *L, int id)
 {
-    return call_managed(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)), NULL);
+    return call_managed(L, id, NULL);
 }
 
 static __attribute__((noinline)) int call_method(lua_State *L, int id)
 {
     return call_managed(L, id, lua_touserdata(L, 1));
+}
+
+/* Callbacks past the thunk tables carry their id as an upvalue. */
+static int lk_trampoline(lua_State *L)
+{
+    return call_function(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
 }
 
 static int lk_method_trampoline(lua_State *L)
@@ -70,7 +76,7 @@ static int lk_method_trampoline(lua_State *L)
 
 /* The first LK_THUNKS ids each have a C function of their own with the id built in (build/thunks.h, written by the
  * Makefile): reading an upvalue would cost one more call into LuaJIT on every call. */
-#define LK_FUNCTION_THUNK(n) static int lk_fn_##n(lua_State *L) { return call_managed(L, n, NULL); }
+#define LK_FUNCTION_THUNK(n) static int lk_fn_##n(lua_State *L) { return call_function(L, n); }
 #define LK_METHOD_THUNK(n) static int lk_md_##n(lua_State *L) { return call_method(L, n); }
 #include "thunks.h"
 
