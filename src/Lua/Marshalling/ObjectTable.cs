@@ -6,7 +6,9 @@ namespace LanternKit.Lua.Marshalling;
 /// A handle lives as long as its userdata: the userdata's finalizer frees it. When Lua drops an object's
 /// userdata from the weak cache before finalizing it and the object is pushed again, it gets a new handle
 /// and the old one is freed alone later. A userdata is known by its address alone (its bytes are never read), so a
-/// foreign userdata, however small, is never mistaken for one of ours.
+/// foreign userdata, however small, is never read. The one way to fool that: a script that strips a host userdata's
+/// metatable (debug.setmetatable) lets Lua free it without its finalizer, so its address stays here and a userdata
+/// made later at that address would be taken for its object (a live managed object, so no memory is at risk).
 /// </remarks>
 internal sealed class ObjectTable
 {
