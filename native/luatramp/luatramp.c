@@ -44,7 +44,7 @@ int *lk_lua_depth(lua_State *L)
     return &state_info(L)->lua_depth;
 }
 
-/* Each call into this library costs an indirect jump into LuaJIT, so the paths below make as few as they can: a
+/* Each call from here into LuaJIT costs an indirect jump, so the paths below make as few as they can: a
  * method passes its slot 1 pointer untested (the managed side knows its own objects' addresses and refuses others). */
 static inline __attribute__((always_inline)) int call_managed(lua_State *L, int id, void *self)
 {

@@ -70,7 +70,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Finalizer of host object userdata: frees the handle, so the host object can be collected.</summary>
     internal int CollectUserdata(LuaState s, nint L)
     {
-        if (lua_type(L, 1) == LUA_TUSERDATA) Objects.FreeAt((nint)lua_touserdata(L, 1));
+        Objects.FreeAt((nint)lua_touserdata(L, 1)); // an address that is not ours frees nothing
         return 0;
     }
 

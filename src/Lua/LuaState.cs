@@ -459,9 +459,10 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // The host calls the same few script functions every frame: their path keys are interned once, and the walk
-    // needs no protected call while no table on the way has a metatable (so no __index can run or raise). The last
-    // path is kept by reference, since callers pass the same literal each frame and hashing it cost more than the walk.
-    // Answers the type of the value pushed; the stack top is given, since each call into LuaJIT counts here.
+    // needs no protected call unless a part is missing from a table with a metatable (only then can an __index run or
+    // raise). The last path is kept by reference, since callers pass the same literal each frame and hashing it cost
+    // more than the walk. Answers the type of the value pushed; the stack top is given, since each call into LuaJIT
+    // counts here.
     private int PushPathFast(nint L, string path, int top)
     {
         int[]? keys = ReferenceEquals(path, lastPath) ? lastKeys : null;

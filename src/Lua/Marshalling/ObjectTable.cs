@@ -42,7 +42,7 @@ internal sealed class ObjectTable
     /// <summary>Frees the handle of the userdata at <paramref name="address"/> (its finalizer runs).</summary>
     public void FreeAt(nint address) => Free(byAddress.Remove(address));
 
-    public void Free(int handle)
+    private void Free(int handle)
     {
         if ((uint)handle >= (uint)objects.Length) return;
         object? value = objects[handle];
