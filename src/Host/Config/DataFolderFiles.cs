@@ -29,16 +29,9 @@ internal static class DataFolderFiles
         return 0;
     }
 
-    public static void Write(string name, string content)
-    {
-        var path = HostPaths.DataPath + name;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
-        File.WriteAllText(path, content, new UTF8Encoding(false));
-    }
+    /// <summary>Replaces the file's text through a temporary file, so a crash mid-write keeps the old text.</summary>
+    public static void Write(string name, string content) =>
+        GameCore.AtomicFile.WriteAllText(HostPaths.DataPath + name, content, new UTF8Encoding(false));
 
     public static string? Read(string name)
     {

@@ -44,6 +44,19 @@ public class UtilTests
     }
 
     [Fact]
+    public void Data_path_writes_make_the_folder_and_replace_the_text_whole()
+    {
+        using var test = new HostTestRuntime();
+        GameLogic.Util.WriteFileToDataPath("saves/slot1.txt", "first, longer text");
+        GameLogic.Util.WriteFileToDataPath("saves/slot1.txt", "灯笼");
+
+        Assert.Equal("灯笼", GameLogic.Util.ReadFileFromDataPath("saves/slot1.txt"));
+        Assert.Equal("灯笼"u8.ToArray(), File.ReadAllBytes(GameLogic.Util.DataPath + "saves/slot1.txt"));
+        Assert.Equal(["slot1.txt"], Directory.GetFiles(GameLogic.Util.DataPath + "saves").Select(Path.GetFileName));
+        Assert.Null(GameLogic.Util.ReadFileFromDataPath("saves/slot2.txt"));
+    }
+
+    [Fact]
     public void Hashes_are_lower_case_hex()
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameLogic.Util.md5("abc"));
