@@ -17,5 +17,8 @@ if (args.Length > 0 && args[0] == "story-replay")
 // `update-download [files] [fps]` compares the download queue with curl on the dev content server.
 if (args.Length > 0 && args[0] == "update-download")
     return LanternKit.Bench.Update.UpdateDownloadMeasurement.Run(args[1..]);
+// `lua-call-turns [rounds]` times the Lua -> host calls taking turns in one process.
+if (args.Length > 0 && args[0] == "lua-call-turns")
+    return LanternKit.Bench.Lua.LuaCallTurns.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

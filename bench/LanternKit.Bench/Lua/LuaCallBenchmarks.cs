@@ -29,37 +29,58 @@ public sealed class RuntimeAdder
 [MemoryDiagnoser]
 public unsafe class LuaCallBenchmarks
 {
-    private const int Calls = 1000;
+    /// <summary>Calls per run of each loop.</summary>
+    public const int CallsPerLoop = 1000;
+    private const int Calls = CallsPerLoop;
     private LuaState state = null!;
-    private LuaFunction emptyLoop = null!, rawLoop = null!, staticLoop = null!, methodLoop = null!, runtimeMethodLoop = null!, twoArgs = null!;
+    private LuaFunction emptyLoop = null!, rawLoop = null!, rawMethodLoop = null!, staticLoop = null!, methodLoop = null!, runtimeMethodLoop = null!,
+        twoArgs = null!;
+
+    /// <summary>The state with the game's default limits: a call time limit, which turns LuaJIT's compiler off so that
+    /// every row runs in the interpreter, and a memory limit.</summary>
+    [Params(false, true)]
+    public bool WithCallLimit { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         LuaGeneratedBindings.AddAll();
-        state = new LuaState();
+        state = WithCallLimit ? new LuaState(new GameLogic.HostRunSettings().LuaLimits(debuggerAttached: false)) : new LuaState();
         state.Types.Register(typeof(Adder), typeof(RuntimeAdder));
         // The raw C API path: a C function pointer straight to managed code, no trampoline or dispatch.
         LuaApi.lua_pushcclosure(state.MainThread, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&RawAddOne, 0);
         LuaApi.SetField(state.MainThread, LuaApi.LUA_GLOBALSINDEX, "rawAddOne");
+        // The same callback as a method of a userdata whose metatable's __index is a plain table: what a hand-written
+        // binding pays to find a method, before any check of its self.
+        LuaApi.lua_pushcclosure(state.MainThread, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&RawAddOneMethod, 0);
+        LuaApi.SetField(state.MainThread, LuaApi.LUA_GLOBALSINDEX, "rawAddOne2");
+        state.DoString("rawObject = newproxy(true) getmetatable(rawObject).__index = { AddOne = rawAddOne2 }");
         state.SetGlobal("adder", new Adder());
         state.SetGlobal("runtimeAdder", new RuntimeAdder());
         state.DoString("Game = { Initialize = function() end }");
         emptyLoop = Loop("local x = i");
         rawLoop = Loop("local x = rawAddOne(i)");
+        rawMethodLoop = Loop("local x = a:AddOne(i)", self: "rawObject");
         staticLoop = Loop("local x = Adder.AddOneStatic(i)");
         methodLoop = Loop("local x = a:AddOne(i)");
-        runtimeMethodLoop = state.DoString<LuaFunction>($"return function() local a = runtimeAdder for i = 1, {Calls} do local x = a:AddOne(i) end end")!;
+        runtimeMethodLoop = Loop("local x = a:AddOne(i)", self: "runtimeAdder");
         twoArgs = state.DoString<LuaFunction>("return function(a, b) return a end")!;
     }
 
-    private LuaFunction Loop(string body) =>
-        state.DoString<LuaFunction>($"return function() local a = adder for i = 1, {Calls} do {body} end end")!;
+    private LuaFunction Loop(string body, string self = "adder") =>
+        state.DoString<LuaFunction>($"return function() local a = {self} for i = 1, {Calls} do {body} end end")!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int RawAddOne(nint L)
     {
         LuaApi.lua_pushinteger(L, LuaApi.lua_tointeger(L, 1) + 1);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int RawAddOneMethod(nint L)
+    {
+        LuaApi.lua_pushinteger(L, LuaApi.lua_tointeger(L, 2) + 1);
         return 1;
     }
 
@@ -71,6 +92,9 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true, Description = "Lua -> raw C API callback (int -> int)")]
     public void RawCallback() => rawLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> raw C API callback as a:AddOne(i), __index a table")]
+    public void RawMethodCallback() => rawMethodLoop.Call();
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> host static method (int -> int)")]
     public void StaticMethod() => staticLoop.Call();
