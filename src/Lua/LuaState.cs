@@ -69,6 +69,12 @@ public sealed unsafe partial class LuaState : IDisposable
             _ = LuaTrampoline.lk_setjit(L, 0);
             Watchdog = new LuaWatchdog(L, limits.CallSeconds, watchdogClock);
         }
+        else if (!CompilerHasRoom(L))
+        {
+            _ = LuaTrampoline.lk_setjit(L, 0);
+            LuaLog.Warning("LuaJIT found no room for machine code near its library in this process, so scripts run in the " +
+                "interpreter (same results, slower loops); the next start of the program may find room");
+        }
         Delegates = new DelegateCache(this);
 
         // Host object userdata by handle, weak so that Lua collects them.
@@ -682,6 +688,15 @@ public sealed unsafe partial class LuaState : IDisposable
         byte[] code = new byte[stream.Length];
         stream.ReadExactly(code);
         return code;
+    }
+
+    /// <summary>True when LuaJIT could compile a trace; it then holds its first code area.</summary>
+    private bool CompilerHasRoom(nint L)
+    {
+        RunEmbedded(L, "JitProbe.lua", 0, 1);
+        bool compiled = lua_toboolean(L, -1) != 0;
+        lua_pop(L, 1);
+        return compiled;
     }
 
     /// <summary>Makes require(<paramref name="module"/>) run one of the layer's own scripts.</summary>
