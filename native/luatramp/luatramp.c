@@ -37,8 +37,8 @@ void lk_set_dispatcher(lk_managed_fn fn)
     dispatcher = fn;
 }
 
-/* Where the managed side marks, around each callback, that the state is not running Lua code (see limited_alloc):
- * it keeps this address, so a call needs no lookup of the state here. */
+/* Where the managed side marks whether the state is running Lua code (see limited_alloc): up around each protected
+ * call, back to 0 around each callback. It keeps this address, so no call needs a lookup of the state. */
 int *lk_lua_depth(lua_State *L)
 {
     return &state_info(L)->lua_depth;
@@ -221,8 +221,9 @@ void lk_where(lua_State *L, int level)
     luaL_where(L, level);
 }
 
-/* Growth past the limit fails only while Lua code runs under lk_pcall, where the error is caught; host pushes
- * (outside any protected call, or inside a managed callback) may pass it, since failing them would abort. */
+/* Growth past the limit fails only while Lua code runs under the host's protected calls, which mark lua_depth and
+ * catch the error; host pushes (outside any protected call, or inside a managed callback) may pass it, since failing
+ * them would abort. */
 static void *limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
     lk_state_info *info = (lk_state_info *)ud;
@@ -276,16 +277,6 @@ static void interrupt_hook(lua_State *L, lua_Debug *ar)
     lua_pushstring(L, info->interrupt_message);
     lua_concat(L, 2);
     lua_error(L);
-}
-
-/* lua_pcall, marking the state as running Lua code for the memory limit. */
-int lk_pcall(lua_State *L, int nargs, int nresults, int errfunc)
-{
-    lk_state_info *info = state_info(L);
-    info->lua_depth++;
-    int rc = lua_pcall(L, nargs, nresults, errfunc);
-    info->lua_depth--;
-    return rc;
 }
 
 /* Makes the running Lua code raise `message` (prefixed by its script and line) at its next instruction.

@@ -23,7 +23,6 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The chunk name of <see cref="DoString{T}"/> when the caller gives none.</summary>
     public const string DefaultChunkName = "LuaState.DoString";
 
-
     private nint mainThread;
     private readonly List<int> callbackIds = [];
     private readonly ConcurrentQueue<int> pendingReleases = new();
@@ -157,7 +156,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int top = lua_gettop(L) - 1;
         lua_rawgeti(L, LUA_REGISTRYINDEX, errorHandlerRef);
         lua_insert(L, -2);
-        int rc = LuaTrampoline.lk_pcall(L, 0, 1, top + 1);
+        int rc = ProtectedCall(L, 0, 1, top + 1);
         string? error = rc != 0 ? LuaApi.ToString(L, -1) : null;
         lua_remove(L, top + 1);
         if (error != null)
@@ -394,13 +393,23 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
+    // lua_pcall, marking the state as running Lua code, where the memory limit applies (a host callback inside marks
+    // it back to 0 while it runs).
+    private int ProtectedCall(nint L, int args, int results, int handler)
+    {
+        (*LuaDepth)++;
+        int rc = lua_pcall(L, args, results, handler);
+        (*LuaDepth)--;
+        return rc;
+    }
+
     /// <summary>Runs the function above the error handler at top+1 with the values above it as arguments.</summary>
     internal bool EndCall(int top, int results, bool keepResults = false)
     {
         nint L = CurrentThread;
         int args = lua_gettop(L) - top - 2;
         Watchdog?.Enter();
-        int rc = LuaTrampoline.lk_pcall(L, args, results, top + 1);
+        int rc = ProtectedCall(L, args, results, top + 1);
         Watchdog?.Exit();
         if (rc != 0)
         {

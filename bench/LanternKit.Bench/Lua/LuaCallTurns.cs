@@ -18,8 +18,10 @@ internal static class LuaCallTurns
 
     public static int Run(string[] args)
     {
-        var rounds = args.Length > 0 && args[0] != "--call-limit" ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
-        var calls = new LuaCallBenchmarks { WithCallLimit = args.Contains("--call-limit") };
+        var callLimit = args.Contains("--call-limit");
+        var count = args.Where(a => a != "--call-limit").FirstOrDefault();
+        var rounds = count != null ? int.Parse(count, CultureInfo.InvariantCulture) : 300;
+        var calls = new LuaCallBenchmarks { WithCallLimit = callLimit };
         calls.Setup();
         try
         {

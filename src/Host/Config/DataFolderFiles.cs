@@ -1,4 +1,5 @@
 using System.Text;
+using GameCore;
 
 namespace GameLogic;
 
@@ -31,7 +32,7 @@ internal static class DataFolderFiles
 
     /// <summary>Replaces the file's text through a temporary file, so a crash mid-write keeps the old text.</summary>
     public static void Write(string name, string content) =>
-        GameCore.AtomicFile.WriteAllText(HostPaths.DataPath + name, content, new UTF8Encoding(false));
+        AtomicFile.WriteAllText(HostPaths.DataPath + name, content, new UTF8Encoding(false));
 
     public static string? Read(string name)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LanternKit.Lua.Marshalling;
 
 /// <summary>The host objects that Lua userdata stand for, by handle, with the handle of each live object and of each
@@ -36,7 +38,7 @@ internal sealed class ObjectTable
     public object? Get(int handle) => (uint)handle < (uint)objects.Length ? objects[handle] : null;
 
     /// <summary>The handle of the userdata at <paramref name="address"/>, or 0 for an address that is not one of ours.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int HandleAt(nint address) => byAddress.Find(address);
 
     /// <summary>Frees the handle of the userdata at <paramref name="address"/> (its finalizer runs).</summary>

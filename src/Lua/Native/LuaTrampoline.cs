@@ -27,7 +27,6 @@ internal static unsafe partial class LuaTrampoline
     [LibraryImport(Library)] public static partial nint lk_newstate(nuint limit);
     [LibraryImport(Library)] public static partial void lk_close(nint L);
     [LibraryImport(Library)] public static partial nuint lk_memory_used(nint L);
-    [LibraryImport(Library)] public static partial int lk_pcall(nint L, int nargs, int nresults, int errfunc);
     [LibraryImport(Library)] public static partial void lk_interrupt(nint L, byte* message);
     [LibraryImport(Library)] public static partial void lk_cancel_interrupt(nint L);
     [LibraryImport(Library)] public static partial int lk_setjit(nint L, int on);
