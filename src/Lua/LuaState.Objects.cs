@@ -9,7 +9,8 @@ namespace LanternKit.Lua;
 public sealed unsafe partial class LuaState
 {
     /// <summary>Pushes any host value by its run-time type: primitives, strings, byte arrays (as byte strings),
-    /// enums (as numbers), value structs, references, lists (as sequences) and objects (as userdata).</summary>
+    /// enums (as numbers), value structs, references, arrays and lists (as live list objects), other lists (as
+    /// sequences) and objects (as userdata).</summary>
     internal void PushAny(nint L, object? value)
     {
         switch (value)
@@ -27,7 +28,7 @@ public sealed unsafe partial class LuaState
             case IConvertible c when value.GetType().IsPrimitive: lua_pushnumber(L, c.ToDouble(null)); return;
         }
         if (LuaValueTypes.TryPushBoxed(this, L, value)) return;
-        if (value is IList list && (value is Array || !Types.IsRegistered(value.GetType())))
+        if (value is IList list && !Binding.CollectionWrappers.IsLiveList(value.GetType()) && !Types.IsRegistered(value.GetType()))
         {
             LuaMarshal.PushUntypedList(this, L, list);
             return;

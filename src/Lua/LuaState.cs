@@ -406,6 +406,36 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs the function above the error handler at top+1 with the values above it as arguments.</summary>
     internal bool EndCall(int top, int results, bool keepResults = false)
     {
+        string? error = RunCall(top, results, keepResults);
+        if (error == null) return true;
+        LuaLog.Error(error);
+        return false;
+    }
+
+    /// <summary>As <see cref="EndCall(int, int, bool)"/>, for a call through a delegate: a Lua error is thrown to the
+    /// host code that called the delegate, which decides what it means.</summary>
+    internal void EndDelegateCall(int top)
+    {
+        if (RunCall(top, 0, keepResults: false) is { } error) throw new LuaScriptException(error);
+    }
+
+    internal T? EndDelegateCall<T>(int top)
+    {
+        if (RunCall(top, 1, keepResults: true) is { } error) throw new LuaScriptException(error);
+        nint L = CurrentThread;
+        try
+        {
+            return LuaMarshal.Typed<T>.Read(this, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // The protected call itself: null on success, else the error text (the stack is back at top).
+    private string? RunCall(int top, int results, bool keepResults)
+    {
         nint L = CurrentThread;
         int args = lua_gettop(L) - top - 2;
         Watchdog?.Enter();
@@ -422,11 +452,10 @@ public sealed unsafe partial class LuaState : IDisposable
                 _ = lua_gc(mainThread, LUA_GCCOLLECT, 0);
             }
             lua_settop(L, top);
-            LuaLog.Error(message);
-            return false;
+            return message;
         }
         if (!keepResults) lua_settop(L, top);
-        return true;
+        return null;
     }
 
     private string DescribeMemoryError(string message) =>
@@ -602,7 +631,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         try
         {
-            string text = e is LuaException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            string text = e is LuaException or LuaScriptException ? e.Message : $"{e.GetType().Name}: {e.Message}";
             LuaTrampoline.lk_where(L, 1);
             string where = LuaApi.ToString(L, -1) ?? "";
             lua_pop(L, 1);

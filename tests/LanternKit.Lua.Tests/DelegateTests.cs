@@ -36,12 +36,22 @@ public class DelegateTests
         Assert.Equal(1, t.Eval<int>("return n"));
     }
 
-    [Fact]
-    public void A_failing_Lua_delegate_is_logged_and_returns_the_default()
+    [Theory]
+    [InlineData("return function() error('nope') end", ":1: nope")]
+    [InlineData("return function()\n local t = nil\n return t.x\nend", ":3: attempt to index local 't'")]
+    public void A_failing_Lua_delegate_throws_its_Lua_position_and_traceback_to_the_host_caller(string chunk, string where)
     {
         using var t = new LuaTestState();
-        using LuaFunction bad = t.Eval<LuaFunction>("return function() error('nope') end")!;
-        Assert.Equal(0, bad.ToDelegate<Func<int>>()());
-        Assert.Contains(t.Errors, e => e.Contains("nope") && e.Contains("stack traceback:"));
+        using LuaFunction bad = t.Eval<LuaFunction>(chunk)!;
+        foreach (Action call in new Action[] { () => bad.ToDelegate<Func<int>>()(), () => bad.ToDelegate<Action>()() })
+        {
+            var e = Assert.Throws<LuaScriptException>(call);
+            Assert.Contains(where, e.Message);
+            Assert.DoesNotContain("stack traceback:", e.Message);
+            Assert.StartsWith("stack traceback:", e.StackTrace);
+        }
+        // The caller decides what a failure means: the layer itself wrote nothing, and the state goes on.
+        Assert.Empty(t.Errors);
+        Assert.Equal(3, t.Eval<int>("return 1 + 2"));
     }
 }

@@ -12,6 +12,8 @@ public class MarshallingTests
         t.State.Types.Register(typeof(Probe), typeof(Mood), typeof(Animal));
         t.Run("""
             function same(a, b)
+                -- A table given for a host list comes back as the live list made from it.
+                if type(a) == "userdata" and type(b) == "table" and a.ToTable then a = a:ToTable() end
                 if type(a) ~= type(b) then return false end
                 if type(a) ~= "table" then return a == b end
                 for k, v in pairs(a) do if not same(v, b[k]) then return false end end

@@ -31,7 +31,7 @@ function StoryDownload.Unavailable(tag)
     if not StoryDownload.ContentUrl() then
         return "offline"
     end
-    if not FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta(StoryDownload.FileOf(tag)).found then
+    if not FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta(StoryDownload.FileOf(tag)) then
         return "notOffered"
     end
     return nil
@@ -44,14 +44,14 @@ function StoryDownload.Fetch(tag, handlers)
         return false
     end
     local file = StoryDownload.FileOf(tag)
-    local meta = FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta(file)
+    local _, crc, size = FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta(file)
     local url = StoryDownload.ContentUrl() .. "lz4/favourvideos/"
     local attempt = 1
     fetching[tag] = true
     local function start()
-        print("StoryDownload: fetching " .. file .. " (" .. meta.size .. " bytes), attempt " .. attempt)
+        print("StoryDownload: fetching " .. file .. " (" .. size .. " bytes), attempt " .. attempt)
         local quarters = 0
-        FavorVideoBundleLuaBridge.StartFavorVideoBundleDownload(file, url, meta.size, meta.crc,
+        FavorVideoBundleLuaBridge.StartFavorVideoBundleDownload(file, url, size, crc,
             function(_, progress)
                 -- A line at each quarter, for the log; the bar follows every report.
                 local reached = math.floor(progress * 4)
@@ -64,7 +64,7 @@ function StoryDownload.Fetch(tag, handlers)
             function(name, ok)
                 if ok then
                     fetching[tag] = nil
-                    FavorVideoBundleLuaBridge.RegisterDownloadedRecord(tag, name, meta.crc, meta.size)
+                    FavorVideoBundleLuaBridge.RegisterDownloadedRecord(tag, name, crc, size)
                     print("StoryDownload: " .. tag .. " is in place")
                     handlers.done(true)
                 elseif attempt < StoryDownload.Attempts then

@@ -37,7 +37,8 @@ public static partial class FavorVideoBundleLuaBridge
         manager.RegisterOrUpdateRecord(dialogueTag, fileName, dialogueTag, null, null, string.IsNullOrEmpty(crc) ? null : crc, fileSize);
     }
 
-    /// <summary>The CRC ("" when none) and size that the resource list gives for a story bundle; false with "" and 0 when it gives none.</summary>
+    /// <summary>The CRC ("" when none) and size that the resource list gives for a story bundle; false with "" and 0 when
+    /// it gives none. Scripts get the three as results: <c>local ok, crc, size = ...TryGetFavorVideoHotUpdateMeta(name)</c>.</summary>
     public static bool TryGetFavorVideoHotUpdateMeta(string? fileName, out string crc, out long size)
     {
         crc = "";
@@ -52,13 +53,6 @@ public static partial class FavorVideoBundleLuaBridge
         crc = found ?? "";
         size = foundSize;
         return true;
-    }
-
-    /// <summary>The scripts' form of <see cref="TryGetFavorVideoHotUpdateMeta(string?, out string, out long)"/>: one record with found, crc and size.</summary>
-    public static FavorVideoHotUpdateMeta TryGetFavorVideoHotUpdateMeta(string? fileName)
-    {
-        bool found = TryGetFavorVideoHotUpdateMeta(fileName, out string crc, out long size);
-        return new FavorVideoHotUpdateMeta { found = found, crc = crc, size = size };
     }
 
     /// <summary>Drops the story's downloaded files, cache copies and record; true when a file was deleted.</summary>

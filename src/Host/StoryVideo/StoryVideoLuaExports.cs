@@ -3,9 +3,9 @@ using ResUpdate;
 
 namespace GameLogic;
 
-/// <summary>The story-video bundle bridge and its download record, for the Lua export list.</summary>
+/// <summary>The story-video bundle bridge, for the Lua export list.</summary>
 public static class StoryVideoLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(FavorVideoBundleLuaBridge), typeof(FavorVideoHotUpdateMeta)];
+    public static readonly Type[] Types = [typeof(FavorVideoBundleLuaBridge)];
 }

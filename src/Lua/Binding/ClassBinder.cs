@@ -9,8 +9,9 @@ namespace LanternKit.Lua.Binding;
 /// <summary>Compiles the Lua wrappers of a host type's public members into expression-tree delegates (no reflection per call).</summary>
 /// <remarks>
 /// Exported: constructors, instance and static methods (overloads by name), properties, fields, one indexer and the
-/// add_/remove_ methods of events. Left out: generic methods, members with ref, out or pointer parameters, members
-/// marked <see cref="LuaHideAttribute"/>, and the members of object other than ToString.
+/// add_/remove_ methods of events; a method's ref and out parameters come back as extra results. Left out: generic
+/// methods, members with in or pointer parameters, constructors with ref or out parameters, members marked
+/// <see cref="LuaHideAttribute"/>, and the members of object other than ToString.
 /// </remarks>
 internal static class ClassBinder
 {
@@ -63,8 +64,12 @@ internal static class ClassBinder
         if ((declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) && method.Name != nameof(ToString)) return false;
         if (method.IsSpecialName && !method.Name.StartsWith("add_", StringComparison.Ordinal) && !method.Name.StartsWith("remove_", StringComparison.Ordinal)) return false;
         if (method.DeclaringType == typeof(object) && method.Name == "Finalize") return false;
-        return SignatureSupported(method.ReturnType) && method.GetParameters().All(p => SignatureSupported(p.ParameterType));
+        return SignatureSupported(method.ReturnType) && method.GetParameters().All(ParameterSupported);
     }
+
+    // A method's ref and out parameters come back to Lua as extra results (in and ref readonly ones are left out).
+    private static bool ParameterSupported(ParameterInfo p) =>
+        p.ParameterType.IsByRef ? !p.IsIn && SignatureSupported(p.ParameterType.GetElementType()!) : SignatureSupported(p.ParameterType);
 
     private static bool SignatureSupported(Type type) =>
         !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters && !type.IsFunctionPointer;
@@ -75,9 +80,31 @@ internal static class ClassBinder
         var L = Expression.Parameter(typeof(nint), "L");
         Expression? self = method.IsStatic ? null : Self(type, s, L);
         int first = method.IsStatic ? 1 : 2;
-        Expression call = Expression.Call(self, method, Arguments(method.GetParameters(), s, L, first));
-        return Lambda(Results(call, s, L), s, L);
+        var byRef = new List<(ParameterExpression Variable, Expression Start)>();
+        Expression call = Expression.Call(self, method, Arguments(method.GetParameters(), s, L, first, byRef));
+        if (byRef.Count == 0) return Lambda(Results(call, s, L), s, L);
+
+        // ref and out parameters follow the result, in parameter order.
+        var body = new List<Expression>(byRef.Select(r => Expression.Assign(r.Variable, r.Start)));
+        int results = 0;
+        if (call.Type == typeof(void)) body.Add(call);
+        else
+        {
+            body.Add(Push(call, s, L));
+            results++;
+        }
+        foreach (var (value, _) in byRef)
+        {
+            body.Add(Push(value, s, L));
+            results++;
+        }
+        body.Add(Expression.Constant(results));
+        return Lambda(Expression.Block(byRef.Select(r => r.Variable), body), s, L);
     }
+
+    /// <summary>The wrapper of a delegate type's Invoke: the delegate is the self, the arguments convert as for a method.</summary>
+    public static LuaCallback DelegateInvoker(Type delegateType) =>
+        CompileMethod(delegateType, delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type"));
 
     private static LuaCallback BuildConstructors(Type type)
     {
@@ -158,13 +185,26 @@ internal static class ClassBinder
         return Expression.Coalesce(self, bad);
     }
 
-    private static Expression[] Arguments(ParameterInfo[] parameters, ParameterExpression s, ParameterExpression L, int first)
+    private static Expression[] Arguments(ParameterInfo[] parameters, ParameterExpression s, ParameterExpression L, int first,
+        List<(ParameterExpression Variable, Expression Start)>? byRef = null)
     {
         var arguments = new Expression[parameters.Length];
         for (int k = 0; k < parameters.Length; k++)
         {
             ParameterInfo p = parameters[k];
             int index = first + k;
+            if (p.ParameterType.IsByRef)
+            {
+                // An out argument's slot may hold anything or be left out; a ref argument starts from its slot.
+                Type element = p.ParameterType.GetElementType()!;
+                var variable = Expression.Variable(element, p.Name);
+                Expression given = Expression.GreaterThanOrEqual(Expression.Call(GetTop, L), Expression.Constant(index));
+                Expression start = p.IsOut ? Expression.Default(element)
+                    : Expression.Condition(given, Read(element, s, L, index), Expression.Default(element));
+                byRef!.Add((variable, start));
+                arguments[k] = variable;
+                continue;
+            }
             if (k == parameters.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute)))
             {
                 arguments[k] = Expression.Call(ToParamsMethod.MakeGenericMethod(p.ParameterType.GetElementType()!), s, L, Expression.Constant(index));
@@ -201,10 +241,15 @@ internal static class ClassBinder
     private static BlockExpression Results(Expression value, ParameterExpression s, ParameterExpression L, bool discard = false)
     {
         if (discard || value.Type == typeof(void)) return Expression.Block(value, Expression.Constant(0));
+        return Expression.Block(Push(value, s, L), Expression.Constant(1));
+    }
+
+    private static MethodCallExpression Push(Expression value, ParameterExpression s, ParameterExpression L)
+    {
         MethodInfo pusher = LuaMarshal.PusherFor(value.Type);
         Type accepted = pusher.GetParameters()[2].ParameterType;
         Expression pushed = accepted == value.Type ? value : Expression.Convert(value, accepted);
-        return Expression.Block(Expression.Call(pusher, s, L, pushed), Expression.Constant(1));
+        return Expression.Call(pusher, s, L, pushed);
     }
 
     private static LuaCallback Lambda(Expression body, ParameterExpression s, ParameterExpression L) =>

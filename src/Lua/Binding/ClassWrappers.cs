@@ -20,12 +20,15 @@ internal sealed class ClassWrappers(Type type)
     public LuaCallback? Constructor { get; set; }
     public LuaCallback? IndexGet { get; set; }
     public LuaCallback? IndexSet { get; set; }
+    /// <summary>The <c>#</c> of the class's objects (live lists), or null.</summary>
+    public LuaCallback? Length { get; set; }
 
     public static ClassWrappers For(Type type) =>
         Cache.GetOrAdd(type, static t => new Lazy<ClassWrappers>(() => Make(t))).Value;
 
     private static ClassWrappers Make(Type type) =>
-        type == typeof(object) ? PlainObject() : RefuseLoneComponents(GeneratedLuaClasses.Build(type) ?? Compiled(type));
+        type == typeof(object) ? PlainObject()
+            : CollectionWrappers.For(type) ?? RefuseLoneComponents(GeneratedLuaClasses.Build(type) ?? Compiled(type));
 
     // Kept apart so that only a class without generated wrappers loads the run-time binder and the expression
     // compiler (a tenth of a second at start-up otherwise).

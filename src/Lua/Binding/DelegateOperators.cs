@@ -1,15 +1,26 @@
+using System.Collections.Concurrent;
 using LanternKit.Lua.Marshalling;
 using static LanternKit.Lua.Native.LuaApi;
 
 namespace LanternKit.Lua.Binding;
 
 /// <summary>
-/// The <c>+</c> and <c>-</c> of host delegates in Lua: <c>l.onClick = l.onClick + fn</c> adds a handler and
-/// <c>l.onClick = l.onClick - fn</c> removes it again. A Lua function operand becomes a delegate of the other
-/// operand's type through the delegate cache, so the same function always gives an equal delegate.
+/// The <c>+</c>, <c>-</c> and call of host delegates in Lua: <c>l.onClick = l.onClick + fn</c> adds a handler,
+/// <c>l.onClick = l.onClick - fn</c> removes it again and <c>l.onClick(go, data)</c> calls every handler. A Lua
+/// function operand becomes a delegate of the other operand's type through the delegate cache, so the same function
+/// always gives an equal delegate.
 /// </summary>
 internal static class DelegateOperators
 {
+    private static readonly ConcurrentDictionary<Type, LuaCallback> Invokers = new();
+
+    /// <summary>The <c>__call</c> of a delegate (its self): the arguments convert as for a host method with the delegate's parameters.</summary>
+    public static int Call(LuaState s, nint L)
+    {
+        if (LuaMarshal.SelfObject(s) is not Delegate target) throw LuaMarshal.BadSelf(L, "delegate");
+        return Invokers.GetOrAdd(target.GetType(), ClassBinder.DelegateInvoker)(s, L);
+    }
+
     public static int Combine(LuaState s, nint L)
     {
         var (left, right) = Operands(s, L, "+");

@@ -8,7 +8,8 @@ namespace LanternKit.Lua.Binding;
 /// <summary>Makes host delegates of any delegate type that call a Lua function; the maker is compiled once per delegate type.</summary>
 /// <remarks>
 /// A delegate whose only parameter is an object[] (a handler taking an argument list) passes the items as separate Lua
-/// arguments, as does a trailing params array. A failing Lua call is logged and returns the default of the result type.
+/// arguments, as does a trailing params array. A failing Lua call throws <see cref="LuaScriptException"/> to the
+/// host code that called the delegate.
 /// </remarks>
 internal static class LuaDelegateFactory
 {
@@ -55,14 +56,15 @@ internal static class LuaDelegateFactory
         }
         if (result == typeof(void))
         {
-            MethodInfo end = typeof(LuaState).GetMethod(nameof(LuaState.EndCall), BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int), typeof(int), typeof(bool)])!;
-            body.Add(Expression.Call(state, end, top, Expression.Constant(0), Expression.Constant(false)));
+            MethodInfo end = typeof(LuaState).GetMethods(BindingFlags.NonPublic | BindingFlags.Instance)
+                .Single(m => m.Name == nameof(LuaState.EndDelegateCall) && !m.IsGenericMethodDefinition);
+            body.Add(Expression.Call(state, end, top));
             body.Add(Expression.Label(exit));
         }
         else
         {
             MethodInfo end = typeof(LuaState).GetMethods(BindingFlags.NonPublic | BindingFlags.Instance)
-                .Single(m => m.Name == nameof(LuaState.EndCall) && m.IsGenericMethodDefinition).MakeGenericMethod(result);
+                .Single(m => m.Name == nameof(LuaState.EndDelegateCall) && m.IsGenericMethodDefinition).MakeGenericMethod(result);
             Expression value = Expression.Call(state, end, top);
             if (value.Type != result) value = Expression.Convert(value, result);
             body.Add(Expression.Label(exit, value));

@@ -67,6 +67,12 @@ public sealed class LuaTypeRegistry
     internal ClassInfo ClassOf(Type type)
     {
         if (classes.TryGetValue(type, out ClassInfo? info) || resolved.TryGetValue(type, out info)) return info;
+        if (IsHostCollection(type))
+        {
+            info = Define(type);
+            resolved[type] = info;
+            return info;
+        }
         info = typeof(Delegate).IsAssignableFrom(type) ? delegates ??= DefineDelegates() : fallback;
         for (Type? t = type; t != null; t = t.BaseType)
         {
@@ -79,6 +85,11 @@ public sealed class LuaTypeRegistry
         resolved[type] = info;
         return info;
     }
+
+    // Lists and arrays are live objects with members of their own; the other generic collections of the runtime
+    // (Dictionary, HashSet, Queue, ...) get their public members compiled at first use, so TryGetValue and the like work.
+    private static bool IsHostCollection(Type type) =>
+        CollectionWrappers.IsLiveList(type) || (type.IsConstructedGenericType && type.Namespace == "System.Collections.Generic");
 
     /// <summary>The registered class of exactly <paramref name="type"/>, its members made now if they were not yet.</summary>
     private ClassInfo? Realize(Type type)
@@ -163,6 +174,7 @@ public sealed class LuaTypeRegistry
             PushMember(L, wrappers.Constructor, "ctor", $"{type.Name}.New");
             PushMember(L, wrappers.IndexGet, "indexget", $"{type.Name}[]", method: true);
             PushMember(L, wrappers.IndexSet, "indexset", $"{type.Name}[]=", method: true);
+            PushMember(L, wrappers.Length, "len", $"#{type.Name}", method: true);
             lua_rawgeti(L, LUA_REGISTRYINDEX, gcRef);
             LuaApi.SetField(L, -2, "gc");
             lua_rawgeti(L, LUA_REGISTRYINDEX, toStringRef);
@@ -180,7 +192,7 @@ public sealed class LuaTypeRegistry
         }
     }
 
-    /// <summary>The class of host delegates: the plain object class with <c>+</c> and <c>-</c> to add and remove handlers.</summary>
+    /// <summary>The class of host delegates: the plain object class with <c>+</c> and <c>-</c> to add and remove handlers, and a call.</summary>
     private ClassInfo DefineDelegates()
     {
         ClassInfo info = Define(typeof(Delegate));
@@ -190,6 +202,8 @@ public sealed class LuaTypeRegistry
         LuaApi.SetField(L, -2, "__add");
         state.PushCallback(L, DelegateOperators.Remove, "__sub");
         LuaApi.SetField(L, -2, "__sub");
+        state.PushCallback(L, DelegateOperators.Call, "__call", method: true);
+        LuaApi.SetField(L, -2, "__call");
         lua_pop(L, 1);
         return info;
     }

@@ -29,11 +29,14 @@ internal sealed class Overload
     private static bool HasParams(MethodBase method) =>
         method.GetParameters() is { Length: > 0 } parameters && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
 
+    // Arguments up to the last one that must be given; optional, params and out parameters behind it may be left out.
     private static int RequiredCount(MethodBase method)
     {
         ParameterInfo[] parameters = method.GetParameters();
         int fixedCount = HasParams(method) ? parameters.Length - 1 : parameters.Length;
-        return parameters.Take(fixedCount).Count(p => !p.IsOptional);
+        for (int k = fixedCount - 1; k >= 0; k--)
+            if (!parameters[k].IsOptional && !parameters[k].IsOut) return k + 1;
+        return 0;
     }
 
     public LuaCallback Invoke { get; }
@@ -58,6 +61,11 @@ internal sealed class Overload
 
     private static int Fit(Type type, LuaState s, nint L, int index)
     {
+        if (type.IsByRef)
+        {
+            int given = lua_type(L, index);
+            return given == LUA_TNIL || given == LUA_TNONE ? 1 : Fit(type.GetElementType()!, s, L, index);
+        }
         if (type == typeof(object)) return 1;
         switch (lua_type(L, index))
         {
@@ -71,7 +79,8 @@ internal sealed class Overload
                 if (type.IsEnum || IsIntegral(type)) return integral ? 3 : -1;
                 return type == typeof(string) ? 0 : -1;
             case LUA_TSTRING:
-                return type == typeof(string) || type == typeof(byte[]) ? 3 : -1;
+                // A Lua string is text first: it reaches a byte[] only where no string parameter fits.
+                return type == typeof(string) ? 3 : type == typeof(byte[]) ? 2 : -1;
             case LUA_TBOOLEAN:
                 return type == typeof(bool) ? 3 : -1;
             case LUA_TTABLE:

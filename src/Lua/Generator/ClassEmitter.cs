@@ -70,15 +70,27 @@ internal sealed class ClassEmitter
         {
             string op = method.MethodKind == MethodKind.EventAdd ? "+=" : "-=";
             body.Append($"{target}.{method.AssociatedSymbol!.Name} {op} {args}; return 0;");
+            return body.ToString();
         }
-        else if (method.ReturnsVoid)
+        int results = 0;
+        if (method.ReturnsVoid)
         {
-            body.Append($"{target}.{method.Name}({args}); return 0;");
+            body.Append($"{target}.{method.Name}({args}); ");
         }
         else
         {
-            body.Append(Code.Push(method.ReturnType, $"{target}.{method.Name}({args})")).Append(" return 1;");
+            body.Append(Code.Push(method.ReturnType, $"{target}.{method.Name}({args})")).Append(' ');
+            results++;
         }
+        // ref and out parameters follow the result, in parameter order.
+        for (int k = 0; k < method.Parameters.Length; k++)
+        {
+            IParameterSymbol p = method.Parameters[k];
+            if (p.RefKind == RefKind.None) continue;
+            body.Append(Code.Push(p.Type, "a" + k)).Append(' ');
+            results++;
+        }
+        body.Append($"return {results.ToString(System.Globalization.CultureInfo.InvariantCulture)};");
         return body.ToString();
     }
 
@@ -205,9 +217,22 @@ internal sealed class ClassEmitter
         {
             IParameterSymbol p = parameters[k];
             string index = (first + k).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (p.RefKind == RefKind.Out)
+            {
+                // An out argument's slot may hold anything or be left out; the method's value comes back as a result.
+                body.Append($"{Code.TypeName(p.Type)} a{k} = default!; ");
+                names[k] = "out a" + k;
+                continue;
+            }
             string read = p.IsParams && p.Type is IArrayTypeSymbol array
                 ? $"LuaWrap.Params<{Code.TypeName(array.ElementType)}>(s, L, {index})"
                 : Code.Read(p.Type, index);
+            if (p.RefKind == RefKind.Ref)
+            {
+                body.Append($"{Code.TypeName(p.Type)} a{k} = LuaWrap.Top(L) >= {index} ? {read} : default!; ");
+                names[k] = "ref a" + k;
+                continue;
+            }
             if (p.IsOptional && !p.IsParams) read = $"LuaWrap.Top(L) >= {index} ? {read} : {Code.DefaultValue(p)}";
             body.Append($"var a{k} = {read}; ");
             names[k] = "a" + k;
@@ -221,14 +246,25 @@ internal sealed class ClassEmitter
     {
         string types = parameters.Count == 0
             ? "global::System.Type.EmptyTypes"
-            : "new global::System.Type[] { " + string.Join(", ", parameters.Select(p => $"typeof({Code.TypeName(p.Type)})")) + " }";
+            : "new global::System.Type[] { " + string.Join(", ", parameters.Select(ParameterType)) + " }";
         bool hasParams = parameters.Count > 0 && parameters[parameters.Count - 1].IsParams;
         string required = RequiredCount(parameters).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return $"new LuaOverload({types}, {required}, {(hasParams ? "true" : "false")}, {Wrapper(body)})";
     }
 
-    private static int RequiredCount(IReadOnlyList<IParameterSymbol> parameters) =>
-        parameters.Count(p => !p.IsOptional && !p.IsParams);
+    private static string ParameterType(IParameterSymbol p) =>
+        p.RefKind == RefKind.None ? $"typeof({Code.TypeName(p.Type)})" : $"typeof({Code.TypeName(p.Type)}).MakeByRefType()";
+
+    // Arguments up to the last one that must be given; optional, params and out parameters behind it may be left out.
+    private static int RequiredCount(IReadOnlyList<IParameterSymbol> parameters)
+    {
+        for (int k = parameters.Count - 1; k >= 0; k--)
+        {
+            IParameterSymbol p = parameters[k];
+            if (!p.IsOptional && !p.IsParams && p.RefKind != RefKind.Out) return k + 1;
+        }
+        return 0;
+    }
 
     private static IMethodSymbol? Public(IMethodSymbol? accessor) =>
         accessor != null && accessor.DeclaredAccessibility == Accessibility.Public ? accessor : null;

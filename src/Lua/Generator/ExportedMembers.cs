@@ -8,7 +8,7 @@ namespace LanternKit.Lua.Generator;
 /// <remarks>
 /// Instance members include inherited ones (an override or a member hidden by signature counts once, the most
 /// derived); static members include the public statics of base classes. Left out: generic methods, members with
-/// ref, out or pointer parameters or ref-like types, members marked LuaHide, and the members of object other
+/// in, ref readonly or pointer parameters or ref-like types, constructors with ref or out parameters, members marked LuaHide, and the members of object other
 /// than ToString.
 /// </remarks>
 internal sealed class ExportedMembers
@@ -45,7 +45,7 @@ internal sealed class ExportedMembers
                     case IMethodSymbol method when method.MethodKind == MethodKind.Constructor:
                         // A struct's implicit parameterless constructor is not in its metadata.
                         bool implicitStructDefault = type.IsValueType && method.IsImplicitlyDeclared && method.Parameters.Length == 0;
-                        if (t.Equals(type, SymbolEqualityComparer.Default) && !isStaticClass && !type.IsAbstract && !implicitStructDefault && Supported(method))
+                        if (t.Equals(type, SymbolEqualityComparer.Default) && !isStaticClass && !type.IsAbstract && !implicitStructDefault && Supported(method, byRef: false))
                             members.Constructors.Add(method);
                         break;
                     case IMethodSymbol method when IsCallable(method):
@@ -87,11 +87,13 @@ internal sealed class ExportedMembers
         // Compiler-made members such as a record's <Clone>$ have no name C# can call.
         if (method.MethodKind == MethodKind.Ordinary && !method.CanBeReferencedByName) return false;
         if (method.AssociatedSymbol is IEventSymbol ev && IsHidden(ev)) return false;
-        return Supported(method);
+        return Supported(method, byRef: true);
     }
 
-    private static bool Supported(IMethodSymbol method) =>
-        (method.ReturnsVoid || Supported(method.ReturnType)) && method.Parameters.All(p => p.RefKind == RefKind.None && Supported(p.Type));
+    // A method's ref and out parameters come back to Lua as extra results; a constructor takes none.
+    private static bool Supported(IMethodSymbol method, bool byRef) =>
+        (method.ReturnsVoid || Supported(method.ReturnType)) &&
+        method.Parameters.All(p => (p.RefKind == RefKind.None || (byRef && (p.RefKind == RefKind.Ref || p.RefKind == RefKind.Out))) && Supported(p.Type));
 
     public static bool Supported(ITypeSymbol type) =>
         !(type is IPointerTypeSymbol) && !(type is IFunctionPointerTypeSymbol) && !type.IsRefLikeType && !ContainsTypeParameter(type);

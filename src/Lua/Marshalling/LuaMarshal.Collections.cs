@@ -35,31 +35,20 @@ internal static unsafe partial class LuaMarshal
         return items == null ? null : new List<T>(items);
     }
 
+    // Arrays and lists travel as live objects (see CollectionWrappers): a script changes the host's own list.
     public static void PushArray<T>(LuaState s, nint L, T[]? v)
     {
-        if (v == null) { lua_pushnil(L); return; }
-        PushSequence(s, L, new ReadOnlySpan<T>(v));
+        if (v == null) lua_pushnil(L);
+        else s.PushHostObject(L, v);
     }
 
     public static void PushList<T>(LuaState s, nint L, List<T>? v)
     {
-        if (v == null) { lua_pushnil(L); return; }
-        PushSequence(s, L, CollectionsMarshal.AsSpan(v));
+        if (v == null) lua_pushnil(L);
+        else s.PushHostObject(L, v);
     }
 
-    private static void PushSequence<T>(LuaState s, nint L, ReadOnlySpan<T> items)
-    {
-        lua_createtable(L, items.Length, 0);
-        var push = Typed<T>.Push;
-        EnsureStack(L, 2);
-        for (int k = 0; k < items.Length; k++)
-        {
-            push(s, L, items[k]);
-            lua_rawseti(L, -2, k + 1);
-        }
-    }
-
-    /// <summary>Any other list (an array of unknown element type, an IList) as a Lua sequence of its items.</summary>
+    /// <summary>Any other list (an IList that is neither an array nor a List&lt;T&gt;) as a Lua sequence of its items.</summary>
     public static void PushUntypedList(LuaState s, nint L, IList list)
     {
         lua_createtable(L, list.Count, 0);

@@ -83,6 +83,7 @@ function core.defineclass(c)
         error("cannot set member '" .. tostring(k) .. "' of " .. name, 2)
     end
     meta.__tostring = c.tostring
+    meta.__len = c.len
     meta.__gc = c.gc
     meta.__name = name
 

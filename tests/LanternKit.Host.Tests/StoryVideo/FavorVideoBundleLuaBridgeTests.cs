@@ -94,18 +94,20 @@ public sealed class FavorVideoBundleLuaBridgeTests
     {
         using var bed = new StoryVideoTestBed();
         StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent,
-            new ResourceFile(1, "lz4/favourvideos/s01.unity3d", "", 300), new ResourceFile(2, "lz4/favourvideos/s02.unity3d", "", 0));
+            new ResourceFile(1, "lz4/favourvideos/s01.unity3d", "9f3a", 300), new ResourceFile(2, "lz4/favourvideos/s02.unity3d", "", 0));
         using var lua = new LuaState();
         lua.Types.Register(StoryVideoLuaExports.Types);
         lua.Start();
 
+        // The three results of the out parameters; a caller may also pass placeholders for them.
         string answer = lua.DoString<string>("""
-            local a = FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta("s01.unity3d")
-            local b = FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta("s02.unity3d")
-            return tostring(a.found) .. "|" .. a.crc .. "|" .. a.size .. "|" .. tostring(b.found) .. "|" .. b.crc .. "|" .. b.size
+            local function row(...) return select("#", ...) .. ":" .. table.concat({ tostring((...)), tostring((select(2, ...))), tostring((select(3, ...))) }, ",") end
+            return row(FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta("s01.unity3d"))
+                .. "|" .. row(FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta("s02.unity3d"))
+                .. "|" .. row(FavorVideoBundleLuaBridge.TryGetFavorVideoHotUpdateMeta("unknown.unity3d", nil, nil))
                 .. "|" .. FavorVideoBundleLuaBridge.ConsumeLastInvalidatedDialogueTag()
             """)!;
 
-        Assert.Equal("true||300|false||0|", answer);
+        Assert.Equal("3:true,9f3a,300|3:false,,0|3:false,,0|", answer);
     }
 }
