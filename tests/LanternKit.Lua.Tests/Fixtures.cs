@@ -89,9 +89,49 @@ public sealed class FakeRequest : IFrameAwaitable
 /// <summary>An empty component that runs frame tasks.</summary>
 public sealed class TaskRunner : Component;
 
+/// <summary>Members with out and ref parameters, overloads on text and bytes, and host lists to change in place.</summary>
+public class Outs
+{
+    private static readonly Dictionary<string, (string Label, long Size)> Known = new() { ["a"] = ("alpha", 5) };
+
+    public static bool TryFind(string? key, out string label, out long size)
+    {
+        (label, size) = key != null && Known.TryGetValue(key, out var found) ? found : ("", 0);
+        return key != null && Known.ContainsKey(key);
+    }
+
+    public static void Swap(ref int a, ref string? b)
+    {
+        (a, b) = (b?.Length ?? -1, a.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public static int Bump(ref int n) => n++;
+
+    // Declared first on purpose: the order of declaration must not decide for a Lua string.
+    public static string Pick(byte[] bytes) => "bytes " + bytes.Length;
+    public static string Pick(string text) => "string " + text;
+
+    public static Dictionary<string, int> Scores() => new() { ["a"] = 1, ["b"] = 2 };
+
+    public List<string> Items = ["a", "b"];
+    public int[] Slots = [1, 2, 3];
+    public Vector3[] Points = [new Vector3(1, 2, 3)];
+
+    public bool TryTake(out int taken)
+    {
+        taken = Slots[0];
+        return true;
+    }
+
+    public string Joined() => string.Join(",", Items);
+}
+
+/// <summary>The same members as <see cref="Outs"/>, bound by the run-time binder (no generated wrappers).</summary>
+public sealed class OutsByReflection : Outs;
+
 /// <summary>The fixture classes whose wrappers are generated when the tests are built, as a host's export list is.</summary>
 public static class ExportedFixtures
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(Probe), typeof(Animal), typeof(Dog), typeof(Bag), typeof(FakeRequest)];
+    public static readonly Type[] Types = [typeof(Probe), typeof(Animal), typeof(Dog), typeof(Bag), typeof(FakeRequest), typeof(Outs)];
 }

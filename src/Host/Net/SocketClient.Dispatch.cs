@@ -89,13 +89,8 @@ public sealed partial class SocketClient
             return;
         }
         var once = new SimpleDispatcher();
-        once.processor += body =>
-        {
-            if (!callback.Call(body))
-            {
-                throw new InvalidOperationException($"the reply callback of message {receiveMsgId} failed (its Lua error is logged above)");
-            }
-        };
+        // As a delegate, a failing callback throws its Lua error, which the dispatcher reports.
+        once.processor += callback.ToDelegate<Action<ByteBuffer>>();
         callbacks[receiveMsgId] = once;
         SendWithSerial(msgId, message, m_serialId);
     }

@@ -7,7 +7,7 @@ namespace GameLogic;
 /// <summary>The resource update, its progress records and the CRC-32 routines, for the Lua export list.</summary>
 public static class UpdateLuaExports
 {
-    // Action: the start action that the permission states hand to their listener (scripts call param[2]:Invoke()).
+    // Action: the start action that the permission states hand to their listener (scripts call param[1]() or param[1]:Invoke()).
     [LuaExportList]
     public static readonly Type[] Types =
     [

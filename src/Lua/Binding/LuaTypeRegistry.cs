@@ -184,6 +184,8 @@ public sealed class LuaTypeRegistry
             lua_insert(L, -3); // keep the description below the call: defineclass(c)
             if (lua_pcall(L, 1, 0, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot define {type}");
             GetField(L, -1, "meta");
+            // A registered delegate type (Action in an export list) keeps the handler operators and the call.
+            if (typeof(Delegate).IsAssignableFrom(type)) AddDelegateOperators(L);
             return new ClassInfo(type, luaL_ref(L, LUA_REGISTRYINDEX));
         }
         finally
@@ -193,19 +195,17 @@ public sealed class LuaTypeRegistry
     }
 
     /// <summary>The class of host delegates: the plain object class with <c>+</c> and <c>-</c> to add and remove handlers, and a call.</summary>
-    private ClassInfo DefineDelegates()
+    private ClassInfo DefineDelegates() => Define(typeof(Delegate));
+
+    // Fills the delegate metamethods into the metatable on top of the stack.
+    private void AddDelegateOperators(nint L)
     {
-        ClassInfo info = Define(typeof(Delegate));
-        nint L = state.CurrentThread;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, info.MetatableRef);
         state.PushCallback(L, DelegateOperators.Combine, "__add");
         LuaApi.SetField(L, -2, "__add");
         state.PushCallback(L, DelegateOperators.Remove, "__sub");
         LuaApi.SetField(L, -2, "__sub");
         state.PushCallback(L, DelegateOperators.Call, "__call", method: true);
         LuaApi.SetField(L, -2, "__call");
-        lua_pop(L, 1);
-        return info;
     }
 
     private void DefineEnum(Type type)

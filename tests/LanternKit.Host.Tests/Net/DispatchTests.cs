@@ -83,6 +83,45 @@ public class DispatchTests
     }
 
     [Fact]
+    public void A_failing_Lua_handler_stops_the_handlers_after_it_and_the_message_is_reported_as_not_processed()
+    {
+        using var bed = new NetTestBed();
+        var client = bed.Connect();
+        bed.Lua.DoString<bool>("""
+            function listen(client)
+                client:RegistNetMessage(1300, function(body) calls[#calls + 1] = "first:" .. body:ReadString() end)
+                client:RegistNetMessage(1300, function(body)
+                    error("handler two broke")
+                end)
+                client:RegistNetMessage(1300, function(body) calls[#calls + 1] = "third" end)
+            end
+            """);
+        bed.Lua.CallFunction("listen", client);
+        bed.Command(client, "push", 2);
+        bed.StepUntil(() => bed.Server.Acks.Count == 2, "both pushes are acknowledged");
+
+        Assert.Equal(["OnConnect", "first:notice 1", "first:notice 2"], bed.Calls);
+        string[] parseFailures = [.. bed.Host.Lines.Where(l => l.Type == LogType.Error && l.Message.StartsWith("Failed to parse network message : ", StringComparison.Ordinal)).Select(l => l.Message)];
+        Assert.Equal(2, parseFailures.Count(m => m.Contains(":4: handler two broke", StringComparison.Ordinal)));
+        Assert.Equal(2, bed.Host.Lines.Count(l => l.Type == LogType.Error && l.Message == "Failed to process message. msgId : 1300"));
+        // The Lua error is reported once, by the dispatcher, not also by the binding layer as a script error.
+        Assert.DoesNotContain(bed.Host.Lines, l => l.Message.StartsWith("[string", StringComparison.Ordinal) && l.Message.Contains("handler two broke", StringComparison.Ordinal) && !l.Message.StartsWith("Failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_Lua_reply_callback_is_reported_with_its_Lua_position()
+    {
+        using var bed = new NetTestBed();
+        var client = bed.Connect();
+        using var failing = bed.Lua.DoString<LuaFunction>("return function(body)\n local reply = nil\n return reply.title\nend")!;
+        client.SendMessageWithCallBack(GameMessageIds.GetVideoBundle, GameMessageIds.GetVideoBundleReply, Text("story_x"), failing);
+        bed.StepUntil(() => bed.Host.Lines.Any(l => l.Message == $"Failed to process message. msgId : {GameMessageIds.GetVideoBundleReply}"), "the reply is dispatched");
+
+        Assert.Contains(bed.Host.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Failed to parse network message : ", StringComparison.Ordinal)
+            && l.Message.Contains(":3: attempt to index local 'reply'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_emptied_standing_dispatcher_still_acknowledges_and_an_id_without_one_is_dropped_silently()
     {
         using var bed = new NetTestBed();

@@ -21,7 +21,7 @@ public class UpdateLuaTests
             seen = {}
             UpdateManager.Instance:UpdateResources(function(finish, state, param)
                 seen[#seen + 1] = state
-                if state == ResourcesUpdateState.DownLoadWithWifi then param[2]:Invoke() end
+                if state == ResourcesUpdateState.DownLoadWithWifi then param[1]() end -- a host array, 0-based: { size, start }
                 if state == ResourcesUpdateState.UpdateResourcesProgress then lastSize = param.Size; lastTotal = param.totalSizeKB end
                 if finish then done = param.version end
             end)
