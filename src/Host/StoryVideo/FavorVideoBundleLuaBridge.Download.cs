@@ -35,28 +35,16 @@ public static partial class FavorVideoBundleLuaBridge
     internal static float ProgressOf(DownLoadProgress? report) =>
         report is null || report.TotalSize <= 0 ? 0f : Math.Clamp((float)report.Size / report.TotalSize, 0f, 1f);
 
-    // The binding layer logs a failing callback as an error; its first line becomes this bridge's warning too.
+    // A failing callback is the scripts' business: one warning with its Lua error, never an error report.
     static void CallScript<T>(LuaFunction function, string role, string file, T value)
     {
-        string? error = null;
-        void Capture(LogEntry entry)
-        {
-            if (entry.Type is LogType.Error or LogType.Exception)
-                error ??= entry.Message.Split('\n')[0];
-        }
-        EngineLog.MessageReceived += Capture;
         try
         {
-            if (!function.Call(file, value))
-                EngineLog.Warning($"[FavorVideoBundleLuaBridge] {role}: " + (error ?? "the callback failed"));
+            function.ToDelegate<Action<string, T>>()(file, value);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is LuaScriptException or LuaException or ObjectDisposedException)
         {
             EngineLog.Warning($"[FavorVideoBundleLuaBridge] {role}: " + e.Message);
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= Capture;
         }
     }
 }

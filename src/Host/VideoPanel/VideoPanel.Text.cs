@@ -36,10 +36,11 @@ public sealed partial class VideoPanel
         return manager is not null && manager.CanUseLua() ? manager.GetLuaState() : null;
     }
 
+    // Called as a delegate, so that a script error reaches the warning above instead of the error log.
     private static string? Lookup<T>(LuaState state, string function, T argument)
     {
         using var handle = state.GetFunction(function, reportMissing: false);
-        var text = handle?.Invoke<T, string>(argument);
+        var text = handle?.ToDelegate<Func<T, string?>>()(argument);
         return string.IsNullOrEmpty(text) ? null : text;
     }
 }

@@ -140,6 +140,8 @@ public sealed class FavorVideoDownloadTests : IDisposable
 
         Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] onProgress: ", StringComparison.Ordinal) && w.Contains("progress broke"));
         Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideoBundleLuaBridge] onFinish: ", StringComparison.Ordinal) && w.Contains("finish broke"));
+        // Only warnings: a script's failing callback is no error of the game (no error report per progress tick).
+        Assert.DoesNotContain(bed.Test.Lines, l => l.Type is LanternKit.Engine.Core.LogType.Error or LanternKit.Engine.Core.LogType.Exception && l.Message.Contains("broke", StringComparison.Ordinal));
         Assert.True(File.Exists(FavorVideoResourceManager.DownloadFolderPath + FileName));
     }
 

@@ -7,7 +7,7 @@ public sealed class ScriptTextTests : IDisposable
 {
     private const string Scripts = """
         function Main() end
-        function GetLanguageStrById(id) if id == 1203 then return "灯笼 #" .. id end return "" end
+        function GetLanguageStrById(id) if id == 666 then error("table broken") end if id == 1203 then return "灯笼 #" .. id end return "" end
         function GetLanguageStrByStr(key) if key == "greeting" then return "你好" end return "" end
         SoundManager = { muted = 0, restored = 0 }
         function SoundManager.MuteBGMForVideo() SoundManager.muted = SoundManager.muted + 1 end
@@ -50,6 +50,18 @@ public sealed class ScriptTextTests : IDisposable
         StartScripts();
         panel.Play(new StoryConfig { multiLanguage = multiLanguage, storyBoards = [PanelHarness.Board("x")] });
         Assert.Equal(shown, panel.Panel.ResolveStoryText(raw));
+    }
+
+    [Fact]
+    public void A_script_error_in_the_language_function_is_one_warning_and_the_text_is_shown_as_written()
+    {
+        StartScripts();
+        panel.Play(new StoryConfig { multiLanguage = true, storyBoards = [PanelHarness.Board("x")] });
+
+        Assert.Equal("666", panel.Panel.ResolveStoryText("666"));
+        var warning = Assert.Single(panel.Host.Lines, l => l.Type == LanternKit.Engine.Core.LogType.Warning && l.Message.StartsWith("[VideoPanel] ResolveStoryText failed id=666 err=", StringComparison.Ordinal));
+        Assert.Contains("Main.lua:2: table broken", warning.Message);
+        Assert.DoesNotContain(panel.Host.Lines, l => l.Type is LanternKit.Engine.Core.LogType.Error or LanternKit.Engine.Core.LogType.Exception);
     }
 
     [Fact]
