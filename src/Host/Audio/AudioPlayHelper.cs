@@ -14,7 +14,7 @@ public sealed class AudioPlayHelper : Component
     public List<AudioSource> sourceList = [];
 
     /// <summary>One entry per load this helper made by asset name, released once each.</summary>
-    private readonly List<AudioClip> loadedClips = [];
+    [RunTimeState] private readonly List<AudioClip> loadedClips = [];
 
     public void GenAudioSources(int count)
     {

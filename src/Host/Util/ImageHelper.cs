@@ -8,7 +8,7 @@ namespace GameLogic;
 public sealed class ImageHelper : Component
 {
     private Image? image;
-    private FrameTask fillTask;
+    [RunTimeState] private FrameTask fillTask;
 
     protected override void Awake() => image = SceneObject.GetComponent<Image>();
 

@@ -9,7 +9,7 @@ namespace GameLogic;
 public sealed class TextHelper : Component
 {
     private Text? text;
-    private FrameTask countTask;
+    [RunTimeState] private FrameTask countTask;
 
     protected override void Awake() => text = SceneObject.GetComponent<Text>();
 

@@ -27,8 +27,8 @@ public sealed partial class VideoPanel
     public bool interactAutoReady;
     public bool suppressInteractToggleCallback;
 
-    private FrameTask decayTask;
-    private FrameTask fillTask;
+    [RunTimeState] private FrameTask decayTask;
+    [RunTimeState] private FrameTask fillTask;
     private Action<bool>? autoToggleHandler;
     private Action<bool>? manualToggleHandler;
 

@@ -14,8 +14,8 @@ public sealed partial class VideoPanel
     public VideoClip? currentVideoClip;
     public bool bgmMutedByVideoSession;
 
-    private FrameTask playTask;
-    private FrameTask monitorTask;
+    [RunTimeState] private FrameTask playTask;
+    [RunTimeState] private FrameTask monitorTask;
 
     private void SetUpVideoPlayer()
     {

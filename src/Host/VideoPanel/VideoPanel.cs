@@ -26,7 +26,7 @@ public sealed partial class VideoPanel : Component
     public Animator? animator;
     public RawImage? videoImage;
     public VideoPlayer? videoPlayer;
-    public RenderTexture? videoRenderTexture;
+    [RunTimeState] public RenderTexture? videoRenderTexture;
     public SkeletonGraphic? skeletonGraphic;
 
     public float typewriterInterval = 0.05f;
@@ -52,7 +52,7 @@ public sealed partial class VideoPanel : Component
     public bool isAllowNext;
     public float nodeClickBlockUntil;
 
-    private FrameTask typewriterTask;
+    [RunTimeState] private FrameTask typewriterTask;
 
     /// <summary>
     /// Counts story starts. A BlackExit wait remembers the story it was started for and ends only that one, so the

@@ -11,7 +11,7 @@ public sealed class AnimatorEventHandler : Component
     public AnimatorEventDatas? animatorEventData;
     public bool isUpdateEventInStateEndFrame;
 
-    private readonly Dictionary<int, LayerRuntime> layers = [];
+    [RunTimeState] private readonly Dictionary<int, LayerRuntime> layers = [];
     private Animator? animator;
     private bool animatorLooked;
 

@@ -14,7 +14,7 @@ public sealed class PlayFlyAnim : Component
     public bool isHaveCloseBtn;
     public bool isPlayOnOpen = true;
 
-    private Sequence? sequence;
+    [RunTimeState] private Sequence? sequence;
     private Action? hideCallback;
     private Action? playFinished;
 

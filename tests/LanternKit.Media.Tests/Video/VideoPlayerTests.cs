@@ -136,6 +136,52 @@ public sealed class VideoPlayerTests(MediaFixture media) : IDisposable
         Assert.Equal(-1, player.Frame);
     }
 
+    [Fact]
+    public void Two_copies_of_one_template_each_play_on_a_decoder_of_their_own_and_raise_their_own_events()
+    {
+        var template = new SceneObject("Template");
+        template.SetActive(false);
+        var authored = template.AddComponent<VideoPlayer>();
+        authored.PlayOnAwake = false;
+        authored.IsLooping = true;
+        authored.PlaybackSpeed = 2;
+        authored.TargetTexture = target;
+        authored.Clip = Clip();
+        authored.PrepareCompleted += _ => events.Add("template");
+
+        var players = new List<VideoPlayer>();
+        foreach (string name in new[] { "A", "B" })
+        {
+            var copy = SceneObject.Instantiate(template);
+            copy.Name = name;
+            copy.SetActive(true);
+            var player = copy.GetComponent<VideoPlayer>()!;
+            player.PrepareCompleted += p => events.Add($"prepared:{p.Name}");
+            player.Started += p => events.Add($"started:{p.Name}");
+            player.LoopPointReached += p => events.Add($"loop:{p.Name}");
+            players.Add(player);
+        }
+        // The settings kept inside the player's playback came across to each copy.
+        Assert.All(players, p => Assert.True(p.IsLooping && p.PlaybackSpeed == 2 && p.Clip == authored.Clip && p.TargetTexture == target));
+
+        players[0].Play();
+        for (int i = 0; i < 6; i++) Step(players[0], Frame);
+        players[1].Play();
+        for (int i = 0; i < MediaFixture.Frames; i++)
+        {
+            Assert.True(players[0].WaitForDecoder(Timeout) && players[1].WaitForDecoder(Timeout));
+            engine.Step(Frame);
+        }
+
+        Assert.Equal(["prepared:A", "started:A", "prepared:B", "started:B"], events.Where(e => !e.StartsWith("loop:", StringComparison.Ordinal)).Take(4));
+        Assert.Contains("loop:A", events);
+        Assert.Contains("loop:B", events);
+        Assert.DoesNotContain("template", events);
+        Assert.False(authored.IsPrepared);
+        // Each copy keeps its own time: A started six frames (twelve clip frames at double speed) before B.
+        Assert.NotEqual(players[0].Frame, players[1].Frame);
+    }
+
     private sealed class FrameLog : IVideoFrameConsumer
     {
         public List<long> Indices { get; } = [];

@@ -19,11 +19,11 @@ public sealed class SkeletonAnimation : Component
     private static int nextInstanceId;
 
     private SkeletonData? data;
-    private SkeletonSlotPose[] pose = [];
+    [RunTimeState] private SkeletonSlotPose[] pose = [];
     private MaterialPropertyBlock? propertyBlock;
 
     /// <summary>A number unique to this graphic in the process, for per-renderer caches.</summary>
-    public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);
+    [field: RunTimeState] public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);
 
     /// <summary>The skeleton shown; setting it makes a fresh animation state and the material of the data.</summary>
     public SkeletonData? Data
@@ -39,8 +39,16 @@ public sealed class SkeletonAnimation : Component
         }
     }
 
+    // A copy gets tracks and a pose of its own for the template's skeleton (at its setup pose).
+    protected internal override void OnCopiedFromTemplate(Component template)
+    {
+        string material = MaterialName;
+        Data = data;
+        MaterialName = material;
+    }
+
     /// <summary>The tracks; null without data.</summary>
-    public SkeletonAnimationState? AnimationState { get; private set; }
+    [field: RunTimeState] public SkeletonAnimationState? AnimationState { get; private set; }
 
     /// <summary>Multiplier of the frame time (the animation state has its own as well).</summary>
     public float TimeScale { get; set; } = 1;

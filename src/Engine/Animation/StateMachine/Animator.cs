@@ -15,7 +15,7 @@ public sealed class Animator : Component
     // Events at 0 fire on the first frame of a state: the cursor starts just before it.
     private const float BeforeStart = -1e-6f;
 
-    private readonly Dictionary<AnimationClip, IAnimatedFloat?[]> bindings = [];
+    [RunTimeState] private readonly Dictionary<AnimationClip, IAnimatedFloat?[]> bindings = [];
     private AnimatorController? controller;
     private LayerPlayback[] layers = [];
     private float[] parameters = [];

@@ -6,7 +6,7 @@ namespace LanternKit.Engine.Animation;
 [ExecutionOrder(1000)]
 internal sealed class TweenDriver : Component
 {
-    public TweenRunner Runner { get; } = new();
+    [field: RunTimeState] public TweenRunner Runner { get; } = new();
 
     protected internal override void Update()
     {

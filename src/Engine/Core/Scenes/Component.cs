@@ -148,6 +148,13 @@ public abstract class Component
     /// <summary>Called when the system reports that memory runs low.</summary>
     protected internal virtual void OnLowMemory() { }
 
+    /// <summary>Called on a copy of a template once all its fields are copied: a component whose settings live inside
+    /// its own run-time state (a player's looping flag in its playback) takes them from <paramref name="template"/> here.</summary>
+    protected internal virtual void OnCopiedFromTemplate(Component template) { }
+
+    /// <summary>Takes the template's own settings of the base class (a copy made by its constructor has none yet).</summary>
+    internal void CopySettingsFrom(Component template) => enabled = template.enabled;
+
     /// <summary>Resets the engine's bookkeeping on a copy made from a template.</summary>
     internal void ResetForCopy()
     {

@@ -9,9 +9,17 @@ namespace LanternKit.Engine.Core;
 /// objects and components inside the template point at their copies, references outside it (assets, other objects)
 /// are shared; lists, arrays and [Serializable] records are copied deeply; delegates are not copied.
 /// </summary>
+/// <remarks>
+/// A component's own run-time state (a decoder, a playing voice, a layout cache) is marked [RunTimeState]: a
+/// component with such fields is copied by its constructor, so the copy owns fresh state wired to itself, and then
+/// gets every other field of the template. Sharing that state would make copies fight over one decoder and lose
+/// their events to the template.
+/// </remarks>
 internal static class TemplateCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> PlainFieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> FreshByType = new();
     private static readonly Func<object, object> ShallowCopy =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
             .CreateDelegate<Func<object, object>>();
@@ -31,6 +39,10 @@ internal static class TemplateCloner
         {
             CopyFields(source, copy, source.GetType(), map);
         }
+        foreach (var (source, copy) in pairs)
+        {
+            copy.OnCopiedFromTemplate(source);
+        }
         root.PlaceCopy(parent);
         return root;
     }
@@ -48,8 +60,11 @@ internal static class TemplateCloner
             {
                 continue;
             }
-            var componentCopy = (Component)ShallowCopy(component);
+            var componentCopy = OwnsRunTimeState(component.GetType())
+                ? (Component)Activator.CreateInstance(component.GetType())!
+                : (Component)ShallowCopy(component);
             componentCopy.ResetForCopy();
+            componentCopy.CopySettingsFrom(component);
             copy.Attach(componentCopy);
             map[component] = componentCopy;
             pairs.Add((component, componentCopy));
@@ -61,9 +76,17 @@ internal static class TemplateCloner
         return copy;
     }
 
-    /// <summary>Rewrites the fields of a shallow copy declared below the engine's own base types.</summary>
+    /// <summary>Rewrites the fields of a copy declared below the engine's own base types; a copy made by its
+    /// constructor gets the plain fields too, and keeps its own run-time state.</summary>
     private static void CopyFields(object source, object copy, Type type, Dictionary<object, object> map)
     {
+        if (copy is Component && OwnsRunTimeState(type))
+        {
+            foreach (var field in PlainFieldsOf(type))
+            {
+                field.SetValue(copy, field.GetValue(source));
+            }
+        }
         foreach (var field in FieldsOf(type))
         {
             field.SetValue(copy, CopyValue(field.GetValue(source), field.FieldType, map));
@@ -136,19 +159,23 @@ internal static class TemplateCloner
     private static bool IsPlain(Type type) =>
         type.IsPrimitive || type.IsEnum || type == typeof(string) || (type.IsValueType && !type.IsGenericTypeDefinition && FieldsOf(type).Length == 0);
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t => [.. Declared(t).Where(f => !IsPlain(f.FieldType) && !IsRunTimeState(f))]);
+
+    private static FieldInfo[] PlainFieldsOf(Type type) => PlainFieldsByType.GetOrAdd(type, static t => [.. Declared(t).Where(f => IsPlain(f.FieldType) && !IsRunTimeState(f))]);
+
+    /// <summary>Whether a component type has fields of its own run-time state, so that a copy is made by its constructor.</summary>
+    internal static bool OwnsRunTimeState(Type type) => FreshByType.GetOrAdd(type, static t => Declared(t).Any(IsRunTimeState));
+
+    private static bool IsRunTimeState(FieldInfo field) => field.IsDefined(typeof(RunTimeStateAttribute), inherit: false);
+
+    private static IEnumerable<FieldInfo> Declared(Type type)
     {
-        var fields = new List<FieldInfo>();
-        for (var current = t; current is not null && current != typeof(Component) && current != typeof(object); current = current.BaseType)
+        for (var current = type; current is not null && current != typeof(Component) && current != typeof(object); current = current.BaseType)
         {
             foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!IsPlain(field.FieldType))
-                {
-                    fields.Add(field);
-                }
+                yield return field;
             }
         }
-        return fields.ToArray();
-    });
+    }
 }

@@ -5,7 +5,7 @@ namespace LanternKit.Engine.Media.Audio;
 /// <summary>A scene object's sound emitter: plays a clip and one-shots on a voice of <see cref="AudioSystem.Device"/>.</summary>
 public sealed class AudioSource : Component
 {
-    private AudioVoice? voice;
+    [RunTimeState] private AudioVoice? voice;
     private float spatialBlend;
 
     private AudioVoice Voice => voice ??= AudioSystem.Device.CreateVoice();

@@ -11,11 +11,11 @@ namespace LanternKit.Engine.Media.Video;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component releases what it owns in OnDestroy; its life does not end in Dispose.")]
 public sealed class VideoPlayer : Component
 {
-    private readonly VideoPlayback playback = new();
+    [RunTimeState] private readonly VideoPlayback playback = new();
     private VideoPlayerSource source;
     private VideoClip? clip;
     private string url = string.Empty;
-    private FrameTask resumeDecoding;
+    [RunTimeState] private FrameTask resumeDecoding;
 
     public VideoPlayer()
     {
@@ -166,6 +166,18 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Blocks until the decode worker has caught up; for tests and tools, never the frame loop.</summary>
     public bool WaitForDecoder(TimeSpan timeout) => playback.WaitForDecoder(timeout);
+
+    // The playback is this copy's own; the template's settings that live in it come across here.
+    protected internal override void OnCopiedFromTemplate(Component template)
+    {
+        var from = (VideoPlayer)template;
+        TargetTexture = from.TargetTexture;
+        IsLooping = from.IsLooping;
+        SkipOnDrop = from.SkipOnDrop;
+        WaitForFirstFrame = from.WaitForFirstFrame;
+        PlaybackSpeed = from.PlaybackSpeed;
+        ApplySource();
+    }
 
     protected internal override void OnEnable()
     {

@@ -39,7 +39,7 @@ public sealed class Canvas : Component
         }
     }
 
-    internal CanvasPass Pass { get; } = new();
+    [field: RunTimeState] internal CanvasPass Pass { get; } = new();
 
     /// <summary>Runs the layout pass of every canvas now, so rectangles are current before the frame is drawn.</summary>
     public static void ForceUpdateCanvases() => UiSystem.Current.Refresh();

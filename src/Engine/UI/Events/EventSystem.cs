@@ -11,11 +11,11 @@ namespace LanternKit.Engine.UI;
 [ExecutionOrder(-1000)]
 public sealed class EventSystem : Component
 {
-    private readonly List<RaycastResult> hits = [];
-    private readonly List<SceneObject> chain = [];
-    private PointerEventData? pointer;
-    private AxisEventData? axis;
-    private BaseEventData? baseData;
+    [RunTimeState] private readonly List<RaycastResult> hits = [];
+    [RunTimeState] private readonly List<SceneObject> chain = [];
+    [RunTimeState] private PointerEventData? pointer;
+    [RunTimeState] private AxisEventData? axis;
+    [RunTimeState] private BaseEventData? baseData;
     private SceneObject? selected;
 
     /// <summary>The event system that handles input, or null when there is none.</summary>

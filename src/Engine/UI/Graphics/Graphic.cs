@@ -63,7 +63,7 @@ public abstract class Graphic : Component
     public RectTransform RectTransform => rectTransform ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The mesh of the last rebuild, in local space.</summary>
-    public MeshBuilder Mesh { get; } = new();
+    [field: RunTimeState] public MeshBuilder Mesh { get; } = new();
 
     /// <summary>Asks for a mesh rebuild before the next draw.</summary>
     public void SetVerticesDirty() => verticesDirty = true;

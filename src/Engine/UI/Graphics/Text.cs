@@ -12,7 +12,7 @@ public class Text : Graphic, ILayoutElement
 {
     private static TextGenerator? measuring;
 
-    private readonly List<(Texture Page, int Start, int Count)> pageRanges = [];
+    [RunTimeState] private readonly List<(Texture Page, int Start, int Count)> pageRanges = [];
     private string text = "";
     private Font? font;
     private int fontSize = 14;
@@ -54,7 +54,7 @@ public class Text : Graphic, ILayoutElement
     public bool SupportRichText { get; set; }
 
     /// <summary>The layout of the last mesh rebuild (lines, characters, glyphs).</summary>
-    public TextGenerator CachedTextGenerator { get; } = new();
+    [field: RunTimeState] public TextGenerator CachedTextGenerator { get; } = new();
 
     /// <summary>Height of all the lines at the rectangle's width with the current settings.</summary>
     public float PreferredHeight => Measure().Height;

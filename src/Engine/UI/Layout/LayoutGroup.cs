@@ -6,7 +6,7 @@ namespace LanternKit.Engine.UI;
 /// <summary>Places the active children of its object; the layout pass calls it before it lays the children out.</summary>
 public abstract class LayoutGroup : Component, ILayoutElement
 {
-    private readonly List<RectTransform> children = [];
+    [RunTimeState] private readonly List<RectTransform> children = [];
 
     public RectOffset Padding { get; set; } = new();
 

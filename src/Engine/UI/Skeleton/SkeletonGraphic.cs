@@ -18,7 +18,7 @@ public sealed class SkeletonGraphic : Graphic
         [Material.GrayName] = Material.DefaultGray,
     };
 
-    private readonly List<(Texture Page, int Start, int Count)> ranges = [];
+    [RunTimeState] private readonly List<(Texture Page, int Start, int Count)> ranges = [];
     private SkeletonAnimation? animation;
     private SkeletonGraphicAsset? asset;
     private Texture? mainTexture;
