@@ -7,7 +7,7 @@
 # game/content/media; version 2 is version 1 with game/update-v2/ laid over it
 # (its bundles.json replaces version 1's), with the story bundles of game/stories. Both carry the story panel of
 # game/ui; the stories of game/packaged-stories are packaged with their clips. The pictures and clips are drawn here with FFmpeg.
-# Both resource lists are signed with the sample key in game/sample-signing-key/ (made here when missing; its public
+# Both resource lists (and the server's version file) are signed with the sample key in game/sample-signing-key/ (made here when missing; its public
 # key must then go into game/settings.json as deployment.contentPublicKey).
 # Usage: game/build-content.sh [OUT]   (default: build/sample)
 set -euo pipefail
@@ -78,6 +78,8 @@ recommended="$root/game/packaged/Android/Resources/recommandVideo.mp4"
 [ -e "$recommended" ] || "$root/tools/media/make-recommended-video.sh" "$recommended"
 mkdir -p "$out/packaged/Android/Resources"
 cp "$recommended" "$out/packaged/Android/Resources/"
-bundle "$v2" "$out/server/1.0/Android"
+# The server's version file goes in first, so the build signs it beside the list ("version.txt.sig").
+mkdir -p "$out/server/1.0/Android"
 printf '{"version":"1.1.0","packageVersion":"1.0","sdkLodingUrl":""}' > "$out/server/1.0/Android/version.txt"
+bundle "$v2" "$out/server/1.0/Android"
 echo "sample content: $out/packaged (version 1.0.0) and $out/server (version 1.1.0)"

@@ -102,6 +102,9 @@ public static class AppConst
     /// <summary>The studio's public key for downloaded content; "" when content signatures are not checked.</summary>
     public static string ContentPublicKey => deployment.ContentPublicKey;
 
+    /// <summary>Further public keys for downloaded content, trusted beside <see cref="ContentPublicKey"/> (a key rotation).</summary>
+    public static IReadOnlyList<string> ContentPublicKeys => deployment.ContentPublicKeys;
+
     /// <summary>The salt of signed requests; a deployment secret that is never logged.</summary>
     internal static string SignSalt => deployment.SignSalt;
 

@@ -25,6 +25,10 @@ public sealed class DeploymentSettings
     /// <summary>The studio's content public key (PEM or base64 SubjectPublicKeyInfo); set, downloaded content must be signed with it.</summary>
     public string ContentPublicKey { get; init; } = "";
 
+    /// <summary>More content public keys, each trusted like <see cref="ContentPublicKey"/>: a studio ships the next key here
+    /// one release before it signs with it.</summary>
+    public string[] ContentPublicKeys { get; init; } = [];
+
     /// <summary>The game traffic's TEA key, four signed 32-bit words shared with the game server; no default.</summary>
     public int[]? TeaKey { get; init; }
 
@@ -39,6 +43,7 @@ public sealed class DeploymentSettings
         SignSalt = Environment.GetEnvironmentVariable(SignSaltVariable) ?? SignSalt,
         LogCollectorHost = Environment.GetEnvironmentVariable(LogHostVariable) ?? LogCollectorHost,
         ContentPublicKey = Environment.GetEnvironmentVariable(ContentPublicKeyVariable) ?? ContentPublicKey,
+        ContentPublicKeys = ContentPublicKeys,
         TeaKey = NetworkSettings.ResolveTeaKey(TeaKey),
         MaxIncomingPacketLength = MaxIncomingPacketLength,
     };

@@ -114,6 +114,14 @@ public sealed partial class FavorVideoResourceManager
         string listPath = root + UpdateConfigs.FILES;
         if (!File.Exists(listPath))
             return;
+        // With a key, a downloaded list is trusted only with its signature checked here (an update renames a list into
+        // place only after checking it, but files of the persistent directory can change between runs).
+        if (ContentSigning.IsOn && root != UpdateConfigs.StreamPath
+            && ContentSigning.CheckListSignature(listPath, root + ContentSigning.SIGNATURE_FILE) is { } unsigned)
+        {
+            EngineLog.Warning("[FavorVideo] " + listPath + " is not trusted for story bundles: " + unsigned);
+            return;
+        }
         try
         {
             // Opened apart from the loaded bundles: the update may hold the list loaded under the same name.

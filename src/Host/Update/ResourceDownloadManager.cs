@@ -83,6 +83,20 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
         }
     }
 
+    /// <summary>Plain download that fails once the file would pass <paramref name="maxBytes"/> bytes (a file of known, small kind).</summary>
+    public void StartCappedDownload(string file, string url, string saveDirectory, long maxBytes, Action<string, bool>? finishAction)
+    {
+        lock (queueLock)
+        {
+            if (!Admit(file))
+                return;
+            var downloader = downloadRequestPool.Get();
+            downloader.Init(file, url, SavePath(saveDirectory, file), null, finishAction, null);
+            downloader.maxBytes = maxBytes;
+            downloadRequestList.Add(downloader);
+        }
+    }
+
     public bool IsFinishDownload(string file) => finishedRequest.ContainsKey(file);
 
     public bool IsDownloadSuccess(string file) => finishedRequest.TryGetValue(file, out var ok) && ok;

@@ -14,33 +14,33 @@ public sealed partial class ResourcesUpdateManager
 
     // Files of the persistent directory that the host itself writes and that no list names.
     private static readonly string[] HostWrittenFiles = ["config.txt", "version.txt", "Language.json"];
+    private const string UnreadableSuffix = ".unreadable";
 
     /// <summary>Compares the downloaded list with the packaged one and the persistent directory, fills the downloads, cleans up.</summary>
     public void CalculateDownLoadFiles()
     {
         BaseLogger.Log("ResUpdate=====>CalculateDownLoadFiles");
-        if (CheckListSignature() is { } unsigned)
-        {
-            RefuseVersionFiles(unsigned);
-            return;
-        }
         var newFiles = GetNewResourceFiles();
+        if (UnusableListReason(newFiles) is { } unusable)
+        {
+            AbortInvalidVersionFiles(unusable);
+            return;
+        }
+        CompareWith(newFiles!);
+    }
+
+    /// <summary>Why a new list cannot be compared (missing, empty, a file named twice), or null.</summary>
+    private static string? UnusableListReason(List<ResourceFile>? newFiles)
+    {
         if (newFiles is null || newFiles.Count == 0)
-        {
-            AbortInvalidVersionFiles("persistent files.unity3d invalid or empty");
-            return;
-        }
+            return "persistent files.unity3d invalid or empty";
         var repeated = newFiles.GroupBy(f => f.fileName, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
-        if (repeated is not null)
-        {
-            AbortInvalidVersionFiles("persistent files.unity3d names a file twice: " + repeated.Key);
-            return;
-        }
-        if (ContentSigning.CheckListHashes(newFiles) is { } unhashed)
-        {
-            RefuseVersionFiles(unhashed);
-            return;
-        }
+        return repeated is null ? null : "persistent files.unity3d names a file twice: " + repeated.Key;
+    }
+
+    // The comparison proper, of a new list already found usable.
+    private void CompareWith(List<ResourceFile> newFiles)
+    {
         var streamFiles = GetStreamResourceFiles();
         var persistentFiles = GetPersistentDataResourcesFiles();
         var ownArtFont = MultiLanguageHelper.GetItem(0)?.DirName;
@@ -75,7 +75,13 @@ public sealed partial class ResourcesUpdateManager
     }
 
     /// <summary>The resource list in a "files.unity3d" bundle, or null with an error line.</summary>
-    public static List<ResourceFile>? LoadResourceFileList(string path, string logTag)
+    public static List<ResourceFile>? LoadResourceFileList(string path, string logTag) => LoadResourceList(path, logTag)?.files;
+
+    /// <summary>
+    /// The whole list asset (entries, version, expiry) copied out of the bundle, or null with an error line; an entry
+    /// without a file name is left out with a warning, as it names nothing to compare.
+    /// </summary>
+    private static ResourceFiles? LoadResourceList(string path, string logTag)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -102,7 +108,19 @@ public sealed partial class ResourcesUpdateManager
                 BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} asset 'game' is null: {1}", logTag, path));
                 return null;
             }
-            return list.files.Where(f => f is not null).Select(f => new ResourceFile(f.id, f.fileName, f.crc, f.size) { sha256 = f.sha256 }).ToList();
+            var copy = new ResourceFiles { version = list.version ?? "", expires = list.expires ?? "" };
+            foreach (var f in list.files)
+            {
+                if (f is null)
+                    continue;
+                if (string.IsNullOrEmpty(f.fileName))
+                {
+                    BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} skips an entry without a file name: id:{1},crc:{2},size:{3}", logTag, f.id, f.crc, f.size));
+                    continue;
+                }
+                copy.files.Add(new ResourceFile(f.id, f.fileName, f.crc ?? "", f.size) { sha256 = f.sha256 ?? "" });
+            }
+            return copy;
         }
         catch (Exception e)
         {
@@ -178,7 +196,7 @@ public sealed partial class ResourcesUpdateManager
         {
             var name = file.fileName;
             if (name.Contains(UpdateConfigs.FILES, StringComparison.Ordinal) || ShouldPreservePersistentFile(name)
-                || Array.IndexOf(HostWrittenFiles, name) >= 0)
+                || Array.IndexOf(HostWrittenFiles, name) >= 0 || IsSetAsideHostFile(name))
                 continue;
             if (name.EndsWith(UpdateConfigs.TMP_SUFFIX, StringComparison.Ordinal)
                 && downLoadFiles.ContainsKey(name[..^UpdateConfigs.TMP_SUFFIX.Length]))
@@ -186,6 +204,10 @@ public sealed partial class ResourcesUpdateManager
             FileUtil.DeleteFile(UpdateConfigs.PersistentDataPath + name);
         }
     }
+
+    // A damaged host file set aside as NAME.unreadable: kept for whoever wants to recover it, as its warning promised.
+    private static bool IsSetAsideHostFile(string name) =>
+        name.EndsWith(UnreadableSuffix, StringComparison.Ordinal) && Array.IndexOf(HostWrittenFiles, name[..^UnreadableSuffix.Length]) >= 0;
 
     /// <summary>The story-video cache and records, which the clean-up leaves alone.</summary>
     public static bool ShouldPreservePersistentFile(string fileName)
@@ -226,9 +248,10 @@ public sealed partial class ResourcesUpdateManager
     }
 
     /// <summary>Deletes the unusable downloaded list and reports the list step as failed.</summary>
-    public void AbortInvalidVersionFiles(string reason)
+    public void AbortInvalidVersionFiles(string reason) => AbortInvalidVersionFiles(reason, UpdateConfigs.PersistentDataPath + UpdateConfigs.FILES);
+
+    private void AbortInvalidVersionFiles(string reason, string path)
     {
-        var path = UpdateConfigs.PersistentDataPath + UpdateConfigs.FILES;
         BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>AbortInvalidVersionFiles {0} path={1}", reason, path));
         FileUtil.DeleteFile(path);
         Report(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);

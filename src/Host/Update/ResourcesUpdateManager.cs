@@ -26,6 +26,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
     private readonly ResUpdateProgress progress = new();
     private string downLoadURL = "";
     private string? localVersion;
+    private string? installedVersion;
     private string? sdkLodingUrl;
     private DateTime startTime;
     private FrameTask? versionTask;
@@ -41,6 +42,8 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
     public void BeginUpdate(string? localVersion, ResourcesUpdateListener? listener)
     {
         this.localVersion = localVersion;
+        installedVersion = localVersion;
+        verifiedVersion = null;
         resourcsUpdateAction = listener;
         updateRun++;
         downLoadFiles.Clear();
@@ -66,17 +69,32 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
         var packageVersion = versions.GetVersionInfoStream("packageVersion") ?? versions.GetVersionInfo("packageVersion");
         BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "CDN packageVersion apk={0} persistent={1}", versions.GetVersionInfoStream("packageVersion"), versions.GetVersionInfo("packageVersion")));
         downLoadURL = resUrl + packageVersion + "/" + AppConst.PlatformPath + "/";
-        var address = downLoadURL + "version.txt";
+        var address = downLoadURL + UpdateConfigs.VERSION_FILE;
         BaseLogger.Log("Download_Resouces_Url:" + address);
-        using var request = WebRequest.Get(address).Send();
-        yield return request;
-        var remote = request.Error is null ? ParseObject(request.Text) : null;
+        using var request = WebRequest.Get(address);
+        request.MaxBytes = VersionFileMaxBytes;
+        yield return request.Send();
+        if (request.Error is { } error && IsOverCap(error))
+            BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>{0} is larger than its cap of {1} bytes; refused", UpdateConfigs.VERSION_FILE, VersionFileMaxBytes));
+        var remote = request.Error is null ? JsonText.ParseObject(request.Text) : null;
         if (request.Error is null)
             BaseLogger.Log("www.text:" + request.Text);
         if (remote is null)
         {
             Report(true, ResourcesUpdateState.GetGameConfigsFailed, null);
             yield break;
+        }
+        if (ContentSigning.IsOn)
+        {
+            using var signature = WebRequest.Get(address + ".sig");
+            signature.MaxBytes = SignatureFile.MaxBytes;
+            yield return signature.Send();
+            if (VersionFileRefusal(request.Bytes ?? [], signature) is { } refusal)
+            {
+                BaseLogger.LogError("ResUpdate=====>" + UpdateConfigs.VERSION_FILE + " refused: " + refusal);
+                Report(true, ResourcesUpdateState.GetGameConfigsFailed, null);
+                yield break;
+            }
         }
         if (!VersionManager.CheckPackageVersionSame(StringMember(remote, "packageVersion")))
         {
@@ -86,6 +104,11 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
             yield break;
         }
         var remoteVersion = StringMember(remote, "version");
+        if (ContentSigning.IsOn && RollbackOf(UpdateConfigs.VERSION_FILE, remoteVersion) is { } rollback)
+        {
+            RunWithInstalled(rollback);
+            yield break;
+        }
         BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>InitDownLoadURL,Version:{0},loadVersion:{1}", remoteVersion, localVersion));
         BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "Version Compare result:{0}", VersionManager.VersionCompare(remoteVersion, localVersion)));
         localVersion = remoteVersion;
@@ -98,16 +121,16 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
     {
         Report(false, ResourcesUpdateState.DownLoadVersionFiles, null);
         var run = updateRun;
-        ResourceDownloadManager.Instance.StartDownload(UpdateConfigs.FILES, downLoadURL, "", null, (file, ok) =>
+        ResourceDownloadManager.Instance.StartCappedDownload(UpdateConfigs.FILES, downLoadURL, UpdateConfigs.DOWNLOAD_FOLDER, ResourceListMaxBytes, (file, ok) =>
         {
             if (run != updateRun)
                 return;
             BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "ResUpdate=====>DownLoadVersionFilesFinishCallBack,FileName:{0},IsSuccess:{1}", file, ok ? "True" : "False"));
             if (ok)
-                DownLoadListSignature(CalculateDownLoadFiles);
+                DownLoadListSignature(CheckDownloadedList);
             else
                 Report(false, ResourcesUpdateState.DownLoadVersionFilesFailed, null);
-        }, null);
+        });
     }
 
     /// <summary>Reports the permission state with the total size and the action that starts the downloads.</summary>
@@ -226,8 +249,11 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
         }
     }
 
-    private void ReportSuccess() =>
+    private void ReportSuccess()
+    {
+        RecordVerifiedVersion();
         Report(true, ResourcesUpdateState.Success, new VersionPar { version = localVersion, sdkLodingUrl = sdkLodingUrl });
+    }
 
     /// <summary>Queues the report for the main thread's next frame; a finishing state then drops the listener.</summary>
     private void Report(bool isFinish, ResourcesUpdateState state, object? param)
@@ -242,18 +268,6 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
             if (isFinish && run == updateRun && ReferenceEquals(listener, resourcsUpdateAction))
                 resourcsUpdateAction = null;
         });
-    }
-
-    private static JsonObject? ParseObject(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text) as JsonObject;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
     }
 
     private static string? StringMember(JsonObject json, string name) =>

@@ -49,6 +49,9 @@ public sealed class ThreadDownloader
 
     /// <summary>Expected SHA-256 from a signed list; "" = none. Checked beside the CRC, so a CRC-forged file fails.</summary>
     public string fileSHA256 = "";
+
+    /// <summary>The most bytes the file may have (0: no cap); a longer answer fails the attempt before it fills the disk.</summary>
+    public long maxBytes;
     public string fileName = "";
     public volatile bool isSuccess;
     public long bytesSize;
@@ -123,7 +126,7 @@ public sealed class ThreadDownloader
         lock (sync)
         {
             url = savePath = fileLocalCache = fileCRC = fileSHA256 = fileName = errorMsg = "";
-            fileSize = bytesSize = totalBytes = localBytes = 0;
+            fileSize = bytesSize = totalBytes = localBytes = maxBytes = 0;
             speed = 0;
             isSuccess = false;
             readBuffer = null;
@@ -163,6 +166,7 @@ public sealed class ThreadDownloader
         this.savePath = savePath;
         fileLocalCache = savePath + UpdateConfigs.TMP_SUFFIX;
         fileSHA256 = "";
+        maxBytes = 0;
         this.progressAction = progressAction;
         this.finishAction = finishAction;
         this.postContent = postContent;
@@ -276,6 +280,12 @@ public sealed class ThreadDownloader
                 FinishDownload(run, false);
                 return;
             }
+            if (maxBytes > 0 && totalBytes + localBytes > maxBytes)
+            {
+                errorMsg = OverCap();
+                FinishDownload(run, false);
+                return;
+            }
             destStream = FileUtil.ForceOpenFileStream(fileLocalCache);
             if (destStream is null)
             {
@@ -328,6 +338,12 @@ public sealed class ThreadDownloader
                 var count = await source.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
                 if (!IsCurrent(run))
                     return;
+                if (maxBytes > 0 && localBytes + bytesSize + count > maxBytes)
+                {
+                    errorMsg = OverCap();
+                    FinishDownload(run, false);
+                    return;
+                }
                 dest.Write(buffer, 0, count);
                 if (count == 0)
                 {
@@ -373,6 +389,8 @@ public sealed class ThreadDownloader
             // Aborted: the attempt has already finished.
         }
     }
+
+    private string OverCap() => string.Format(CultureInfo.InvariantCulture, "larger than its cap of {0} bytes", maxBytes);
 
     private bool IsCurrent(int run) => run == Volatile.Read(ref runId) && downLoadState == DownloadState.Loading;
 

@@ -48,11 +48,14 @@ internal sealed class ContentFolder
 
     public static ResourceFile Entry(string name, byte[] bytes) => new(0, name, FileToCRC32.GetCRC32(bytes), bytes.Length);
 
-    public static void WriteListFile(string path, IEnumerable<ResourceFile> entries)
+    /// <summary>The content version lists carry unless a test gives another; what <see cref="WriteVersion"/>'s callers name.</summary>
+    public const string ListVersion = "1.1.0";
+
+    public static void WriteListFile(string path, IEnumerable<ResourceFile> entries, string version = ListVersion, string expires = "")
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var writer = new BundleWriter();
-        writer.AddData("game", new ResourceFiles { files = entries.ToList(), version = "test" });
+        writer.AddData("game", new ResourceFiles { files = entries.ToList(), version = version, expires = expires });
         writer.WriteToFile(path);
     }
 

@@ -17,11 +17,14 @@ internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<
 
     public IReadOnlyList<BundlePlan> Bundles { get; } = bundles;
 
+    /// <summary>The content version stored in the resource list.</summary>
+    public string Version { get; } = version;
+
     /// <summary>Files written per build: every bundle, the path table bundle and the resource list.</summary>
     public int FileCount => Bundles.Count + 2;
 
-    /// <summary>Writes every file into <paramref name="outputDirectory"/>, resource list last, and returns them in that order.</summary>
-    public IReadOnlyList<WrittenFile> Write(string outputDirectory, IBuildProgress? progress = null)
+    /// <summary>Writes every file into <paramref name="outputDirectory"/>, resource list last (with the expiry <paramref name="expires"/>, "" for none), and returns them in that order.</summary>
+    public IReadOnlyList<WrittenFile> Write(string outputDirectory, IBuildProgress? progress = null, string expires = "")
     {
         var written = new List<WrittenFile>();
         foreach (var bundle in Bundles)
@@ -43,7 +46,7 @@ internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<
         written.Add(WriteBundle(outputDirectory, PathTableBundleName, pathTable, 1, ArchiveCompression.Lz4HC));
 
         progress?.Step(ResourceListName);
-        var list = new ResourceFiles { version = version };
+        var list = new ResourceFiles { version = Version, expires = expires };
         foreach (var file in written.OrderBy(f => f.Name, StringComparer.Ordinal))
             list.files.Add(new ResourceFile(list.files.Count + 1, file.Name, file.Crc, file.Size) { sha256 = file.Sha256 });
         var resourceList = new BundleWriter(new ArchiveWriterOptions { PrefixLength = 0 }) { Name = WithoutExtension(ResourceListName) };

@@ -48,13 +48,5 @@ internal sealed class ListSigner : IDisposable
     /// <summary>DER signature (SHA-256) of the bytes, the format "openssl dgst -sha256 -sign" writes.</summary>
     public byte[] Sign(ReadOnlySpan<byte> data) => key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
 
-    /// <summary>Signs the file at <paramref name="listPath"/> into <paramref name="listPath"/>".sig" and returns that path.</summary>
-    public string SignFile(string listPath)
-    {
-        string signaturePath = listPath + SignatureSuffix;
-        OutputFile.Write(signaturePath, Sign(File.ReadAllBytes(listPath)));
-        return signaturePath;
-    }
-
     public void Dispose() => key.Dispose();
 }

@@ -78,7 +78,9 @@ public sealed class SLanguageMoreLanguageMgr : Singleton<SLanguageMoreLanguageMg
                 }
             }
             BaseLogger.Log(text);
-            jData = JsonNode.Parse(text) as JsonArray;
+            jData = JsonText.ParseArray(text);
+            if (jData is null)
+                BaseLogger.Log("The language table is unusable (not a JSON array, broken, or a member name repeated); its texts stay empty.");
         }
         catch (Exception e)
         {
