@@ -102,6 +102,8 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
     /// <summary>True when the recorded result of <paramref name="file"/> is a failure to reach the server or a lost connection.</summary>
     public bool IsNetworkFailure(string file) => networkFailures.ContainsKey(file) && finishedRequest.TryGetValue(file, out var ok) && !ok;
 
+    protected override void Awake() => DownloadWarmUp.Begin();
+
     protected override void Update()
     {
         DeliverRefused();
