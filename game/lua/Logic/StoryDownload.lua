@@ -1,6 +1,6 @@
 -- Fetches a story's bundle, "lz4/favourvideos/<tag>.unity3d", from the content server the update came from, through
 -- the story-bundle bridge: checked against the size and CRC of the signed resource list, registered in the story
--- index once it is in place. A broken download is fetched again, a few times, before it counts as failed.
+-- index once it is in place. A broken or unreachable download is fetched again, a few times, before it counts as failed.
 local StoryDownload = {}
 
 StoryDownload.Attempts = 3
@@ -37,8 +37,9 @@ function StoryDownload.Unavailable(tag)
     return nil
 end
 
--- Starts fetching tag's bundle; handlers.progress(p) while it runs (0..1), handlers.retry(attempt) before each new
--- attempt after a broken one, handlers.done(ok) at the end. A fetch already running for tag is left alone (false).
+-- Starts fetching tag's bundle; handlers.progress(p) while it runs (0..1), handlers.retry(attempt, unreachable) before
+-- each new attempt after a failed one (unreachable: the server could not be reached, else the file arrived broken),
+-- handlers.done(ok) at the end. A fetch already running for tag is left alone (false).
 function StoryDownload.Fetch(tag, handlers)
     if fetching[tag] then
         return false
@@ -69,8 +70,14 @@ function StoryDownload.Fetch(tag, handlers)
                     handlers.done(true)
                 elseif attempt < StoryDownload.Attempts then
                     attempt = attempt + 1
-                    print("StoryDownload: " .. file .. " arrived broken; fetching it again")
-                    handlers.retry(attempt)
+                    -- The download queue waits longer before each attempt that follows a network failure.
+                    local unreachable = FavorVideoBundleLuaBridge.IsDownloadNetworkFailure(name)
+                    if unreachable then
+                        print("StoryDownload: " .. file .. " could not be fetched: the content server is unreachable; trying again")
+                    else
+                        print("StoryDownload: " .. file .. " arrived broken; fetching it again")
+                    end
+                    handlers.retry(attempt, unreachable)
                     start()
                 else
                     fetching[tag] = nil

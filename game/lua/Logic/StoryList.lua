@@ -62,9 +62,9 @@ fetch = function(story)
     end
     local started = StoryDownload.Fetch(story.tag, {
         progress = function(p) progress:Set(p) end,
-        retry = function(attempt)
+        retry = function(attempt, unreachable)
             progress:Set(0)
-            say("downloadBroken", story.title, attempt, StoryDownload.Attempts)
+            say(unreachable and "downloadUnreachable" or "downloadBroken", story.title, attempt, StoryDownload.Attempts)
         end,
         done = function(ok)
             fetching = nil

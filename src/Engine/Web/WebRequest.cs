@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using LanternKit.Engine.Core;
 
@@ -6,20 +5,16 @@ namespace LanternKit.Engine.Web;
 
 /// <summary>
 /// One HTTP(S) or file request sent in the background and waited for across frames (yield it from a frame task).
-/// A transport failure sets <see cref="Error"/>; any HTTP answer, 4xx and 5xx included, is a response with its status.
-/// Server certificates are validated as the platform does by default.
+/// A transport failure, a passed limit or an address of another scheme sets <see cref="Error"/>; any HTTP answer,
+/// 4xx and 5xx included, is a response with its status. Goes through <see cref="HttpService"/>.
 /// </summary>
 public sealed class WebRequest : IFrameAwaitable, IDisposable
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    private readonly CancellationTokenSource cancel = new();
     private readonly HttpMethod method;
     private readonly byte[]? body;
     private readonly List<KeyValuePair<string, string>> headers = [];
+    private HttpTransfer? transfer;
+    private volatile bool aborted;
     private volatile bool done;
 
     private WebRequest(string url, HttpMethod method, byte[]? body)
@@ -36,6 +31,9 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     /// <summary>The transport failure (no answer), or null.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>True when the request ended because one of its <see cref="Limits"/> passed.</summary>
+    public bool TimedOut { get; private set; }
+
     /// <summary>The HTTP status of the answer (200 for a file that was read), 0 without an answer.</summary>
     public int StatusCode { get; private set; }
 
@@ -47,6 +45,9 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
 
     /// <summary>The body as UTF-8 text ("" without a body).</summary>
     public string Text => Bytes is null ? "" : System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>How long the answer, each read and the whole request may take, in real time; set before <see cref="Send"/>.</summary>
+    public HttpLimits Limits { get; set; } = HttpLimits.Default;
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
 
@@ -66,52 +67,52 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
     /// <summary>Starts the request on the thread pool and returns itself to be waited for.</summary>
     public WebRequest Send()
     {
-        _ = Task.Run(RunAsync);
+        transfer = new HttpTransfer(Limits);
+        if (aborted)
+        {
+            transfer.Cancel();
+        }
+        _ = Task.Run(() => RunAsync(transfer));
         return this;
     }
 
     /// <summary>Gives up on the request; it ends with the error "aborted".</summary>
-    public void Abort() => cancel.Cancel();
-
-    public void Dispose()
+    public void Abort()
     {
-        cancel.Cancel();
-        cancel.Dispose();
+        aborted = true;
+        transfer?.Cancel();
     }
 
-    private async Task RunAsync()
+    public void Dispose() => Abort();
+
+    private async Task RunAsync(HttpTransfer handle)
     {
         try
         {
             if (TryFilePath(Url, out var path))
             {
-                Bytes = await File.ReadAllBytesAsync(path, cancel.Token).ConfigureAwait(false);
+                Bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
                 StatusCode = 200;
                 return;
             }
-            using var message = new HttpRequestMessage(method, Url);
-            if (body is not null)
+            if (!IsHttpAddress(Url))
             {
-                message.Content = new ByteArrayContent(body);
+                Error = "unsupported address (only http, https and file are fetched): " + Url;
+                return;
             }
-            foreach (var (name, value) in headers)
-            {
-                if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase) && message.Content is not null)
-                {
-                    message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
-                }
-                else if (!message.Headers.TryAddWithoutValidation(name, value))
-                {
-                    message.Content?.Headers.TryAddWithoutValidation(name, value);
-                }
-            }
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-            Bytes = await ReadBodyAsync(response.Content).ConfigureAwait(false);
+            using var message = BuildMessage();
+            using var response = await handle.SendAsync(message).ConfigureAwait(false);
+            Bytes = await handle.ReadAllAsync(response, MaxBytes).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
         }
         catch (OperationCanceledException)
         {
             Error = "aborted";
+        }
+        catch (TimeoutException ex)
+        {
+            TimedOut = true;
+            Error = ex.Message;
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException or UriFormatException or InvalidOperationException)
         {
@@ -119,34 +120,34 @@ public sealed class WebRequest : IFrameAwaitable, IDisposable
         }
         finally
         {
+            handle.Dispose();
             done = true;
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpContent content)
+    private HttpRequestMessage BuildMessage()
     {
-        if (MaxBytes <= 0)
+        var message = new HttpRequestMessage(method, Url);
+        if (body is not null)
         {
-            return await content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+            message.Content = new ByteArrayContent(body);
         }
-        if (content.Headers.ContentLength > MaxBytes)
+        foreach (var (name, value) in headers)
         {
-            throw new IOException($"the answer is larger than {MaxBytes} bytes");
-        }
-        await using var stream = await content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > MaxBytes)
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase) && message.Content is not null)
             {
-                throw new IOException($"the answer is larger than {MaxBytes} bytes");
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
             }
-            buffer.Write(chunk, 0, read);
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+            }
         }
-        return buffer.ToArray();
+        return message;
     }
+
+    private static bool IsHttpAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Reads "file:" addresses with any number of slashes after the scheme as local paths.</summary>
     private static bool TryFilePath(string url, out string path)

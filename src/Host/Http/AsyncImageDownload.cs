@@ -55,29 +55,45 @@ public sealed class AsyncImageDownload : Component
     private IEnumerator Load(string url, Image image)
     {
         var file = path + ImageUrlHash.Of(url).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var cached = File.Exists(file);
-        if (!cached)
+        Texture? texture = null;
+        if (File.Exists(file))
+        {
+            using var fromDisk = WebRequest.Get("file:///" + file);
+            fromDisk.MaxBytes = DownloadedSprite.MaxPictureBytes;
+            yield return fromDisk.Send();
+            if (fromDisk.Error is not null || !TextureCodec.TryDecode(url, fromDisk.Bytes ?? [], out texture, out _))
+            {
+                // A cache file that cannot be shown (cut short by a kill, damaged) is a miss: fetch the picture again.
+                EngineLog.Warning("cached image unreadable, downloading it again:" + file);
+                texture = null;
+            }
+        }
+        if (texture is null)
         {
             Util.Log("downloading new image:" + file);
-        }
-        using var web = WebRequest.Get(cached ? "file:///" + file : url);
-        web.MaxBytes = DownloadedSprite.MaxPictureBytes;
-        yield return web.Send();
-        var error = web.Error ?? (web.IsHttpError ? "HTTP " + web.StatusCode : null);
-        Texture? texture = null;
-        if (error is null && !TextureCodec.TryDecode(url, web.Bytes ?? [], out texture, out var decodeError))
-        {
-            error = decodeError;
-        }
-        if (error is not null || texture is null)
-        {
-            // A failed download is neither cached nor kept, so the next request tries again.
-            EngineLog.Warning(url + " Image Download Error:  " + error);
-            yield break;
-        }
-        if (!cached)
-        {
-            GameCore.AtomicFile.WriteAllBytes(file, TextureCodec.EncodePng(texture));
+            using var web = WebRequest.Get(url);
+            web.MaxBytes = DownloadedSprite.MaxPictureBytes;
+            yield return web.Send();
+            var error = web.Error ?? (web.IsHttpError ? "HTTP " + web.StatusCode : null);
+            if (error is null && !TextureCodec.TryDecode(url, web.Bytes ?? [], out texture, out var decodeError))
+            {
+                error = decodeError;
+            }
+            if (error is not null || texture is null)
+            {
+                // A failed download is neither cached nor kept, so the next request tries again.
+                EngineLog.Warning(url + " Image Download Error:  " + error);
+                yield break;
+            }
+            // Through a temporary file and a rename: a kill mid-write leaves no half picture under the cache name.
+            try
+            {
+                GameCore.AtomicFile.WriteAllBytes(file, TextureCodec.EncodePng(texture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("image cache not written, showing the picture anyway: " + e.Message);
+            }
         }
         myWXPic = DownloadedSprite.Of(texture);
         if (!image.IsDestroyed)

@@ -42,7 +42,7 @@ public sealed partial class NetworkManager
         StartTask(FireAndForget_Co(url));
     }
 
-    /// <summary>The POST task: JSON content type, aborted after <see cref="AppConst.HttpTimeout"/> seconds of game time.</summary>
+    /// <summary>The POST task: JSON content type, aborted after <see cref="AppConst.HttpTimeout"/> seconds of real time.</summary>
     public IEnumerator HttpPost_Co(string? url, string? data, LuaFunction? callback, Action<string>? sharpFunc, Action? errorAction, LuaFunction? errorLuaFunc)
     {
         var callbacks = new HttpCallbacks(callback, sharpFunc, errorAction, errorLuaFunc);
@@ -55,19 +55,14 @@ public sealed partial class NetworkManager
             .SetHeader("Content-Type", "application/json")
             .SetHeader("charset", "utf-8");
         request.MaxBytes = MaxResponseBytes;
-        request.Send();
-        var elapsed = 0f;
-        while (!request.IsDone)
+        // The limit is the transfer's own, in real time: a paused or slowed game clock cannot hold a request open.
+        request.Limits = HttpLimits.Within(TimeSpan.FromSeconds(Math.Max(0, AppConst.HttpTimeout)));
+        yield return request.Send();
+        if (request.TimedOut)
         {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            if (!request.IsDone && elapsed >= AppConst.HttpTimeout)
-            {
-                Util.Log(url + " HttpPostError:    HttpTimeout:" + AppConst.HttpTimeout + "  " + data);
-                request.Abort();
-                callbacks.Error();
-                yield break;
-            }
+            Util.Log(url + " HttpPostError:    HttpTimeout:" + AppConst.HttpTimeout + "  " + data);
+            callbacks.Error();
+            yield break;
         }
         if (request.Error is not null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
@@ -11,17 +12,28 @@ namespace ResUpdate;
 /// <remarks>
 /// Invariants, under <see cref="queueLock"/>: the first <see cref="curDownloadingCount"/> entries of the list have been
 /// started and are not yet polled, the rest wait; <see cref="activeTransfers"/> counts the started ones whose attempt
-/// has not ended and never exceeds three. A worker whose attempt ends starts the next waiting entry itself, so a slot
-/// does not stay empty until the next frame; callbacks and the pool stay on the main thread.
+/// has not ended and never exceeds three; a file name is in the list once. A worker whose attempt ends starts the next
+/// waiting entry itself, so a slot does not stay empty until the next frame; callbacks and the pool stay on the main
+/// thread. A second request for a file in the list shares its download when it asks for the same bytes and place,
+/// and is refused with a warning and a failed result otherwise. A file whose last attempt could not reach the server
+/// waits before its next one, twice as long after each such failure in a row.
 /// </remarks>
 public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadManager>
 {
     public const int MAX_DOWNLOAD_THREADS_COUNT = 3;
 
+    /// <summary>The wait before a file's next attempt after one network failure; it doubles with each further one.</summary>
+    public static TimeSpan NetworkRetryWait = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>The longest wait between attempts after network failures.</summary>
+    public static readonly TimeSpan MaxNetworkRetryWait = TimeSpan.FromSeconds(8);
+
     private readonly ObjectPool<ThreadDownloader> downloadRequestPool = new(d => d.Init(), d => d.Reset());
     private readonly List<ThreadDownloader> downloadRequestList = [];
     private readonly Dictionary<string, bool> finishedRequest = [];
     private readonly List<(ThreadDownloader Downloader, bool Finished)> polled = [];
+    private readonly Dictionary<string, int> networkFailures = [];
+    private readonly List<(string File, Action<string, bool> Finish)> refused = [];
     private readonly object queueLock = new();
     private int curDownloadingCount;
     private int activeTransfers;
@@ -60,12 +72,12 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
     {
         lock (queueLock)
         {
-            if (!Admit(file))
+            if (!Admit(file, url, SavePath(saveDirectory, file), DownLoadType.CacheResumeFile, size, crc ?? "", sha256, progressAction, finishAction))
                 return;
             var downloader = downloadRequestPool.Get();
             downloader.Init(file, url, SavePath(saveDirectory, file), size, crc, progressAction, finishAction, postContent);
             downloader.fileSHA256 = sha256;
-            downloadRequestList.Add(downloader);
+            Enqueue(downloader);
         }
     }
 
@@ -75,11 +87,11 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
     {
         lock (queueLock)
         {
-            if (!Admit(file))
+            if (!Admit(file, url, SavePath(saveDirectory, file), DownLoadType.NewFile, 0, "", "", progressAction, finishAction))
                 return;
             var downloader = downloadRequestPool.Get();
             downloader.Init(file, url, SavePath(saveDirectory, file), progressAction, finishAction, postContent);
-            downloadRequestList.Add(downloader);
+            Enqueue(downloader);
         }
     }
 
@@ -101,8 +113,14 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
 
     public bool IsDownloadSuccess(string file) => finishedRequest.TryGetValue(file, out var ok) && ok;
 
+    /// <summary>True when the recorded result of <paramref name="file"/> is a failure to reach the server or a lost connection.</summary>
+    public bool IsNetworkFailure(string file) => networkFailures.ContainsKey(file) && finishedRequest.TryGetValue(file, out var ok) && !ok;
+
+    protected override void Awake() => DownloadWarmUp.Begin();
+
     protected override void Update()
     {
+        DeliverRefused();
         if (QueuedCount == 0)
             return;
         CheckNetwork();
@@ -111,15 +129,61 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
         PollRunning();
     }
 
-    // Under queueLock.
+    // Under queueLock: a file that failed on the network in a row waits before its next attempt.
+    private void Enqueue(ThreadDownloader downloader)
+    {
+        downloader.notBefore = 0;
+        if (networkFailures.TryGetValue(downloader.fileName, out var failures))
+        {
+            var wait = TimeSpan.FromTicks(Math.Min(NetworkRetryWait.Ticks << Math.Min(failures - 1, 16), MaxNetworkRetryWait.Ticks));
+            downloader.notBefore = Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * Stopwatch.Frequency);
+            BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Download] {0} could not reach the server ({1} time(s) in a row); next attempt in {2:0.###} s",
+                downloader.fileName, failures, wait.TotalSeconds));
+        }
+        downloadRequestList.Add(downloader);
+    }
+
+    // Under queueLock: starts waiting entries that are due, bringing each to the end of the started ones.
     private void StartWaiting()
     {
-        while (activeTransfers < MAX_DOWNLOAD_THREADS_COUNT && curDownloadingCount < downloadRequestList.Count)
+        var now = Stopwatch.GetTimestamp();
+        var next = curDownloadingCount;
+        while (activeTransfers < MAX_DOWNLOAD_THREADS_COUNT && next < downloadRequestList.Count)
         {
-            var downloader = downloadRequestList[curDownloadingCount];
+            var downloader = downloadRequestList[next];
+            if (downloader.notBefore > now)
+            {
+                next++;
+                continue;
+            }
+            if (next != curDownloadingCount)
+            {
+                downloadRequestList.RemoveAt(next);
+                downloadRequestList.Insert(curDownloadingCount, downloader);
+            }
             curDownloadingCount++;
+            next = Math.Max(next, curDownloadingCount);
             activeTransfers++;
             downloader.Start(OnTransferEnded);
+        }
+    }
+
+    private void DeliverRefused()
+    {
+        if (refused.Count == 0)
+            return;
+        var now = refused.ToArray();
+        refused.Clear();
+        foreach (var (file, finish) in now)
+        {
+            try
+            {
+                finish(file, false);
+            }
+            catch (Exception e)
+            {
+                BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "[Download] finish callback of {0} failed: {1}", file, e));
+            }
         }
     }
 
@@ -139,10 +203,25 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
         status == InternetReachability.ReachableViaLocalAreaNetwork
         || (status == InternetReachability.ReachableViaCarrierDataNetwork && allowDowloadFromWWAN);
 
-    private bool Admit(string file)
+    // Under queueLock: false when the request shares the download in flight or is refused.
+    private bool Admit(string file, string url, string savePath, DownLoadType type, long size, string crc, string sha256,
+        Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction)
     {
-        if (downloadRequestList.Exists(d => d.fileName == file))
+        var queued = downloadRequestList.Find(d => d.fileName == file);
+        if (queued is not null)
+        {
+            if (queued.IsSameTransfer(url, savePath, type, size, crc, sha256))
+            {
+                queued.Join(progressAction, finishAction);
+                BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "[Download] join file={0}: shares the download in flight", file));
+                return false;
+            }
+            BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                "[Download] refused file={0}: a download of it from {1} to {2} (size {3}, crc {4}) is in flight", file, queued.url, queued.savePath, queued.fileSize, queued.fileCRC));
+            if (finishAction is not null)
+                refused.Add((file, finishAction));
             return false;
+        }
         if (finishedRequest.Remove(file))
             BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "Re download file: {0}.", file));
         return true;
@@ -189,6 +268,10 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
                     continue;
                 }
                 finishedRequest[downloader.fileName] = downloader.isSuccess;
+                if (downloader.isNetworkFailure)
+                    networkFailures[downloader.fileName] = networkFailures.GetValueOrDefault(downloader.fileName) + 1;
+                else
+                    networkFailures.Remove(downloader.fileName);
                 downloadRequestList.RemoveAt(i);
                 curDownloadingCount--;
             }

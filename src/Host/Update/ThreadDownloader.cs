@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using GameCore;
+using LanternKit.Engine.Web;
 
 namespace ResUpdate;
 
@@ -14,7 +15,7 @@ namespace ResUpdate;
 /// and everything the finish does happen under <see cref="sync"/>, so a timeout racing a completion finishes once;
 /// every completion carries the <see cref="runId"/> it started with and is dropped when the downloader has moved on.
 /// </remarks>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A token source without a timer and a request without content hold nothing to release; each run drops them in Reset.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Each attempt disposes its transfer handle when it finishes; a request without content holds nothing to release.")]
 public sealed class ThreadDownloader
 {
     public const int DEFAULT_BUFFER_SIZE = 65536;
@@ -22,21 +23,11 @@ public sealed class ThreadDownloader
 
     private const string UserAgentProduct = "LanternKit";
 
-    // Standard certificate validation; no pooled keep-alive connections (every request asks to close).
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        UseCookies = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>How long a response and every read may stay silent, in milliseconds.</summary>
     public static int WaitTime = MAX_WAIT_TIME;
 
     private readonly object sync = new();
-    private CancellationTokenSource? abort;
+    private HttpTransfer? abort;
     private Action? transferEnded;
 
     public DownLoadProgress? progress;
@@ -58,6 +49,9 @@ public sealed class ThreadDownloader
     public volatile DownloadState downLoadState;
     public DownLoadType downLoadType;
     public string errorMsg = "";
+
+    /// <summary>The last attempt failed because the server could not be reached or the connection was lost.</summary>
+    public volatile bool isNetworkFailure;
     public byte[]? readBuffer;
     public long totalBytes;
     public long localBytes;
@@ -71,6 +65,9 @@ public sealed class ThreadDownloader
     public Thread? thread;
     public DateTime startTime;
     public int runId;
+
+    /// <summary>The <see cref="System.Diagnostics.Stopwatch"/> timestamp before which the queue does not start this download; 0 = at once.</summary>
+    public long notBefore;
 
     /// <summary>Bytes of the file present: the partial file found at the start plus this attempt's bytes.</summary>
     public long localByteSize => Interlocked.Read(ref bytesSize) + localBytes;
@@ -114,6 +111,7 @@ public sealed class ThreadDownloader
         transferEnded = ended;
         var run = runId;
         isSuccess = false;
+        isNetworkFailure = false;
         downLoadState = DownloadState.Loading;
         startTime = DateTime.UtcNow;
         thread = new Thread(() => Run(run)) { IsBackground = true, Name = "download " + fileName };
@@ -126,6 +124,8 @@ public sealed class ThreadDownloader
         lock (sync)
         {
             url = savePath = fileLocalCache = fileCRC = fileSHA256 = fileName = errorMsg = "";
+            isNetworkFailure = false;
+            notBefore = 0;
             fileSize = bytesSize = totalBytes = localBytes = maxBytes = 0;
             speed = 0;
             isSuccess = false;
@@ -145,17 +145,56 @@ public sealed class ThreadDownloader
         }
     }
 
-    /// <summary>Main thread: brings the progress record up to date and hands it to the progress callback.</summary>
+    /// <summary>Main thread: brings the progress record up to date and hands it to each progress callback.</summary>
     public void UpdateCallBack()
     {
-        if (progress is null)
+        if (progress is null || progressAction is null)
             return;
         progress.UpdateProgress(localByteSize, Interlocked.Read(ref totalBytes), speed);
-        progressAction?.Invoke(fileName, progress);
+        foreach (var callback in Delegate.EnumerateInvocationList(progressAction))
+        {
+            try
+            {
+                callback(fileName, progress);
+            }
+            catch (Exception e)
+            {
+                BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "[Download] progress callback of {0} failed: {1}", fileName, e));
+            }
+        }
     }
 
-    /// <summary>Main thread: hands the result to the finish callback.</summary>
-    public void FinishCallback() => finishAction?.Invoke(fileName, isSuccess);
+    /// <summary>Main thread: hands the result to each finish callback; one that throws does not keep it from the others.</summary>
+    public void FinishCallback()
+    {
+        if (finishAction is null)
+            return;
+        foreach (var callback in Delegate.EnumerateInvocationList(finishAction))
+        {
+            try
+            {
+                callback(fileName, isSuccess);
+            }
+            catch (Exception e)
+            {
+                BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "[Download] finish callback of {0} failed: {1}", fileName, e));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a request for the same file would fetch the same bytes to the same place, so it can share this
+    /// download instead of starting its own.
+    /// </summary>
+    public bool IsSameTransfer(string url, string savePath, DownLoadType type, long size, string crc, string sha256) =>
+        this.url == url && this.savePath == savePath && downLoadType == type && fileSize == size && fileCRC == crc && fileSHA256 == sha256;
+
+    /// <summary>Adds the callbacks of a request that shares this download.</summary>
+    public void Join(Action<string, DownLoadProgress>? progressAction, Action<string, bool>? finishAction)
+    {
+        this.progressAction += progressAction;
+        this.finishAction += finishAction;
+    }
 
     private void Prepare(string fileName, string url, string savePath, Action<string, DownLoadProgress>? progressAction,
         Action<string, bool>? finishAction, string? postContent)
@@ -176,12 +215,12 @@ public sealed class ThreadDownloader
 
     private void Run(int run)
     {
-        CancellationTokenSource cancel;
+        HttpTransfer transfer;
         lock (sync)
         {
             if (run != runId || downLoadState != DownloadState.Loading)
                 return;
-            cancel = abort = new CancellationTokenSource();
+            transfer = abort = new HttpTransfer(new HttpLimits(TimeSpan.FromMilliseconds(WaitTime), TimeSpan.FromMilliseconds(WaitTime), Timeout.InfiniteTimeSpan));
         }
         try
         {
@@ -190,7 +229,6 @@ public sealed class ThreadDownloader
                 Version = HttpVersion.Version11,
                 VersionPolicy = HttpVersionPolicy.RequestVersionExact,
             };
-            webRequest.Headers.ConnectionClose = true;
             webRequest.Headers.UserAgent.Add(new ProductInfoHeaderValue(UserAgentProduct, "1.0"));
             BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "[Download] start file={0} url={1} save={2} size={3} crc={4}", fileName, url, savePath, fileSize, fileCRC));
             if (downLoadType == DownLoadType.CacheResumeFile)
@@ -214,13 +252,13 @@ public sealed class ThreadDownloader
         }
         catch (Exception e)
         {
-            cancel.Cancel();
+            transfer.Cancel();
             errorMsg = "download exception: " + e.Message;
             FinishDownload(run, false);
             BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "BeginGetResponse exception. file: {0}, message: {1}.", fileName, e.Message));
             return;
         }
-        _ = ReceiveAsync(run, webRequest, cancel.Token);
+        _ = ReceiveAsync(run, webRequest, transfer);
     }
 
     /// <summary>The target or its finished ".tmp" file already passes the file test: done without a request.</summary>
@@ -255,14 +293,12 @@ public sealed class ThreadDownloader
         return sizeOrCrc && FileToSHA256.Matches(path, fileSHA256);
     }
 
-    private async Task ReceiveAsync(int run, HttpRequestMessage request, CancellationToken aborted)
+    private async Task ReceiveAsync(int run, HttpRequestMessage request, HttpTransfer transfer)
     {
         speed = 0;
-        using var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        wait.CancelAfter(WaitTime);
         try
         {
-            var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+            var response = await transfer.SendAsync(request).ConfigureAwait(false);
             if (!IsCurrent(run))
             {
                 response.Dispose();
@@ -297,45 +333,50 @@ public sealed class ThreadDownloader
                 destStream.Seek(0, SeekOrigin.End);
             else
                 destStream.SetLength(0);
-            responseStream = await response.Content.ReadAsStreamAsync(wait.Token).ConfigureAwait(false);
+            responseStream = await transfer.OpenBodyAsync(response).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+        catch (TimeoutException e)
         {
             if (IsCurrent(run))
             {
-                errorMsg = "response timeout";
+                isNetworkFailure = true;
+                errorMsg = e.Message == "connect timeout" ? "connect timeout" : "response timeout";
                 FinishDownload(run, false);
             }
+            return;
+        }
+        catch (OperationCanceledException)
+        {
+            // Cancelled: the attempt has already finished.
             return;
         }
         catch (Exception e)
         {
             if (IsCurrent(run))
             {
-                errorMsg = "response callback exception";
+                isNetworkFailure = HttpService.IsNetworkFailure(e);
+                errorMsg = isNetworkFailure ? "response callback exception: network failure: " + e.Message : "response callback exception";
                 FinishDownload(run, false);
                 if (BaseLogger.isDebug)
                     BaseLogger.LogError(string.Format(CultureInfo.InvariantCulture, "ResCallback exception. message: {0}.", e.Message));
             }
             return;
         }
-        await ReadAllAsync(run, aborted).ConfigureAwait(false);
+        await ReadAllAsync(run, transfer).ConfigureAwait(false);
     }
 
-    private async Task ReadAllAsync(int run, CancellationToken aborted)
+    private async Task ReadAllAsync(int run, HttpTransfer transfer)
     {
         var buffer = readBuffer;
         var source = responseStream;
         var dest = destStream;
         if (buffer is null || source is null || dest is null)
             return;
-        using var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         try
         {
             while (true)
             {
-                wait.CancelAfter(WaitTime);
-                var count = await source.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
+                var count = await transfer.ReadAsync(source, buffer).ConfigureAwait(false);
                 if (!IsCurrent(run))
                     return;
                 if (maxBytes > 0 && localBytes + bytesSize + count > maxBytes)
@@ -365,28 +406,30 @@ public sealed class ThreadDownloader
                     speed = (float)(bytesSize / 1024 / seconds);
             }
         }
-        catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+        catch (TimeoutException)
         {
             if (IsCurrent(run))
             {
+                isNetworkFailure = true;
                 errorMsg = "read timeout";
                 if (BaseLogger.isDebug)
                     BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Failed to download file {0}, BeginRead timeout!", fileName));
                 FinishDownload(run, false);
             }
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (OperationCanceledException)
+        {
+            // Cancelled: the attempt has already finished.
+        }
+        catch (Exception e)
         {
             if (IsCurrent(run))
             {
+                isNetworkFailure = HttpService.IsNetworkFailure(e);
                 errorMsg = "read bytes exception: " + e.Message;
                 BaseLogger.LogWarning(string.Format(CultureInfo.InvariantCulture, "ReadCallBack EndRead exception. file: {0}, message: {1}.", fileName, e.Message));
                 FinishDownload(run, false);
             }
-        }
-        catch (OperationCanceledException)
-        {
-            // Aborted: the attempt has already finished.
         }
     }
 

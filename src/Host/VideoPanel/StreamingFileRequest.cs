@@ -1,17 +1,22 @@
+using System.Net.Http;
+using LanternKit.Engine.Web;
+
 /// <summary>
-/// Fetches a file on a pool thread: http and https through HttpClient, file URLs and plain paths from disk. "jar:"
-/// URLs name a file inside an Android app archive, which a desktop build does not have, so they fail with a reason.
+/// Fetches a file on a pool thread: http and https through the shared <see cref="HttpService"/> (thirty seconds for
+/// the answer and for every read), file URLs and plain paths from disk. "jar:" URLs name a file inside an Android app
+/// archive, which a desktop build does not have, so they fail with a reason.
 /// </summary>
 public sealed class StreamingFileRequest : IStreamingFileRequest
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>The largest video copied; a longer answer fails instead of filling memory.</summary>
+    public const long MaxFileBytes = 512L * 1024 * 1024;
 
-    private readonly CancellationTokenSource cancel = new();
+    private readonly HttpTransfer transfer = new(HttpLimits.Default);
     private readonly Task<byte[]> fetch;
 
     public StreamingFileRequest(string url)
     {
-        fetch = Fetch(url, cancel.Token);
+        fetch = Fetch(url);
     }
 
     public bool IsDone => fetch.IsCompleted;
@@ -22,15 +27,27 @@ public sealed class StreamingFileRequest : IStreamingFileRequest
 
     public byte[] Data => Succeeded ? fetch.Result : [];
 
-    public void Dispose() => cancel.Cancel();
+    public void Dispose() => transfer.Cancel();
 
-    private static async Task<byte[]> Fetch(string url, CancellationToken token)
+    private async Task<byte[]> Fetch(string url)
     {
-        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            return await Http.GetByteArrayAsync(url, token).ConfigureAwait(false);
-        if (url.Contains("jar:", StringComparison.Ordinal))
-            throw new NotSupportedException("this platform has no app archive to read " + url + " from");
-        var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url;
-        return await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+        try
+        {
+            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                using var response = await transfer.SendAsync(request).ConfigureAwait(false);
+                response.EnsureSuccessStatusCode();
+                return await transfer.ReadAllAsync(response, MaxFileBytes).ConfigureAwait(false);
+            }
+            if (url.Contains("jar:", StringComparison.Ordinal))
+                throw new NotSupportedException("this platform has no app archive to read " + url + " from");
+            var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url;
+            return await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        }
+        finally
+        {
+            transfer.Dispose();
+        }
     }
 }

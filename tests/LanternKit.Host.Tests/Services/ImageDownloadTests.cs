@@ -184,4 +184,54 @@ public sealed class ImageDownloadTests : IDisposable
         Assert.Null(AsyncImageDownload.Instance.myWXPic);
         Assert.Empty(Directory.GetFiles(AsyncImageDownload.Instance.path));
     }
+    [Theory]
+    [InlineData("cut short by a kill")]
+    [InlineData("an html page")]
+    [InlineData("empty")]
+    public void An_own_picture_cache_file_that_fails_to_decode_is_a_miss_and_is_replaced(string damage)
+    {
+        var downloader = AsyncImageDownload.Instance;
+        var url = server.Url("/pic/7");
+        var file = downloader.path + CachedName(url);
+        var png = TestPictures.Png(7, 1);
+        File.WriteAllBytes(file, damage switch
+        {
+            "cut short by a kill" => png[..(png.Length / 2)],
+            "an html page" => "<html>page</html>"u8.ToArray(),
+            _ => [],
+        });
+
+        var image = NewImage();
+        SetInternetPic.SetInternetPicture(url, image);
+        test.StepUntil(() => image.Sprite is not null, "the picture fetched again");
+
+        Assert.Equal(7f, image.Sprite!.Rect.Width);
+        Assert.Equal(1, hits["/pic/7"]);
+        Assert.True(TextureCodec.TryDecode("cached", File.ReadAllBytes(file), out var fromDisk, out _), "the broken file was replaced");
+        Assert.Equal(7, fromDisk!.Width);
+    }
+
+    [Fact]
+    public void The_own_picture_cache_is_replaced_by_a_rename_and_never_written_through_into_a_file_it_points_at()
+    {
+        // A cache name that is a link to a file the program did not make: writing in place would overwrite that file.
+        var downloader = AsyncImageDownload.Instance;
+        var url = server.Url("/pic/8");
+        var outside = Path.Combine(test.Folder, "not-ours.txt");
+        File.WriteAllText(outside, "keep me");
+        var file = downloader.path + CachedName(url);
+        File.CreateSymbolicLink(file, outside);
+
+        var image = NewImage();
+        SetInternetPic.SetInternetPicture(url, image);
+        test.StepUntil(() => image.Sprite is not null, "the picture");
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.True(TextureCodec.TryDecode("cached", File.ReadAllBytes(file), out var fromDisk, out _));
+        Assert.Equal(8, fromDisk!.Width);
+        Assert.Equal([Path.GetFileName(file)], Directory.GetFiles(downloader.path).Select(Path.GetFileName));
+    }
+
+    private static string CachedName(string url) => ImageUrlHash.Of(url).ToString(CultureInfo.InvariantCulture);
 }

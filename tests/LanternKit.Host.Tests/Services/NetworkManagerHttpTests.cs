@@ -97,29 +97,44 @@ public sealed class NetworkManagerHttpTests
         Assert.Empty(server.Received);
     }
 
-    [Fact]
-    public void A_post_still_running_at_the_time_limit_is_aborted_and_reports_only_an_error()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void A_post_still_running_at_the_time_limit_is_aborted_in_real_time_whatever_the_time_scale(float timeScale)
     {
         using var test = new HostTestRuntime();
+        var wasLimit = AppConst.HttpTimeout;
+        var wasScale = Time.TimeScale;
+        AppConst.HttpTimeout = 0.5f;
+        Time.TimeScale = timeScale;
         var release = new TaskCompletionSource();
-        using var server = LoopbackHttpServer.Start(async context =>
+        try
         {
-            await release.Task;
-            await context.Response.WriteAsync("late");
-        });
-        var outcome = new Outcome();
+            using var server = LoopbackHttpServer.Start(async context =>
+            {
+                await release.Task;
+                await context.Response.WriteAsync("late");
+            });
+            var outcome = new Outcome();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
 
-        App.NetWorkMgr.SendHttpPost_Raw_CSharp(server.Url("/slow"), "{}", outcome.Successes.Add, () => outcome.Errors++);
-        test.StepUntil(() => !server.Received.IsEmpty, "the POST to arrive");
-        test.Step(0.25, frames: 11);
-        Assert.False(outcome.Done, "no outcome before the 3 s limit");
-        test.Step(0.25, frames: 1);
-        Assert.Equal(1, outcome.Errors);
+            // Frames that move no game time at all: only the real-time limit can end the request.
+            App.NetWorkMgr.SendHttpPost_Raw_CSharp(server.Url("/slow"), "{}", outcome.Successes.Add, () => outcome.Errors++);
+            test.StepUntil(() => outcome.Done, "the time limit");
+            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.5), "not before the limit: " + clock.Elapsed);
+            Assert.Equal(1, outcome.Errors);
 
-        release.SetResult();
-        test.StepIdle();
-        Assert.Empty(outcome.Successes);
-        Assert.True(test.Logged(server.Url("/slow") + " HttpPostError:    HttpTimeout:3  {}"));
+            release.SetResult();
+            test.StepIdle();
+            Assert.Empty(outcome.Successes);
+            Assert.True(test.Logged(server.Url("/slow") + " HttpPostError:    HttpTimeout:0.5  {}"));
+        }
+        finally
+        {
+            release.TrySetResult();
+            AppConst.HttpTimeout = wasLimit;
+            Time.TimeScale = wasScale;
+        }
     }
 
     [Theory]

@@ -110,17 +110,26 @@ public sealed class SendLogToServerTests
     public void A_stalled_post_times_out_keeps_the_report_and_is_retried_once_answered()
     {
         using var bed = new ReporterBed(mode: CollectorMode.Stall);
-        bed.Reporter.Init();
-        bed.Reporter.Enqueue("stuck", "", 0);
-        Assert.True(bed.Reporter.flushBusy);
-        bed.Test.Step(0.25, frames: 13);
-        Assert.False(bed.Reporter.flushBusy);
-        Assert.Single(bed.Reporter.pending);
+        var wasLimit = AppConst.HttpTimeout;
+        // The POST limit runs in real time; a short one keeps the test quick.
+        AppConst.HttpTimeout = 0.3f;
+        try
+        {
+            bed.Reporter.Init();
+            bed.Reporter.Enqueue("stuck", "", 0);
+            Assert.True(bed.Reporter.flushBusy);
+            bed.Test.StepUntil(() => !bed.Reporter.flushBusy, "the time limit");
+            Assert.Single(bed.Reporter.pending);
 
-        bed.Collector!.Mode = CollectorMode.Ok;
-        bed.Test.Step(1, frames: 31);
-        bed.Test.StepUntil(() => bed.Reporter.pending.Count == 0, "the retry");
-        Assert.Equal(1, bed.Received);
+            bed.Collector!.Mode = CollectorMode.Ok;
+            bed.Test.Step(1, frames: 31);
+            bed.Test.StepUntil(() => bed.Reporter.pending.Count == 0, "the retry");
+            Assert.Equal(1, bed.Received);
+        }
+        finally
+        {
+            AppConst.HttpTimeout = wasLimit;
+        }
     }
 
     [Fact]

@@ -59,4 +59,47 @@ public sealed class StoryDownloadScriptTests : IDisposable
         Assert.Equal(ok, FavorVideoResourceManager.Instance.GetOrCreateRecord("s01", false) is not null);
         Assert.True(ok == FavorVideoBundleLuaBridge.IsLocalBundlePlayable("s01"), why);
     }
+    [Fact]
+    public void An_unreachable_content_server_is_said_as_such_and_each_attempt_waits_longer()
+    {
+        using var bed = new UpdateTestBed();
+        var wasWait = ResourceDownloadManager.NetworkRetryWait;
+        ResourceDownloadManager.NetworkRetryWait = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            closed.Start();
+            var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndpoint).Port}/";
+            closed.Stop();
+            StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent, new ResourceFile(0, "lz4/favourvideos/" + FileName, "1234", 5000));
+            state = new LuaState();
+            state.Types.Register(LuaBindings.ExportedTypes);
+            state.Start();
+            state.DoString<object>("StoryDownload = (function()\n" + Script + "\nend)()");
+            state.DoString<object>($$"""
+                StoryDownload.ContentUrl = function() return "{{url}}" end
+                retries, result = {}, nil
+                StoryDownload.Fetch("s01", {
+                    progress = function() end,
+                    retry = function(attempt, unreachable) retries[#retries + 1] = attempt .. (unreachable and " unreachable" or " broken") end,
+                    done = function(whole) result = whole end,
+                })
+                """);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+
+            bed.StepUntil(() => state.DoString<bool>("return result ~= nil"));
+            bed.Settle();
+
+            Assert.Equal("2 unreachable,3 unreachable", state.DoString<string>("return table.concat(retries, ',')"));
+            Assert.False(state.DoString<bool>("return result"));
+            // Waits of 200 and then 400 ms before the second and third attempts.
+            Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(600), "attempts spent in " + clock.Elapsed.TotalMilliseconds + " ms");
+            Assert.Equal(2, bed.Test.Messages.Count(m => m.Contains("StoryDownload: " + FileName + " could not be fetched: the content server is unreachable; trying again", StringComparison.Ordinal)));
+            Assert.DoesNotContain(bed.Test.Messages, m => m.Contains("arrived broken", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ResourceDownloadManager.NetworkRetryWait = wasWait;
+        }
+    }
 }

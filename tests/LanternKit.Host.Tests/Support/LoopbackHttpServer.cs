@@ -25,6 +25,14 @@ internal sealed class LoopbackHttpServer : IDisposable
     /// <summary>Each request received, its head and body as text, in arrival order.</summary>
     public List<string> Requests { get; } = [];
 
+    /// <summary>Connections accepted so far.</summary>
+    public int Connections => Volatile.Read(ref connections);
+
+    /// <summary>Answers say nothing of closing and the connection serves the next request; set before the first request.</summary>
+    public bool KeepAlive { get; init; }
+
+    private int connections;
+
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
 
     /// <summary>Answers a path with a status and a body; Content-Length is the given one, or the body's length.</summary>
@@ -32,7 +40,8 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public void Answer(string path, int status, byte[] body, int? contentLength = null)
     {
-        var head = $"HTTP/1.1 {status} Status\r\nContent-Length: {contentLength ?? body.Length}\r\nConnection: close\r\n\r\n";
+        var closing = KeepAlive ? "" : "Connection: close\r\n";
+        var head = $"HTTP/1.1 {status} Status\r\nContent-Length: {contentLength ?? body.Length}\r\n{closing}\r\n";
         answers[path] = [.. Encoding.ASCII.GetBytes(head), .. body];
     }
 
@@ -64,21 +73,28 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     private async Task ServeAsync(TcpClient client)
     {
+        Interlocked.Increment(ref connections);
         using (client)
         {
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadRequestAsync(stream);
-                if (!answers.TryGetValue(path, out var answer))
+                do
                 {
-                    answer = Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                    var path = await ReadRequestAsync(stream);
+                    if (path.Length == 0)
+                        break;
+                    if (!answers.TryGetValue(path, out var answer))
+                    {
+                        answer = Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                    }
+                    if (answer is null)
+                    {
+                        await Task.Delay(Timeout.Infinite, stop.Token);
+                    }
+                    await stream.WriteAsync(answer, stop.Token);
                 }
-                if (answer is null)
-                {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                }
-                await stream.WriteAsync(answer, stop.Token);
+                while (KeepAlive);
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or SocketException)
             {

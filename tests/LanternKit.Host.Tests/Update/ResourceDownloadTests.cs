@@ -12,7 +12,7 @@ public class ResourceDownloadTests
     private const int Length = 300_000;
 
     /// <summary>What is on disk before the download.</summary>
-    public enum Before { Nothing, Target, CompleteTmp, HalfTmp, LongerTmp, CorruptFullTmp }
+    public enum Before { Nothing, Target, CompleteTmp, HalfTmp, LongerTmp, CorruptFullTmp, CorruptHalfTmp }
 
     public static TheoryData<string, Before, FaultRule, bool, string?, string?> Cases => new()
     {
@@ -23,6 +23,7 @@ public class ResourceDownloadTests
         { "half a tmp resumed", Before.HalfTmp, FaultRule.None, true, null, "bytes=150000-" },
         { "longer tmp thrown away", Before.LongerTmp, FaultRule.None, true, null, "bytes=0-" },
         { "full-length corrupt tmp fetched again", Before.CorruptFullTmp, FaultRule.None, true, null, "bytes=0-" },
+        { "a resumed tmp whose kept half is corrupt fails its CRC", Before.CorruptHalfTmp, FaultRule.None, false, "crc verify failed", "bytes=150000-" },
         { "range ignored while resuming", Before.HalfTmp, new FaultRule { IgnoreRange = true }, false, "size verify failed", "bytes=150000-" },
         { "range ignored from zero is fine", Before.Nothing, new FaultRule { IgnoreRange = true }, true, null, "bytes=0-" },
         { "corrupt body", Before.Nothing, new FaultRule { Corrupt = true }, false, "crc verify failed", "bytes=0-" },
@@ -139,23 +140,133 @@ public class ResourceDownloadTests
         Assert.False(File.Exists(bed.Persistent + "broken.txt.tmp"));
     }
 
-    [Fact]
-    public void The_same_file_enqueued_while_queued_is_ignored_and_results_are_recorded()
+    [Theory]
+    [InlineData("the same request", true)]
+    [InlineData("another CRC", false)]
+    [InlineData("another folder", false)]
+    public void A_second_request_for_a_file_in_flight_shares_its_download_or_fails_at_once(string second, bool joins)
     {
-        using var bed = new UpdateTestBed();
-        var bytes = bed.Content.AddFile(Name, 1000);
+        using var bed = new UpdateTestBed(new FaultPlan(new FaultRule { Bandwidth = 200_000 }));
+        var bytes = bed.Content.AddFile(Name, 40_000);
         var crc = FileToCRC32.GetCRC32(bytes);
-        var finishes = 0;
+        var url = bed.Server.BaseUrl + "1.0/Android/";
+        var results = new List<(string Who, bool Ok)>();
+        var secondProgress = 0L;
         var queue = ResourceDownloadManager.Instance;
-        for (var i = 0; i < 2; i++)
-            queue.StartDownload(Name, bed.Server.BaseUrl + "1.0/Android/", "", bytes.Length, crc, null, (_, _) => finishes++, null);
+        queue.StartDownload(Name, url, "", bytes.Length, crc, null, (_, ok) => results.Add(("first", ok)), null);
+        bed.Test.Step();
+        var (folder, secondCrc) = second switch
+        {
+            "another CRC" => ("", "12345"),
+            "another folder" => ("elsewhere/", crc),
+            _ => ("", crc),
+        };
+        queue.StartDownload(Name, url, folder, bytes.Length, secondCrc, (_, p) => secondProgress = p.Size, (_, ok) => results.Add(("second", ok)), null);
         Assert.Equal(1, queue.QueuedCount);
-        bed.StepUntil(() => finishes > 0);
-        bed.Test.Step(frames: 3);
-        Assert.Equal(1, finishes);
-        Assert.True(queue.IsFinishDownload(Name));
+
+        bed.StepUntil(() => results.Count == 2);
+        bed.Settle();
+        if (joins)
+        {
+            Assert.Equal([("first", true), ("second", true)], results);
+            Assert.Equal(40_000, secondProgress);
+            Assert.Contains("[Download] join file=" + Name + ": shares the download in flight", bed.Test.Messages);
+        }
+        else
+        {
+            // Refused at once: the second hears of it on the next frame, long before the slow transfer ends.
+            Assert.Equal([("second", false), ("first", true)], results);
+            Assert.Contains(bed.Warnings, w => w.StartsWith("[Download] refused file=" + Name + ": a download of it from " + url, StringComparison.Ordinal));
+        }
+        Assert.Single(bed.ServerLines, l => l.Contains(Name));
         Assert.True(queue.IsDownloadSuccess(Name));
         Assert.False(queue.IsFinishDownload("other"));
+    }
+
+    [Fact]
+    public void A_callback_that_throws_does_not_keep_the_result_from_the_others_of_that_file_and_frame()
+    {
+        using var bed = new UpdateTestBed();
+        var queue = ResourceDownloadManager.Instance;
+        var url = bed.Server.BaseUrl + "1.0/Android/";
+        var results = new List<string>();
+        var names = new[] { "a.bin", "b.bin" };
+        foreach (var name in names)
+        {
+            var bytes = bed.Content.AddFile(name, 1000);
+            var crc = FileToCRC32.GetCRC32(bytes);
+            queue.StartDownload(name, url, "", bytes.Length, crc, (_, _) => throw new InvalidOperationException("progress broke"),
+                (file, _) => throw new InvalidOperationException("finish broke " + file), null);
+            queue.StartDownload(name, url, "", bytes.Length, crc, null, (file, ok) => results.Add(file + (ok ? " ok" : " failed")), null);
+        }
+        // Both transfers end before the frame that polls them.
+        SpinWait.SpinUntil(() => names.All(n => File.Exists(bed.Persistent + n)), TimeSpan.FromSeconds(20));
+        bed.Test.Step();
+        bed.Test.Step();
+
+        Assert.Equal(["a.bin ok", "b.bin ok"], results.Order());
+        var errors = bed.Test.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Contains(errors, e => e.StartsWith("[Download] finish callback of a.bin failed: System.InvalidOperationException: finish broke a.bin", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("[Download] finish callback of b.bin failed:", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith("[Download] progress callback of a.bin failed:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_network_failure_and_each_new_attempt_waits_longer()
+    {
+        using var bed = new UpdateTestBed();
+        var wasWait = ResourceDownloadManager.NetworkRetryWait;
+        ResourceDownloadManager.NetworkRetryWait = TimeSpan.FromMilliseconds(150);
+        try
+        {
+            var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            closed.Start();
+            var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndpoint).Port}/";
+            closed.Stop();
+            var queue = ResourceDownloadManager.Instance;
+            var ends = new List<TimeSpan>();
+            var results = new List<bool>();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            void Attempt() => queue.StartDownload(Name, url, "", Length, "1", null, (_, ok) =>
+            {
+                results.Add(ok);
+                ends.Add(clock.Elapsed);
+                if (ends.Count < 4)
+                    Attempt();
+            }, null);
+            Attempt();
+            bed.StepUntil(() => ends.Count == 4);
+            bed.Settle();
+
+            Assert.Equal([false, false, false, false], results);
+            Assert.True(queue.IsNetworkFailure(Name));
+            // Waits of 150, 300 and 600 ms before the second, third and fourth attempts.
+            for (var i = 1; i < 4; i++)
+                Assert.True(ends[i] - ends[i - 1] >= TimeSpan.FromMilliseconds(150 << (i - 1)), $"gap {i}: {(ends[i] - ends[i - 1]).TotalMilliseconds} ms");
+            Assert.Equal(["[Download] lz4/file.unity3d could not reach the server (1 time(s) in a row); next attempt in 0.15 s",
+                    "[Download] lz4/file.unity3d could not reach the server (2 time(s) in a row); next attempt in 0.3 s",
+                    "[Download] lz4/file.unity3d could not reach the server (3 time(s) in a row); next attempt in 0.6 s"],
+                bed.Warnings.Where(w => w.Contains("could not reach the server", StringComparison.Ordinal)));
+            var failures = bed.Warnings.Where(w => w.StartsWith("[Download] fail file=" + Name, StringComparison.Ordinal)).ToList();
+            Assert.Equal(4, failures.Count);
+            Assert.All(failures, f => Assert.Contains("err=response callback exception: network failure: ", f));
+        }
+        finally
+        {
+            ResourceDownloadManager.NetworkRetryWait = wasWait;
+        }
+    }
+
+    [Fact]
+    public void A_file_that_arrives_broken_is_no_network_failure_and_is_fetched_again_at_once()
+    {
+        using var bed = new UpdateTestBed(new FaultPlan(new FaultRule { Corrupt = true, Times = 1 }));
+        var bytes = bed.Content.AddFile(Name, Length);
+        var crc = FileToCRC32.GetCRC32(bytes);
+        Assert.False(Download(bed, Name, crc));
+        Assert.False(ResourceDownloadManager.Instance.IsNetworkFailure(Name));
+        Assert.True(Download(bed, Name, crc));
+        Assert.DoesNotContain(bed.Warnings, w => w.Contains("could not reach the server", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -219,9 +330,10 @@ public class ResourceDownloadTests
             case Before.HalfTmp: File.WriteAllBytes(target + ".tmp", bytes[..(bytes.Length / 2)]); break;
             case Before.LongerTmp: File.WriteAllBytes(target + ".tmp", [.. bytes, 1, 2, 3]); break;
             case Before.CorruptFullTmp:
+            case Before.CorruptHalfTmp:
                 var corrupt = (byte[])bytes.Clone();
                 corrupt[10] ^= 0xFF;
-                File.WriteAllBytes(target + ".tmp", corrupt);
+                File.WriteAllBytes(target + ".tmp", before == Before.CorruptFullTmp ? corrupt : corrupt[..(bytes.Length / 2)]);
                 break;
         }
     }

@@ -226,4 +226,62 @@ public class ResourceUpdateFlowTests
         Assert.Equal(first, bed.Reports.Count);
         Assert.Equal([GetGameConfigs, Success], bed.RunUpdate());
     }
+    [Theory]
+    [InlineData("while the list downloads", "files.unity3d", 800)]
+    [InlineData("while a file downloads", "lz4/a.unity3d", 300_000)]
+    public void A_second_update_started_mid_transfer_restarts_the_sequence_and_finishes(string when, string slowFile, long bytesPerSecond)
+    {
+        using var bed = new UpdateTestBed(new FaultPlan(FaultRule.None, new Dictionary<string, FaultRule>
+        {
+            ["1.0/Android/" + slowFile] = new() { Bandwidth = bytesPerSecond },
+        }));
+        bed.Content.WriteVersion("1.1.0");
+        var a = bed.Content.AddFile("lz4/a.unity3d", 150_000, seed: 1);
+        var b = bed.Content.AddFile("lz4/b.unity3d", 2_000, seed: 2);
+        bed.Content.WriteList("lz4/a.unity3d", "lz4/b.unity3d");
+        var first = new List<ResourcesUpdateState>();
+        UpdateManager.Instance.UpdateResources((_, state, param) =>
+        {
+            first.Add(state);
+            if (state == DownLoadWithWifi)
+                ((Action)((object[])param!)[1])();
+        });
+        var under = slowFile == "files.unity3d" ? DownLoadVersionFiles : UpdateResourcesProgress;
+        bed.StepUntil(() => first.Contains(under) && bed.Server.Active > 0);
+        Assert.False(bed.ServerLines.Any(l => l.Contains(slowFile, StringComparison.Ordinal)), when + ": the slow transfer is still under way");
+        var seenByFirst = first.Count;
+
+        bed.Begin();
+        bed.StepUntil(() => bed.Reports.Any(r => r.Finish));
+        bed.Settle();
+
+        Assert.Equal(Success, bed.States.Last());
+        Assert.Equal(seenByFirst, first.Count);
+        Assert.Equal(a, File.ReadAllBytes(bed.Persistent + "lz4/a.unity3d"));
+        Assert.Equal(b, File.ReadAllBytes(bed.Persistent + "lz4/b.unity3d"));
+        // The transfer in flight was handed over to the new run, not fetched a second time.
+        Assert.Single(bed.ServerLines, l => l.Contains(slowFile, StringComparison.Ordinal));
+        var last = (ResUpdateProgress)bed.Reports.Last(r => r.State == UpdateResourcesProgress).Param!;
+        Assert.Equal((0, last.TotalNum), (last.FailedNum, last.SuccessNum));
+    }
+
+    [Fact]
+    public void Updates_begun_twice_in_one_frame_finish_once_for_the_second_listener()
+    {
+        using var bed = new UpdateTestBed();
+        bed.Content.WriteVersion("1.1.0");
+        bed.Content.AddFile("lz4/a.unity3d", 20_000);
+        bed.Content.WriteList("lz4/a.unity3d");
+        var first = new List<ResourcesUpdateState>();
+        UpdateManager.Instance.UpdateResources((_, state, _) => first.Add(state));
+        bed.Begin();
+        bed.StepUntil(() => bed.Reports.Any(r => r.Finish));
+        bed.Settle();
+        bed.Test.Step(frames: 3);
+
+        Assert.Empty(first);
+        Assert.Equal([GetGameConfigs, DownLoadVersionFiles, DownLoadWithWifi], bed.States.Take(3));
+        Assert.Single(bed.Reports, r => r.Finish);
+        Assert.Equal(Success, bed.States.Last());
+    }
 }

@@ -87,4 +87,48 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("\r\nContent-Type: application/json\r\n", received);
         Assert.EndsWith("\r\n\r\n{\"a\":1}", received);
     }
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file.txt")]
+    [InlineData("gopher://127.0.0.1/x")]
+    [InlineData("no address at all")]
+    public void An_address_of_another_scheme_is_an_error_not_an_empty_success(string url)
+    {
+        using var request = Finished(WebRequest.Get(url).Send());
+        Assert.StartsWith("unsupported address", request.Error);
+        Assert.Equal(0, request.StatusCode);
+        Assert.Null(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("response")]
+    [InlineData("total")]
+    public void A_silent_server_ends_the_request_at_its_limit_in_real_time(string limit)
+    {
+        server.Stall("/silent");
+        var quarter = TimeSpan.FromMilliseconds(250);
+        var none = Timeout.InfiniteTimeSpan;
+        using var request = WebRequest.Get(server.Url("/silent"));
+        request.Limits = limit == "response" ? new HttpLimits(quarter, none, none) : new HttpLimits(none, none, quarter);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Finished(request.Send());
+
+        Assert.True(request.TimedOut);
+        Assert.Equal(limit == "response" ? "response timeout" : "transfer timeout", request.Error);
+        Assert.InRange(clock.Elapsed, quarter, TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public void Requests_one_after_another_reuse_one_kept_alive_connection()
+    {
+        using var keeping = new LoopbackHttpServer { KeepAlive = true };
+        keeping.Answer("/a", 200, "first");
+        keeping.Answer("/b", 200, "second");
+        foreach (var (path, body) in new[] { ("/a", "first"), ("/b", "second"), ("/a", "first") })
+        {
+            using var request = Finished(WebRequest.Get(keeping.Url(path)).Send());
+            Assert.Equal(body, request.Text);
+        }
+        Assert.Equal(1, keeping.Connections);
+        Assert.All(keeping.Requests, r => Assert.DoesNotContain("Connection: close", r, StringComparison.OrdinalIgnoreCase));
+    }
 }
