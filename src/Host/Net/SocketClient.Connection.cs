@@ -27,6 +27,9 @@ public sealed partial class SocketClient
         public bool Established;
         public bool Failed;
 
+        /// <summary>Its receive loop ended: the peer closed or reset it, or it sent what cannot be a frame.</summary>
+        public volatile bool Lost;
+
         /// <summary>Puts the connected socket in non-blocking mode for the receive loop's polls and the writer's sends.</summary>
         public void Open()
         {

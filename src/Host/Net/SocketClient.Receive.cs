@@ -109,6 +109,7 @@ public sealed partial class SocketClient
             {
                 return;
             }
+            attempt.Lost = true;
             if (attempt.Established)
             {
                 stateInfoStack.Push(new NetworkStateInfo(NetworkStateType.Disconnect, reason));

@@ -79,9 +79,6 @@ public sealed partial class SocketClient
 
     public BinaryReader? CurReader => connection?.Frames.CurReader;
 
-    // The current TCP client, or null.
-    private TcpClient? client => connection?.Tcp;
-
     /// <summary>Changes the server and restarts the serial counter, unless the client is connected.</summary>
     public void SetIpAddress(string ipAddress, int port)
     {
@@ -94,7 +91,8 @@ public sealed partial class SocketClient
         m_serialId = 1;
     }
 
-    public bool IsConnected() => client is { Connected: true };
+    /// <summary>A connection exists, its socket is connected and its receive loop has not seen it end.</summary>
+    public bool IsConnected() => connection is { Lost: false, Tcp.Connected: true };
 
     public void AddStateInfo(NetworkStateType dis, string? msg)
     {
@@ -154,6 +152,18 @@ public sealed partial class SocketClient
             lock (mEvents)
             {
                 return mEvents.Count;
+            }
+        }
+    }
+
+    /// <summary>Number of connection events waiting for the main thread.</summary>
+    internal int PendingStateCount
+    {
+        get
+        {
+            lock (stateInfoStack)
+            {
+                return stateInfoStack.Count;
             }
         }
     }
