@@ -35,6 +35,13 @@ public sealed class ByteBuffer : IDisposable
         reader = new BinaryReader(stream);
     }
 
+    /// <summary>A read buffer over the first <paramref name="count"/> bytes of <paramref name="data"/>, without a copy.</summary>
+    internal ByteBuffer(byte[] data, int count)
+    {
+        stream = new MemoryStream(data, 0, count, writable: false);
+        reader = new BinaryReader(stream);
+    }
+
     public void WriteByte(byte v) => Writer.Write(v);
 
     public void WriteIntToByte(int content) => WriteBigEndian(content);
@@ -100,8 +107,9 @@ public sealed class ByteBuffer : IDisposable
         return BinaryPrimitives.ReadDoubleBigEndian(bytes);
     }
 
-    public string ReadString() => Encoding.UTF8.GetString(Reader.ReadBytes(Reader.ReadUInt16()));
+    public string ReadString() => Encoding.UTF8.GetString(ReadAtMost(Reader.ReadUInt16()));
 
+    /// <summary>The counted bytes, or what is left when fewer remain: the count comes from the server and is never allocated as it says.</summary>
     public byte[] ReadBytes()
     {
         var count = Reader.ReadInt32();
@@ -109,7 +117,7 @@ public sealed class ByteBuffer : IDisposable
         {
             throw new InvalidDataException($"ReadBytes: the byte count is negative ({count}).");
         }
-        return Reader.ReadBytes(count);
+        return ReadAtMost(count);
     }
 
     /// <summary>As <see cref="ReadBytes"/>, for Lua as a byte string.</summary>
@@ -133,6 +141,17 @@ public sealed class ByteBuffer : IDisposable
 
     public void Flush() => writer?.Flush();
 
+    /// <summary>The whole content after flushing the writer, without the copy <see cref="ToBytes"/> makes.</summary>
+    internal ReadOnlySpan<byte> Content
+    {
+        get
+        {
+            writer?.Flush();
+            var s = Stream;
+            return s.TryGetBuffer(out var bytes) ? bytes.AsSpan() : s.ToArray();
+        }
+    }
+
     /// <summary>Closes the buffer, as <see cref="Close"/> does.</summary>
     public void Dispose() => Close();
 
@@ -144,6 +163,12 @@ public sealed class ByteBuffer : IDisposable
         writer = null;
         reader = null;
         stream = null;
+    }
+
+    private byte[] ReadAtMost(int count)
+    {
+        var s = Stream;
+        return Reader.ReadBytes((int)Math.Min(count, s.Length - s.Position));
     }
 
     private MemoryStream Stream => stream ?? throw new ObjectDisposedException(nameof(ByteBuffer), "the buffer is closed");

@@ -27,10 +27,10 @@ internal sealed class FrameCutter(TEA crypto, int maxLength)
         stream.Seek(0, SeekOrigin.End);
         stream.Write(received);
         stream.Position = 0;
-        var reader = CurReader;
         while (stream.Length - stream.Position > MinimumParsed)
         {
-            var length = BinaryPrimitives.ReadInt32BigEndian(reader.ReadBytes(4));
+            var length = BinaryPrimitives.ReadInt32BigEndian(stream.GetBuffer().AsSpan((int)stream.Position, 4));
+            stream.Position += 4;
             if (length < 0)
             {
                 throw new InvalidDataException($"frame length {length} is negative");
@@ -45,9 +45,11 @@ internal sealed class FrameCutter(TEA crypto, int maxLength)
                 stream.Position -= 4;
                 break;
             }
+            // One array per packet: decrypted in place, and the body's buffer reads its first N bytes without a copy.
             var data = new byte[need];
             stream.ReadExactly(data);
-            enqueue(Unpack(new ByteBuffer(crypto.Decode(data, length))));
+            crypto.Decode(data, need);
+            enqueue(Unpack(new ByteBuffer(data, length)));
         }
         Compact(stream);
     }

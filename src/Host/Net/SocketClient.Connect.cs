@@ -62,6 +62,9 @@ public sealed partial class SocketClient
         handle = owner.StartTask(Watch(reconnect));
     }
 
+    // Waits until the attempt's connection is established (its Connected handled) or the limit has passed; a
+    // connection lost before it was established has reported its failure already, and the end of the wait says it
+    // again, as for every failure within the wait.
     private IEnumerator Watch(bool reconnect)
     {
         yield return Wait.EndOfFrame;
@@ -75,12 +78,17 @@ public sealed partial class SocketClient
             Connect();
         }
         m_isConnecting = true;
+        var attempt = connection;
         var limit = !reconnect && ConnectWaitSeconds > 0 ? ConnectWaitSeconds : AppConst.ConnectTimeout;
-        yield return Wait.Seconds(limit);
+        var deadline = Time.TimeSinceStart + limit;
+        while (Time.TimeSinceStart < deadline && !IsEstablished(attempt))
+        {
+            yield return Wait.Frame;
+        }
         if (!IsConnected())
         {
             var text = reconnect ? "[Socket] Reconnect timeout({0}s) ip={1} port={2}" : "[Socket] Connect timeout({0}s) ip={1} port={2}";
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, text, limit, IpAddress, Port));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, text, limit, IpAddress, Port));
             Interlocked.Increment(ref m_connectGeneration);
             Close();
             Fail(reconnect);
@@ -94,6 +102,14 @@ public sealed partial class SocketClient
             checkConnect_co = null;
         }
         m_isConnecting = false;
+    }
+
+    private bool IsEstablished(Connection? attempt)
+    {
+        lock (stateInfoStack)
+        {
+            return attempt is { Established: true };
+        }
     }
 
     private void BeginAttempt(bool reconnect)
@@ -112,15 +128,32 @@ public sealed partial class SocketClient
                 tcp.ReceiveTimeout = 1000;
             }
             tcp.NoDelay = true;
-            client = tcp;
-            var generation = Interlocked.Increment(ref m_connectGeneration);
-            tcp.BeginConnect(IpAddress, Port, reconnect ? OnReconnectCompleted : OnConnectCompleted, generation);
+            var attempt = new Connection(tcp, Interlocked.Increment(ref m_connectGeneration), reconnect);
+            lock (mEvents)
+            {
+                connection = attempt;
+            }
+            tcp.BeginConnect(IpAddress, Port, reconnect ? OnReconnectCompleted : OnConnectCompleted, attempt);
         }
         catch (Exception ex)
         {
             var text = reconnect ? "[Socket] Reconnect() exception ip={0} port={1} err={2}" : "[Socket] Connect() exception ip={0} port={1} err={2}";
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, text, IpAddress, Port, ex.Message));
+            LogFailure(string.Format(CultureInfo.InvariantCulture, text, IpAddress, Port, ex.Message), ex);
             Fail(reconnect);
+        }
+    }
+
+    // A network failure (refused, reset, unreachable, no such host) is expected and one warning line; anything else
+    // is a fault of this program and an error with its stack.
+    private static void LogFailure(string line, Exception ex)
+    {
+        if (ex is SocketException or IOException)
+        {
+            EngineLog.Warning(line);
+        }
+        else
+        {
+            EngineLog.Error(line + "\n" + ex);
         }
     }
 
@@ -141,10 +174,11 @@ public sealed partial class SocketClient
     private void OnReconnectCompleted(IAsyncResult attempt) => CompleteAttempt(attempt, reconnect: true);
 
     // I/O thread.
-    private void CompleteAttempt(IAsyncResult attempt, bool reconnect)
+    private void CompleteAttempt(IAsyncResult result, bool reconnect)
     {
         var name = reconnect ? "OnReconnect" : "OnConnect";
-        var generation = attempt.AsyncState is int carried ? carried : -1;
+        var attempt = result.AsyncState as Connection;
+        var generation = attempt?.Generation ?? -1;
         var current = Volatile.Read(ref m_connectGeneration);
         if (generation != current)
         {
@@ -153,29 +187,27 @@ public sealed partial class SocketClient
         }
         try
         {
-            var tcp = client;
-            if (tcp is null)
+            if (attempt is null || connection != attempt)
             {
                 EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} client=null ip={1} port={2}", name, IpAddress, Port));
                 return;
             }
-            tcp.EndConnect(attempt);
+            attempt.Tcp.EndConnect(result);
             if (generation != Volatile.Read(ref m_connectGeneration))
             {
                 EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[Socket] Ignore late {0} after EndConnect ip={1} port={2}", name, IpAddress, Port));
                 return;
             }
-            if (tcp.Connected)
+            if (attempt.Tcp.Connected)
             {
                 EngineLog.Info(string.Format(CultureInfo.InvariantCulture, reconnect ? "[Socket] Reconnected OK ip={0} port={1}" : "[Socket] Connected OK ip={0} port={1}", IpAddress, Port));
-                var stream = tcp.GetStream();
-                outStream = stream;
-                StartReceiving(stream);
-                AddStateInfo(reconnect ? NetworkStateType.Reconnected : NetworkStateType.Connected, null);
+                attempt.Open();
+                StartReceiving(attempt);
+                Report(attempt, reconnect ? NetworkStateType.Reconnected : NetworkStateType.Connected, null);
             }
             else
             {
-                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} EndConnect但未Connected ip={1} port={2}", name, IpAddress, Port));
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} EndConnect但未Connected ip={1} port={2}", name, IpAddress, Port));
                 Fail(reconnect);
             }
         }
@@ -185,7 +217,7 @@ public sealed partial class SocketClient
             {
                 return;
             }
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} failed ip={1} port={2} err={3}", name, IpAddress, Port, ex.Message));
+            LogFailure(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} failed ip={1} port={2} err={3}", name, IpAddress, Port, ex.Message), ex);
             Fail(reconnect);
         }
     }

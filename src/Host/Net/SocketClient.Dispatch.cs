@@ -18,27 +18,12 @@ public sealed partial class SocketClient
     /// <summary>This client's turn of the frame: the most recent connection event, or else the queued packets and the loss check.</summary>
     public void Update()
     {
-        NetworkStateInfo? state = null;
-        lock (stateInfoStack)
-        {
-            if (stateInfoStack.Count > 0)
-            {
-                state = stateInfoStack.Pop();
-            }
-        }
-        if (state is not null)
+        if (TakeState() is { } state)
         {
             OnState(state.type);
             return;
         }
-        // Re-entrant: a handler that closes the client empties the queue under this same lock, which ends the drain.
-        lock (mEvents)
-        {
-            while (mEvents.TryDequeue(out var packet))
-            {
-                Dispatch(packet);
-            }
-        }
+        DispatchQueued();
         testConnect = EngineRuntime.Current.Input.WasKeyPressed(Key.F1);
         if (testConnect)
         {
@@ -47,6 +32,62 @@ public sealed partial class SocketClient
         if (m_isConnected && (testConnect || (!m_isConnecting && !IsConnected())))
         {
             Disconnect();
+        }
+    }
+
+    // The most recent state. A Connected of a connection that was lost before this frame is dropped (its failure has
+    // been reported); any other makes its connection established, so a later loss is a Disconnect.
+    private NetworkStateInfo? TakeState()
+    {
+        lock (stateInfoStack)
+        {
+            if (!stateInfoStack.TryPop(out var state))
+            {
+                return null;
+            }
+            if (state.type is NetworkStateType.Connected or NetworkStateType.Reconnected && connection is { } current)
+            {
+                if (current.Failed)
+                {
+                    return null;
+                }
+                current.Established = true;
+            }
+            return state;
+        }
+    }
+
+    // The queue's packets are taken out under its lock and dispatched outside it, so the receive thread never waits
+    // for the scripts; a handler that closes the client ends the dispatch of the rest.
+    private void DispatchQueued()
+    {
+        if (queuedCount == 0)
+        {
+            return;
+        }
+        lock (mEvents)
+        {
+            while (mEvents.TryDequeue(out var packet))
+            {
+                dispatching.Add(packet);
+            }
+            queuedCount = 0;
+        }
+        var closes = closeCount;
+        try
+        {
+            foreach (var packet in dispatching)
+            {
+                if (closeCount != closes)
+                {
+                    break;
+                }
+                Dispatch(packet);
+            }
+        }
+        finally
+        {
+            dispatching.Clear();
         }
     }
 

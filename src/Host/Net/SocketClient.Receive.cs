@@ -1,98 +1,124 @@
+using System.Globalization;
 using System.Net.Sockets;
 using GameLogic;
 using LanternKit.Engine.Core;
 
-// The receive loop (an I/O thread per connection): one read of up to MAX_READ bytes at a time into byteBuffer, each
-// parsed before the next begins. A completion for a connection that is no longer current (closed, or replaced by a newer one) ends its
-// loop without a word; the main thread's loss check reports a lost connection.
+// The receive loop: a thread per connection that waits in a poll of its socket, reads up to MAX_READ bytes into the
+// connection's own buffer and cuts them into frames before the next read. Packets and states of a connection that is
+// no longer current (closed, or replaced by a newer one) are dropped: nothing of an old connection reaches the queue.
 public sealed partial class SocketClient
 {
-    private sealed class Receiver(NetworkStream stream, FrameCutter frames)
-    {
-        public NetworkStream Stream { get; } = stream;
-
-        public FrameCutter Frames { get; } = frames;
-    }
-
     private static int MaxIncomingLength => Math.Clamp(AppConst.MaxIncomingPacketLength, 0, int.MaxValue - TeaBlock.Size);
 
-    private void StartReceiving(NetworkStream stream)
+    private void StartReceiving(Connection attempt)
     {
-        var next = new Receiver(stream, new FrameCutter(crypto, MaxIncomingLength));
-        lock (mEvents)
-        {
-            receiver = next;
-        }
-        // The connect's receive time-out is for the attempt; a connection waits for its peer as long as it takes.
-        stream.Socket.ReceiveTimeout = 0;
-        new Thread(() => ReceiveLoop(next)) { IsBackground = true, Name = "SocketClient receive " + IpAddress + ":" + Port }.Start();
+        Action<NetMsg> deliver = packet => Enqueue(attempt, packet);
+        new Thread(() => ReceiveLoop(attempt, deliver)) { IsBackground = true, Name = "SocketClient receive " + IpAddress + ":" + Port }.Start();
     }
 
-    private bool IsCurrent(Receiver connection)
+    // A thread that waits in poll(2) itself is woken by the kernel when bytes arrive; a blocking read of a socket
+    // that also has asynchronous operations is woken through the runtime's event thread, one more wake-up per reply.
+    private void ReceiveLoop(Connection attempt, Action<NetMsg> deliver)
     {
-        lock (mEvents)
-        {
-            return receiver == connection;
-        }
-    }
-
-    // One thread per connection that blocks in its read: a completion handed from the socket engine to the thread
-    // pool waits for a pool thread, which on a busy machine adds milliseconds to a reply's way to the main thread.
-    private void ReceiveLoop(Receiver connection)
-    {
+        var socket = attempt.Tcp.Client;
         while (true)
         {
             int count;
+            SocketError error;
             try
             {
-                count = connection.Stream.Read(byteBuffer, 0, MAX_READ);
+                socket.Poll(-1, SelectMode.SelectRead);
+                count = socket.Receive(attempt.ReadBuffer, 0, MAX_READ, SocketFlags.None, out error);
             }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
+            catch (ObjectDisposedException)
             {
                 return;
             }
-            if (!IsCurrent(connection))
+            if (error == SocketError.WouldBlock)
             {
+                continue;
+            }
+            if (error != SocketError.Success)
+            {
+                Lose(attempt, "the connection failed: " + error);
                 return;
             }
             if (count < 1)
             {
-                AddStateInfo(NetworkStateType.Disconnect, "bytesRead < 1");
+                Lose(attempt, "bytesRead < 1");
                 return;
             }
-            if (!Parse(connection, count))
+            if (!Parse(attempt, count, deliver))
             {
                 return;
             }
-            Array.Clear(byteBuffer, 0, count);
         }
     }
 
     // False after a read failure, which ends the loop: the stream can no longer be cut into frames.
-    private bool Parse(Receiver connection, int count)
+    private bool Parse(Connection attempt, int count, Action<NetMsg> deliver)
     {
         try
         {
-            connection.Frames.Append(byteBuffer.AsSpan(0, count), packet => Enqueue(connection, packet));
+            attempt.Frames.Append(attempt.ReadBuffer.AsSpan(0, count), deliver);
             return true;
         }
         catch (Exception ex)
         {
-            var text = ex.ToString();
-            EngineLog.Error("Network Read Exception: " + text);
-            AddStateInfo(NetworkStateType.Disconnect, text);
+            if (IsCurrent(attempt))
+            {
+                var text = ex.ToString();
+                EngineLog.Error("Network Read Exception: " + text);
+                Lose(attempt, text);
+            }
             return false;
         }
     }
 
-    private void Enqueue(Receiver connection, NetMsg packet)
+    private void Enqueue(Connection attempt, NetMsg packet)
     {
         lock (mEvents)
         {
-            if (receiver == connection)
+            if (connection == attempt)
             {
                 mEvents.Enqueue(packet);
+                queuedCount = mEvents.Count;
             }
         }
+    }
+
+    // Pushes a state of a connection unless it is no longer current.
+    private void Report(Connection attempt, NetworkStateType type, string? reason)
+    {
+        lock (stateInfoStack)
+        {
+            if (IsCurrent(attempt))
+            {
+                stateInfoStack.Push(new NetworkStateInfo(type, reason));
+            }
+        }
+    }
+
+    // The peer closed or reset the connection, or sent what cannot be a frame. Once the scripts have heard OnConnect
+    // that is a Disconnect; before, the attempt failed, and it is reported as a failed connect, never as a connect.
+    private void Lose(Connection attempt, string reason)
+    {
+        lock (stateInfoStack)
+        {
+            if (!IsCurrent(attempt))
+            {
+                return;
+            }
+            attempt.Lost = true;
+            if (attempt.Established)
+            {
+                stateInfoStack.Push(new NetworkStateInfo(NetworkStateType.Disconnect, reason));
+                return;
+            }
+            attempt.Failed = true;
+        }
+        var name = attempt.IsReconnect ? "OnReconnect" : "OnConnect";
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[Socket] {0} failed ip={1} port={2} err={3}", name, IpAddress, Port, reason));
+        Fail(attempt.IsReconnect);
     }
 }

@@ -1,8 +1,9 @@
+using System.Buffers.Binary;
 using GameLogic;
 using LanternKit.Engine.Core;
 
 // Requests and heartbeats: a plaintext packet of big-endian header words and the caller's body, framed and encrypted
-// whole by the cipher and written asynchronously in send order.
+// whole by the cipher and handed to the connection's one writer, which sends them in order.
 public sealed partial class SocketClient
 {
     /// <summary>Sends a request with the next serial; while disconnected it is dropped and the body is left as it is.</summary>
@@ -13,15 +14,7 @@ public sealed partial class SocketClient
     }
 
     /// <summary>Sends user id, token and 1000, without a serial or a body.</summary>
-    public void SendHeartBeat()
-    {
-        var packet = new ByteBuffer();
-        packet.WriteIntToByte(AppConst.UserId);
-        packet.WriteIntToByte(AppConst.Token);
-        packet.WriteIntToByte(HeartBeatRequestMsgId);
-        WriteFrame(packet.ToBytes());
-        packet.Close();
-    }
+    public void SendHeartBeat() => WriteFrame(HeartBeatRequestMsgId, serial: null, ReadOnlySpan<byte>.Empty);
 
     /// <summary>Sends a request with the given serial; the body buffer is consumed (closed).</summary>
     internal void SendWithSerial(int msgId, ByteBuffer? msg, int sn)
@@ -30,63 +23,50 @@ public sealed partial class SocketClient
         {
             return;
         }
-        var packet = new ByteBuffer();
-        packet.WriteIntToByte(AppConst.UserId);
-        packet.WriteIntToByte(AppConst.Token);
-        packet.WriteIntToByte(msgId);
-        packet.WriteIntToByte(sn);
-        if (msg is not null)
+        if (msg is null)
         {
-            packet.WriteBuffer(msg.ToBytes());
-            msg.Close();
+            WriteFrame(msgId, sn, ReadOnlySpan<byte>.Empty);
+            return;
         }
-        WriteFrame(packet.ToBytes());
-        packet.Close();
+        WriteFrame(msgId, sn, msg.Content);
+        msg.Close();
     }
 
-    private void WriteFrame(byte[] packet)
+    // Header words and body go straight into the one array of the frame, which is encrypted in place.
+    private void WriteFrame(int msgId, int? serial, ReadOnlySpan<byte> body)
     {
+        var headerLength = serial is null ? 12 : 16;
+        var length = headerLength + body.Length;
         // The outgoing length has 16 bits: a longer packet would reach the server with a wrong length and derail the stream.
-        if (packet.Length > ushort.MaxValue)
+        if (length > ushort.MaxValue)
         {
-            EngineLog.Error($"[Socket] a packet of {packet.Length} bytes does not fit in a frame (at most 65535); it is not sent");
+            EngineLog.Error($"[Socket] a packet of {length} bytes does not fit in a frame (at most 65535); it is not sent");
             return;
         }
-        byte[] frame;
-        try
+        var key = TEA.KEY;
+        if (key is null)
         {
-            frame = crypto.Encode(packet);
-        }
-        catch (InvalidOperationException ex)
-        {
-            EngineLog.Error("[Socket] " + ex.Message);
+            EngineLog.Error("[Socket] " + NetworkSettings.MissingKeyText);
             return;
         }
-        var stream = outStream;
-        if (!IsConnected() || stream is null)
+        var writer = connection?.Writer;
+        if (!IsConnected() || writer is null)
         {
             EngineLog.Info("client.connected----->>false");
             return;
         }
-        try
+        var frame = new byte[2 + TeaBlock.PaddedLength(length)];
+        var packet = frame.AsSpan(2);
+        BinaryPrimitives.WriteInt32BigEndian(packet, AppConst.UserId);
+        BinaryPrimitives.WriteInt32BigEndian(packet[4..], AppConst.Token);
+        BinaryPrimitives.WriteInt32BigEndian(packet[8..], msgId);
+        if (serial is { } sn)
         {
-            stream.BeginWrite(frame, 0, frame.Length, OnWrite, stream);
+            BinaryPrimitives.WriteInt32BigEndian(packet[12..], sn);
         }
-        catch (Exception ex)
-        {
-            EngineLog.Error("OnWrite--->>>" + ex.Message);
-        }
-    }
-
-    private static void OnWrite(IAsyncResult write)
-    {
-        try
-        {
-            ((System.Net.Sockets.NetworkStream)write.AsyncState!).EndWrite(write);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("OnWrite--->>>" + ex.Message);
-        }
+        body.CopyTo(packet[headerLength..]);
+        TeaBlock.EncryptBlocks(packet, key);
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)length);
+        writer.Write(frame);
     }
 }

@@ -23,10 +23,11 @@ public sealed partial class SocketClient
 
     private static readonly TEA crypto = new();
 
-    private readonly byte[] byteBuffer = new byte[MAX_READ];
-
     // Packets for the main thread; also the lock that guards the queue and which connection may still add to it.
     private readonly Queue<NetMsg> mEvents = new();
+
+    // Packets taken out of mEvents for this frame's dispatch, which runs outside the lock; main thread only.
+    private readonly List<NetMsg> dispatching = [];
 
     // Connection events for the main thread, most recent first; guarded by its own lock.
     private readonly Stack<NetworkStateInfo> stateInfoStack = new();
@@ -35,12 +36,15 @@ public sealed partial class SocketClient
     private readonly Dictionary<int, SimpleDispatcher> callbacks = new();
     private readonly Action<ByteBuffer> errorIndicationHandler;
 
-    private TcpClient? client;
-    private NetworkStream? outStream;
+    // The current connection: its TCP client, stream, buffers, writer and state. Replaced by each attempt and dropped
+    // by Close, both under the queue's lock; I/O threads read it to tell whether their connection is still current.
+    private volatile Connection? connection;
 
-    // The receive side of the current connection (its stream and accumulation buffer); replaced by each connection,
-    // dropped by Close under the queue's lock, so a late completion of an old connection can tell it is stale.
-    private Receiver? receiver;
+    // Packets in mEvents, so a frame with none does not take the lock the receive thread needs.
+    private volatile int queuedCount;
+
+    // Counts the main thread's closes, so a batch being dispatched stops when a handler closes the client.
+    private int closeCount;
 
     public int m_serialId;
     public bool m_isConnected;
@@ -71,9 +75,9 @@ public sealed partial class SocketClient
     public float ConnectWaitSeconds { get; set; }
 
     /// <summary>The current connection's accumulation buffer of received bytes, or null before the first read.</summary>
-    public MemoryStream? CurMemoryStream => receiver?.Frames.CurMemoryStream;
+    public MemoryStream? CurMemoryStream => connection?.Frames.CurMemoryStream;
 
-    public BinaryReader? CurReader => receiver?.Frames.CurReader;
+    public BinaryReader? CurReader => connection?.Frames.CurReader;
 
     /// <summary>Changes the server and restarts the serial counter, unless the client is connected.</summary>
     public void SetIpAddress(string ipAddress, int port)
@@ -87,7 +91,8 @@ public sealed partial class SocketClient
         m_serialId = 1;
     }
 
-    public bool IsConnected() => client is { Connected: true };
+    /// <summary>A connection exists, its socket is connected and its receive loop has not seen it end.</summary>
+    public bool IsConnected() => connection is { Lost: false, Tcp.Connected: true };
 
     public void AddStateInfo(NetworkStateType dis, string? msg)
     {
@@ -97,9 +102,10 @@ public sealed partial class SocketClient
         }
     }
 
+    /// <summary>Logs the failed attempt (a warning: an unreachable server is expected, not a fault) and reports ConnectFail.</summary>
     public void OnConnectFail()
     {
-        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[Socket] OnConnectFail ip={0} port={1} connected={2}", IpAddress, Port, IsConnected() ? "True" : "False"));
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "[Socket] OnConnectFail ip={0} port={1} connected={2}", IpAddress, Port, IsConnected() ? "True" : "False"));
         AddStateInfo(NetworkStateType.ConnectFail, null);
     }
 
@@ -111,10 +117,14 @@ public sealed partial class SocketClient
         UnregistNetMessage(INDICATION_ERROR_CODE, errorIndicationHandler);
         m_isConnected = false;
         m_isConnecting = false;
+        closeCount++;
+        Connection? closing;
         lock (mEvents)
         {
             mEvents.Clear();
-            receiver = null;
+            queuedCount = 0;
+            closing = connection;
+            connection = null;
         }
         dispatchers.Clear();
         callbacks.Clear();
@@ -122,10 +132,16 @@ public sealed partial class SocketClient
         {
             stateInfoStack.Clear();
         }
-        client?.Close();
-        client = null;
-        outStream = null;
-        Array.Clear(byteBuffer);
+        closing?.Close();
+    }
+
+    // Whether a connection's I/O thread may still hand packets and states to this client.
+    private bool IsCurrent(Connection attempt)
+    {
+        lock (mEvents)
+        {
+            return connection == attempt;
+        }
     }
 
     /// <summary>Number of packets waiting for the main thread.</summary>
@@ -136,6 +152,18 @@ public sealed partial class SocketClient
             lock (mEvents)
             {
                 return mEvents.Count;
+            }
+        }
+    }
+
+    /// <summary>Number of connection events waiting for the main thread.</summary>
+    internal int PendingStateCount
+    {
+        get
+        {
+            lock (stateInfoStack)
+            {
+                return stateInfoStack.Count;
             }
         }
     }

@@ -62,6 +62,20 @@ public class ByteBufferTests
         Assert.Throws<InvalidDataException>(() => new ByteBuffer(Convert.FromHexString("FFFFFFFF01")).ReadBytes());
     }
 
+    [Theory]
+    [InlineData("FFFFFF7F010203")]
+    [InlineData("00000010")]
+    public void A_byte_count_from_the_wire_is_never_allocated_beyond_what_is_left(string hex)
+    {
+        var buffer = new ByteBuffer(Convert.FromHexString(hex));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = buffer.ReadBytes();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Convert.FromHexString(hex)[4..], bytes);
+        Assert.True(allocated < 4096, $"ReadBytes allocated {allocated} bytes for {bytes.Length} left");
+    }
+
     public static TheoryData<string, Action<ByteBuffer>> Failures => new()
     {
         { "int past the end", b => new ByteBuffer([1, 2, 3]).ReadIntToByte() },

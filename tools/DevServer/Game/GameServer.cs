@@ -34,18 +34,30 @@ public sealed class GameServer : IAsyncDisposable
 
     public int Port { get; }
 
-    /// <summary>Every request received, in arrival order per connection.</summary>
+    /// <summary>How many requests and acknowledgements are kept: a long session or a benchmark must not grow the server for ever.</summary>
+    public const int RecordLimit = 10_000;
+
+    /// <summary>The last <see cref="RecordLimit"/> requests received, in arrival order per connection.</summary>
     public ConcurrentQueue<ClientRequest> Requests { get; } = new();
 
-    /// <summary>The serials of the acknowledgements received.</summary>
+    /// <summary>The serials of the last <see cref="RecordLimit"/> acknowledgements received.</summary>
     public ConcurrentQueue<int> Acks { get; } = new();
 
     /// <summary>The sessions accepted so far.</summary>
     public ConcurrentQueue<GameSession> Sessions { get; } = new();
 
-    internal void Record(ClientRequest request) => Requests.Enqueue(request);
+    internal void Record(ClientRequest request) => Keep(Requests, request);
 
-    internal void RecordAck(int serial) => Acks.Enqueue(serial);
+    internal void RecordAck(int serial) => Keep(Acks, serial);
+
+    private static void Keep<T>(ConcurrentQueue<T> records, T record)
+    {
+        records.Enqueue(record);
+        while (records.Count > RecordLimit)
+        {
+            records.TryDequeue(out _);
+        }
+    }
 
     internal void Say(string line)
     {

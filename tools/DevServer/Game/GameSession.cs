@@ -154,6 +154,10 @@ public sealed class GameSession
                 noise[0] = 0x7F;
                 await WriteRawAsync(noise);
                 break;
+            case "half-frame":
+                var notice = frames.Reply(userId, GameMessageIds.Notice, Interlocked.Increment(ref pushSerial), 1, new BodyWriter().String("never finished").ToArray());
+                await WriteRawAsync(notice.AsMemory(0, notice.Length / 2).ToArray());
+                break;
             case "close":
                 tcp.Close();
                 break;
