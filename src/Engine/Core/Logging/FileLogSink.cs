@@ -16,7 +16,7 @@ namespace LanternKit.Engine.Core;
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     /// <summary>How long the sink waits after a failed write before it tries the file again.</summary>
-    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(2);
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
