@@ -96,7 +96,8 @@ using (new QuitSignals(runtime))
     runtime.Run(options.Frames, options.ScreenshotFile);
 }
 
-if (runtime.Backend.LastScreenshot is { } shot)
+// Only the screenshot the command line asked for decides the exit status; a script's own (an upload) is its business.
+if (options.ScreenshotFile is not null && runtime.Backend.LastScreenshot is { } shot && shot.Path == Path.GetFullPath(options.ScreenshotFile))
 {
     Console.WriteLine(shot.Saved ? $"lanternkit: screenshot saved to {shot.Path}" : $"lanternkit: no screenshot: {shot.Error}");
     return shot.Saved ? 0 : 1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using LanternKit.Lua.Marshalling;
 using static LanternKit.Lua.Native.LuaApi;
 
@@ -6,8 +7,12 @@ namespace LanternKit.Lua;
 /// <summary>A reference to a Lua function that host code can call; errors are logged and reported as a false or default result.</summary>
 public sealed class LuaFunction : LuaRef
 {
+    // Which Lua function each host delegate was made from, so that a reset can drop the delegates of its old state.
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> Sources = new();
+
     private string? releasedFrom;
     private Dictionary<Type, Delegate>? delegates;
+    private bool releasedCallReported;
 
     internal LuaFunction(LuaState state, int reference, bool fromScript = false) : base(state, reference)
     {
@@ -92,6 +97,9 @@ public sealed class LuaFunction : LuaRef
         finally { lua_pop(L, 1); }
     }
 
+    /// <summary>The Lua function that <paramref name="made"/> was made from, or null for a delegate of host code.</summary>
+    public static LuaFunction? SourceOf(Delegate made) => Sources.TryGetValue(made, out LuaFunction? source) ? source : null;
+
     internal Delegate DelegateOf(Type delegateType)
     {
         delegates ??= [];
@@ -99,6 +107,7 @@ public sealed class LuaFunction : LuaRef
         {
             made = Binding.LuaDelegateFactory.Create(this, delegateType);
             delegates[delegateType] = made;
+            Sources.AddOrUpdate(made, this);
         }
         return made;
     }
@@ -109,6 +118,9 @@ public sealed class LuaFunction : LuaRef
     {
         if (IsAlive) return State.BeginCall(Reference, out top);
         top = 0;
+        // A handler the host still calls every frame would otherwise fill the log and the error reports.
+        if (releasedCallReported) return false;
+        releasedCallReported = true;
         LuaLog.Error(releasedFrom == null
             ? "call of a released Lua function"
             : $"call of a released Lua function (defined at {releasedFrom})");

@@ -645,6 +645,26 @@ public sealed unsafe partial class LuaState : IDisposable
         return -1;
     }
 
+    /// <summary>The Lua traceback of the script that is calling into the host now, or null when no script is running
+    /// (host code logging on its own). Error reports of a script's own errors carry it instead of the host's stack.</summary>
+    public string? ScriptTraceback()
+    {
+        if (IsDisposed) return null;
+        nint L = CurrentThread;
+        int top = lua_gettop(L);
+        try
+        {
+            luaL_traceback(L, L, null, 1);
+            string text = LuaApi.ToString(L, -1) ?? "";
+            // Without a Lua frame above the host the traceback is its header alone.
+            return text.Contains('\n', StringComparison.Ordinal) ? text : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     private int Print(LuaState s, nint L)
     {
         string line = LuaApi.ToString(L, 1) ?? "";

@@ -124,7 +124,7 @@ public sealed class App : SceneSingleton<App>
         }
     }
 
-    /// <summary>Starts the restart task: unload everything, reset Lua, the network and the image downloads, update again.</summary>
+    /// <summary>Starts the restart task: unload everything, reset Lua, the network and the image downloads, update and start Lua again.</summary>
     public void ReStart()
     {
         try
@@ -163,5 +163,10 @@ public sealed class App : SceneSingleton<App>
         ImageDownloadMgr.Reset();
         Util.m_lan = 0;
         UpdateManager.Instance.StartUp();
+        if (!AppConst.bundleMode && !EngineRuntime.Current.Options.IsDevelopmentHost)
+        {
+            // Without bundles no update panel follows to start Lua: the restart does it, as the boot's direct branch did.
+            StartUp();
+        }
     }
 }

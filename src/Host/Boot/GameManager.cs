@@ -1,4 +1,5 @@
 using GameCore;
+using LanternKit.Lua;
 
 namespace GameLogic;
 
@@ -24,6 +25,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
             UpdateAction -= callback;
         }
     }
+
+    /// <summary>Drops the callbacks made from functions of <paramref name="state"/>, which die with it.</summary>
+    internal void DropScriptCallbacks(LuaState state) => UpdateAction = ScriptDelegates.Without(UpdateAction, state);
 
     public string GetUid() => uid;
 

@@ -1,3 +1,5 @@
+using LanternKit.Lua;
+
 namespace GameLogic;
 
 /// <summary>
@@ -52,6 +54,27 @@ public class GameEvent
     {
         Events.Clear();
         UseOnce.Clear();
+    }
+
+    /// <summary>Drops the handlers, marks and queued calls made from functions of <paramref name="state"/>, which die with it.</summary>
+    internal void DropScriptHandlers(LuaState state)
+    {
+        if (mEventDic is null)
+        {
+            return;
+        }
+        foreach (var list in Events.Values)
+        {
+            list?.RemoveAll(handler => ScriptDelegates.IsOf(handler, state));
+        }
+        foreach (var (type, once) in UseOnce.ToArray())
+        {
+            if (ScriptDelegates.IsOf(once, state))
+            {
+                UseOnce.Remove(type);
+            }
+        }
+        Queue.RemoveAll(call => ScriptDelegates.IsOf(call.eventHandler, state));
     }
 
     /// <summary>True when the name has a list, even an empty one.</summary>

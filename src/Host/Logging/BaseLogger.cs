@@ -30,6 +30,15 @@ public static class BaseLogger
 
     public static void LogErrorFormat(string format, params object?[] args) => Error(string.Format(CultureInfo.InvariantCulture, format, args));
 
+    /// <summary>An error a script logged, with its Lua traceback as the line's stack; written at the levels <see cref="LogError(object?)"/> writes at.</summary>
+    internal static void LogScriptError(string text, string traceback)
+    {
+        if (level < LogLevel.Fatal)
+        {
+            EngineLog.ScriptError(text, traceback);
+        }
+    }
+
     /// <summary>An info line whatever the level (the scripts' print comes here).</summary>
     public static void LogL(object? content) => EngineLog.Info(content?.ToString() ?? "Null");
 

@@ -26,6 +26,24 @@ public static class Log
     /// <summary>The console list is cleared when it holds more lines than this.</summary>
     public static int consoleLimit = int.MaxValue;
 
+    /// <summary>The console keeps this many of the newest lines: a long session must not grow it without end.</summary>
+    public const int ConsoleCapacity = 5000;
+
+    // Old lines are dropped in batches of this many, so that a full console does not shift its list on every line.
+    private const int ConsoleTrimBatch = 500;
+
+    /// <summary>How many lines the console list holds now.</summary>
+    public static int ConsoleCount
+    {
+        get
+        {
+            lock (ConsoleLock)
+            {
+                return console.Count;
+            }
+        }
+    }
+
     /// <summary>Grows by one with every line added to the console list, so a view can tell when to redraw.</summary>
     public static int ConsoleVersion { get; private set; }
 
@@ -70,6 +88,10 @@ public static class Log
             if (console.Count > consoleLimit)
             {
                 console.Clear();
+            }
+            else if (console.Count >= ConsoleCapacity + ConsoleTrimBatch)
+            {
+                console.RemoveRange(0, console.Count - ConsoleCapacity + 1);
             }
             console.Add(line);
             ConsoleVersion++;

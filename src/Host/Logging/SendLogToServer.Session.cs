@@ -23,6 +23,18 @@ public sealed partial class SendLogToServer
         GameCore.AtomicFile.WriteAllText(SessionPath, string.Join('\t', fields), Utf8);
     }
 
+    /// <summary>Writes the session line; a failure (a full disk) is left for the next write, the log says the disk is full.</summary>
+    private void TryWriteSession(string state)
+    {
+        try
+        {
+            WriteSession(state);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>Where the player is: the active scene's name and the asset name of the scripts' top screen, joined by "/".</summary>
     public string Place()
     {

@@ -48,12 +48,16 @@ public sealed partial class SendLogToServer
     private readonly EngineRuntime runtime;
     private readonly Action<LogEntry> logListener;
     private readonly Action tick;
+    private readonly ReportThrottle throttle;
+    private bool started;
+    private bool pendingFileStale;
 
     private SendLogToServer(EngineRuntime runtime)
     {
         this.runtime = runtime;
         logListener = OnLogMessage;
         tick = Tick;
+        throttle = new ReportThrottle((message, stackTrace, logType) => Enqueue(message, stackTrace, logType));
     }
 
     /// <summary>The reporter of the running engine, made on first use.</summary>
@@ -75,8 +79,12 @@ public sealed partial class SendLogToServer
     public string SessionPath => Path.Combine(runtime.Paths.PersistentDataPath, SessionFileName);
 
     /// <summary>Starts listening and reporting: loads the pending reports, checks how the last session ended, marks this one running.</summary>
+    /// <remarks>A restart calls it again: the reports in memory, the previous session (this process wrote the file
+    /// since) and the errors logged before the first call are all taken once.</remarks>
     public void Init()
     {
+        // Taken before listening, so that no line is both heard and taken from the log's early lines.
+        var early = started ? [] : EngineLog.ErrorsSoFar();
         EngineLog.MessageReceived -= logListener;
         EngineLog.MessageReceived += logListener;
         if (!listenersAdded)
@@ -84,10 +92,19 @@ public sealed partial class SendLogToServer
             new SceneObject("SendLogToServer").AddComponent<SendLogToServerListener>().Reporter = this;
             listenersAdded = true;
         }
-        LoadPending();
-        CheckPreviousSession();
+        if (!started)
+        {
+            started = true;
+            LoadPending();
+            CheckPreviousSession();
+            // The boot's failures came before the reporter listened, and they are the ones most worth a report.
+            foreach (var entry in early)
+            {
+                OnLogMessage(entry);
+            }
+        }
         ready = true;
-        WriteSession(StateRunning);
+        TryWriteSession(StateRunning);
         if (!tickAdded)
         {
             // Made when missing: without the tick, a failed post would never be retried.
@@ -101,7 +118,7 @@ public sealed partial class SendLogToServer
     {
         if (ready)
         {
-            WriteSession(paused ? StatePaused : StateRunning);
+            TryWriteSession(paused ? StatePaused : StateRunning);
         }
     }
 
@@ -109,7 +126,7 @@ public sealed partial class SendLogToServer
     {
         if (ready)
         {
-            WriteSession(StateQuit);
+            TryWriteSession(StateQuit);
         }
     }
 
@@ -118,7 +135,7 @@ public sealed partial class SendLogToServer
     {
         if (ready)
         {
-            WriteSession(StoredStateIsEnd() is { } end ? end : StateRunning);
+            TryWriteSession(StoredStateIsEnd() is { } end ? end : StateRunning);
         }
     }
 
@@ -156,8 +173,13 @@ public sealed partial class SendLogToServer
             return;
         }
         pending.Add(text);
-        TrimPending();
-        SavePending();
+        if (pending.Count > MaxPending)
+        {
+            TrimPending();
+            // The file still holds the dropped report until the frame's rewrite; a load keeps only the last 40 anyway.
+            pendingFileStale = true;
+        }
+        AppendPending(text);
         Pump();
     }
 
@@ -195,7 +217,7 @@ public sealed partial class SendLogToServer
         {
             pending.Remove(text);
         }
-        SavePending();
+        TrySavePending();
         nextNetRetry = 0;
         Pump();
     }
@@ -208,9 +230,19 @@ public sealed partial class SendLogToServer
 
     private void OnLogMessage(LogEntry entry)
     {
-        if (entry.Type is LogType.Error or LogType.Exception)
+        if (entry.Type is not (LogType.Error or LogType.Exception))
         {
-            Enqueue(entry.Message, entry.StackTrace, entry.Type == LogType.Error ? 0 : 4);
+            return;
+        }
+        var logType = entry.Type == LogType.Error ? 0 : 4;
+        var now = runtime.Time.RealtimeSinceStartup;
+        if (entry.RepeatedMessage is { } repeated)
+        {
+            throttle.Repeated(repeated, entry.RepeatCount, logType, now);
+        }
+        else
+        {
+            throttle.Line(entry.Message, entry.StackTrace, logType, now);
         }
     }
 
@@ -221,12 +253,17 @@ public sealed partial class SendLogToServer
             return;
         }
         var now = runtime.Time.RealtimeSinceStartup;
+        throttle.Roll(now);
+        if (pendingFileStale)
+        {
+            TrySavePending();
+        }
         if (now >= nextSessionTouch)
         {
             nextSessionTouch = now + SessionTouchInterval;
             if (StoredStateIsEnd() is null)
             {
-                WriteSession(StateRunning);
+                TryWriteSession(StateRunning);
             }
         }
         Pump();
@@ -238,7 +275,7 @@ public sealed partial class SendLogToServer
         sessionNote = "lowMemory";
         if (ready)
         {
-            WriteSession(StateRunning);
+            TryWriteSession(StateRunning);
         }
     }
 
@@ -294,7 +331,41 @@ public sealed partial class SendLogToServer
         }
     }
 
-    private void SavePending() => GameCore.AtomicFile.WriteAllText(PendingPath, string.Join("\n", pending), Utf8);
+    /// <summary>Rewrites the pending file from memory; on a failure (a full disk) the next frame tries again.</summary>
+    private void TrySavePending()
+    {
+        try
+        {
+            GameCore.AtomicFile.WriteAllText(PendingPath, string.Join("\n", pending), Utf8);
+            pendingFileStale = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            pendingFileStale = true;
+        }
+    }
+
+    /// <summary>
+    /// Adds one report to the end of the pending file in a single write, without the disk flush of a rewrite: an error
+    /// storm must not stall frames, and a killed process loses nothing the system has been handed. When the file
+    /// cannot be written, the next frame rewrites it whole.
+    /// </summary>
+    private void AppendPending(string text)
+    {
+        if (pendingFileStale)
+        {
+            return;
+        }
+        try
+        {
+            using var file = new FileStream(PendingPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            file.Write(Utf8.GetBytes(file.Position > 0 ? "\n" + text : text));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            pendingFileStale = true;
+        }
+    }
 
     private string CurrentUid()
     {

@@ -128,9 +128,14 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
         luaState?.ClearProfilerData();
     }
 
-    /// <summary>Destroys the frame driver and disposes the state and the loader; calling it again does nothing.</summary>
+    /// <summary>Destroys the frame driver, drops the host callbacks made from the state's functions, and disposes the
+    /// state and the loader; calling it again does nothing.</summary>
     public void Close()
     {
+        if (luaState is not null)
+        {
+            DropScriptCallbacks(luaState);
+        }
         if (luaLooper is not null)
         {
             SceneObject.DestroyImmediate(luaLooper);
@@ -144,10 +149,26 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
 
     public void Reset() => Close();
 
+    /// <summary>The traceback of the game's script that is calling into the host now; null when none is.</summary>
+    internal static string? RunningScriptTraceback() => _instance is { IsDestroyed: false, luaState: { } state } ? state.ScriptTraceback() : null;
+
     /// <summary>True while the frame driver, the state and the loader all exist.</summary>
     public bool CanUseLua() => luaLooper is { IsDestroyed: false } && luaState is not null && luaLoader is not null;
 
     protected override void OnDestroy() => Close();
+
+    /// <summary>The per-frame callbacks and the handlers of the game-wide buses and the listeners that point into
+    /// <paramref name="state"/>: after a restart they would call a dead state every frame.</summary>
+    private static void DropScriptCallbacks(LuaState state)
+    {
+        var scenes = EngineRuntime.Current.Scenes;
+        scenes.FindComponent<GameManager>(includeInactive: true)?.DropScriptCallbacks(state);
+        GlobalEvent.inst.DropScriptHandlers(state);
+        foreach (var listener in scenes.FindComponents<EventTriggerListener>(includeInactive: true))
+        {
+            listener.DropScriptHandlers(state);
+        }
+    }
 
     private void OpenLibs()
     {

@@ -1,5 +1,6 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Lua;
 
 namespace GameLogic;
 
@@ -35,6 +36,34 @@ public sealed class EventTriggerListener : Component,
     public AxisEventDelegate? onMove;
     public BaseEventDelegate? onSubmit;
     public BaseEventDelegate? onCancel;
+
+    /// <summary>Drops the callbacks made from functions of <paramref name="state"/>, which die with it.</summary>
+    internal void DropScriptHandlers(LuaState state)
+    {
+        onTriggerEnter = ScriptDelegates.Without(onTriggerEnter, state);
+        onTriggerExit = ScriptDelegates.Without(onTriggerExit, state);
+        onTriggerStay = ScriptDelegates.Without(onTriggerStay, state);
+        onCollisionEnter = ScriptDelegates.Without(onCollisionEnter, state);
+        onCollisionExit = ScriptDelegates.Without(onCollisionExit, state);
+        onCollisionStay = ScriptDelegates.Without(onCollisionStay, state);
+        onPointerEnter = ScriptDelegates.Without(onPointerEnter, state);
+        onPointerExit = ScriptDelegates.Without(onPointerExit, state);
+        onPointerDown = ScriptDelegates.Without(onPointerDown, state);
+        onPointerUp = ScriptDelegates.Without(onPointerUp, state);
+        onPointerClick = ScriptDelegates.Without(onPointerClick, state);
+        onInitializePotentialDrag = ScriptDelegates.Without(onInitializePotentialDrag, state);
+        onBeginDrag = ScriptDelegates.Without(onBeginDrag, state);
+        onDrag = ScriptDelegates.Without(onDrag, state);
+        onEndDrag = ScriptDelegates.Without(onEndDrag, state);
+        onDrop = ScriptDelegates.Without(onDrop, state);
+        onScroll = ScriptDelegates.Without(onScroll, state);
+        onUpdateSelected = ScriptDelegates.Without(onUpdateSelected, state);
+        onSelect = ScriptDelegates.Without(onSelect, state);
+        onDeselect = ScriptDelegates.Without(onDeselect, state);
+        onMove = ScriptDelegates.Without(onMove, state);
+        onSubmit = ScriptDelegates.Without(onSubmit, state);
+        onCancel = ScriptDelegates.Without(onCancel, state);
+    }
 
     /// <summary>The object's listener, added when it has none.</summary>
     public static EventTriggerListener Get(SceneObject obj) => obj.GetComponent<EventTriggerListener>() ?? obj.AddComponent<EventTriggerListener>();

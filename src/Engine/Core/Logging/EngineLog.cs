@@ -12,6 +12,7 @@ public static class EngineLog
     private static readonly object SinkLock = new();
     private static readonly ConcurrentQueue<LogEntry> FromOtherThreads = new();
     private static readonly RepeatFolder Repeats = new();
+    private static readonly EarlyErrors Early = new();
     private static ILogSink[] sinks = [new ConsoleLogSink()];
     private static int mainThreadId = -1;
 
@@ -27,6 +28,13 @@ public static class EngineLog
 
     /// <summary>Writes a script's error, which carries the script's own traceback: the host's stack would only show the call into the script.</summary>
     public static void ScriptError(string message) => Write(LogType.Error, message, "");
+
+    /// <summary>Writes an error a script logged, with the script's traceback in place of the host's stack.</summary>
+    public static void ScriptError(string message, string traceback) => Write(LogType.Error, message, traceback);
+
+    /// <summary>The error and exception lines of this run so far, oldest first (at most the last 40): a listener that
+    /// starts late, such as the error reporter, still hears the boot's failures.</summary>
+    public static LogEntry[] ErrorsSoFar() => Early.Snapshot();
 
     /// <summary>Writes an exception as "Type: message" with the exception's own stack trace.</summary>
     public static void Exception(Exception exception) =>
@@ -71,7 +79,11 @@ public static class EngineLog
     internal static void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Forgets the main thread when its runtime shuts down, so listeners hear every thread again at once.</summary>
-    internal static void UnbindMainThread() => mainThreadId = -1;
+    internal static void UnbindMainThread()
+    {
+        mainThreadId = -1;
+        Early.Clear(); // the next run's listeners hear only the next run's errors
+    }
 
     /// <summary>Hands the lines written on other threads since the last call to the listeners.</summary>
     internal static void DispatchFromOtherThreads()
@@ -127,6 +139,7 @@ public static class EngineLog
 
     private static void Notify(in LogEntry entry)
     {
+        Early.Keep(entry);
         var listeners = MessageReceived;
         if (listeners is null)
         {

@@ -41,7 +41,7 @@ internal sealed class RepeatFolder
         {
             return null;
         }
-        var summary = new LogEntry(lastType, $"… repeated {repeats} times", "", time);
+        var summary = new LogEntry(lastType, $"… repeated {repeats} times", "", time) { RepeatedMessage = lastMessage, RepeatCount = repeats };
         repeats = 0;
         return summary;
     }

@@ -122,7 +122,8 @@ public sealed class EngineRuntime : IDisposable
             }
             Pace();
         }
-        if (screenshotPath is not null && Backend.LastScreenshot is null)
+        // A script's own screenshot (an upload) is not the one the caller asked for.
+        if (screenshotPath is not null && Backend.LastScreenshot?.Path != System.IO.Path.GetFullPath(screenshotPath))
         {
             Backend.RequestScreenshot(screenshotPath);
             Backend.Draw(drawLayers);

@@ -49,4 +49,24 @@ public sealed class LogFileTests : IDisposable
 
         Assert.Equal(["03:04:05.678" + mark + "it happened", "  at Here()", "  at There()"], File.ReadAllLines(path));
     }
+
+    [Fact]
+    public void A_full_disk_never_reaches_the_caller_and_is_told_once_however_often_it_fails()
+    {
+        // /dev/full answers every write with "No space left on device", as a full disk does.
+        var path = Path.Combine(folder, "full.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var notices = new List<string>();
+        var start = new DateTime(2026, 1, 2, 3, 4, 5);
+        using var sink = new FileLogSink(path, notices.Add);
+
+        sink.Write(new LogEntry(LogType.Error, "first", "  at Here()", start));
+        sink.Write(new LogEntry(LogType.Info, "during the pause", "", start + FileLogSink.RetryAfter / 2));
+        sink.Write(new LogEntry(LogType.Info, "after the pause", "", start + FileLogSink.RetryAfter * 1.5));
+
+        Assert.True(sink.IsFailing);
+        var notice = Assert.Single(notices);
+        Assert.Contains("cannot be written", notice, StringComparison.Ordinal);
+        Assert.Contains(path, notice, StringComparison.Ordinal);
+    }
 }
