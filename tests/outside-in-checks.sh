@@ -251,5 +251,60 @@ else
   pass
 fi
 
+# --- Every option and variable that cannot be used: one line with the fix, exit 2, before anything starts -----------
+# Each row: NAME|FRAGMENT|VARIABLE=VALUE or -|OPTIONS...
+echo '{ "settingInfo": { "isDebug": true ' >"$work/damaged.json"
+echo '{ "deployment": { "teaKey": [1, 2, 3] } }' >"$work/short-key.json"
+refusals="$work/refusals"
+cat >"$refusals" <<ROWS
+--packaged-dir missing|--packaged-dir /nope does not exist; give the packaged|-|--packaged-dir /nope
+--app-data-dir missing|--app-data-dir /nope does not exist|-|--app-data-dir /nope
+--app-data-dir a file|--app-data-dir $work/data-file is a file|-|--app-data-dir $work/data-file
+--settings missing|the settings file /nope.json does not exist|-|--settings /nope.json
+--settings damaged|the settings file $work/damaged.json cannot be used (|-|--settings $work/damaged.json
+--settings with a short TEA key|"teaKey" has 3 numbers|-|--settings $work/short-key.json
+--set unknown name|--set foo: there is no setting of that name|-|--set foo=bar
+--set wrong kind|--set bundleMode=maybe: bundleMode takes true or false|-|--set bundleMode=maybe
+--set an unknown level|logLevel takes one of All, Debug|-|--set logLevel=loud
+--set a deployment secret|--set appKey: there is no setting of that name|-|--set appKey=x
+--data-dir not writable|the data directory /proc/lanternkit cannot be written|-|--data-dir /proc/lanternkit
+--network unknown|--network needs none, carrier or lan, not "5g"|-|--network 5g
+--size too small|--size needs WIDTHxHEIGHT|-|--size 10x10
+--frames zero|--frames needs a whole number above 0|-|--frames 0
+LANTERNKIT_NETWORK unknown|LANTERNKIT_NETWORK="5g" is not none, carrier or lan|LANTERNKIT_NETWORK=5g|
+LANTERNKIT_TEA_KEY not a key|LANTERNKIT_TEA_KEY is not a TEA key ("x" is not a signed 32-bit integer)|LANTERNKIT_TEA_KEY=1,2,3,x|
+LANTERNKIT_TEA_KEY three words|LANTERNKIT_TEA_KEY is not a TEA key (it has 3 numbers|LANTERNKIT_TEA_KEY=1,2,x|
+LANTERNKIT_PACKAGED_DIR missing|LANTERNKIT_PACKAGED_DIR /nope does not exist|LANTERNKIT_PACKAGED_DIR=/nope|
+LANTERNKIT_APP_DATA_DIR missing|LANTERNKIT_APP_DATA_DIR /nope does not exist|LANTERNKIT_APP_DATA_DIR=/nope|
+LANTERNKIT_DATA_DIR a file|the data directory $work/data-file is a file|LANTERNKIT_DATA_DIR=$work/data-file|
+LANTERNKIT_LOG_HOST not a host|LANTERNKIT_LOG_HOST="a b" is not a host name or address|LANTERNKIT_LOG_HOST=a b|
+ROWS
+while IFS='|' read -r name fragment variable options; do
+  read -r -a option_words <<<"$options"
+  data_option=(--data-dir "$data")
+  [[ "$options" == *--data-dir* || "$variable" == LANTERNKIT_DATA_DIR=* ]] && data_option=()
+  if [ "$variable" = "-" ]; then
+    expect_refusal "$name" 2 "$fragment" -- host --headless "${data_option[@]}" "${option_words[@]}"
+  else
+    expect_refusal "$name" 2 "$fragment" -- env "$variable" dotnet "$app" --headless "${data_option[@]}" "${option_words[@]}"
+  fi
+done <"$refusals"
+
+# A damaged settings.json beside the program stops it too; with none there, the defaults are used.
+mkdir -p "$work/app-bad-settings"
+cp -r "$app_dir/." "$work/app-bad-settings/"
+echo '{ "deployment": ' >"$work/app-bad-settings/settings.json"
+expect_refusal "damaged settings.json beside the program" 2 "$work/app-bad-settings/settings.json cannot be used (" \
+  -- dotnet "$work/app-bad-settings/lanternkit.dll" --headless --data-dir "$data"
+rm "$work/app-bad-settings/settings.json"
+dotnet "$work/app-bad-settings/lanternkit.dll" --headless --frames 1 --data-dir "$work/no-settings" >"$work/out" 2>&1
+status=$?
+[ "$status" -eq 0 ] && pass || fail "no settings file anywhere: exit $status, not 0: $(tail -3 "$work/out")"
+
+# Host settings are set like the record's fields: accepted, and the run goes on.
+host --headless --frames 1 --data-dir "$work/console-set" --set ConsoleShownAtStart=false --set LuaCallLimitSeconds=5 >"$work/out" 2>&1
+status=$?
+[ "$status" -eq 0 ] && pass || fail "--set ConsoleShownAtStart=false: exit $status: $(tail -3 "$work/out")"
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]

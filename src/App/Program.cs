@@ -36,9 +36,22 @@ if ((StartupChecks.Check(options, paths, settingsFile, headless) ?? LuaState.Fin
 {
     return Refuse(problem);
 }
+HostSettings settings;
+try
+{
+    settings = HostSettings.Load(settingsFile, options.SettingOverrides, fileRequired: options.SettingsFile is not null);
+}
+catch (SettingsRefusedException refusal)
+{
+    return Refuse(refusal.Message);
+}
 if (!options.Headless && headless)
 {
     Console.WriteLine("lanternkit: no display found (DISPLAY is not set); running headless.");
+}
+if (options.DevelopmentHost)
+{
+    RaylibLog.Choose(development: true); // else warnings and errors only, chosen by raylib's first use
 }
 IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
 
@@ -75,7 +88,6 @@ EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Mes
 }));
 EngineLog.Info($"LanternKit on the {backend.Name} backend; data: {paths.PersistentDataPath}; packaged: {paths.PackagedDataPath}");
 
-var settings = HostSettings.Load(settingsFile, options.SettingOverrides);
 AppConst.ApplyPaths(paths);
 AppConst.ApplyDeployment(settings.Deployment);
 LuaManager.StateLimits = settings.Host.LuaLimits(System.Diagnostics.Debugger.IsAttached);
@@ -89,7 +101,7 @@ gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
 // Players wait for the video library themselves; loading it beside the boot slowed the boot down.
-AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
+AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart ?? options.DevelopmentHost), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
 
 using (new QuitSignals(runtime))
 {
@@ -111,16 +123,8 @@ static int Refuse(string problem)
     return 2;
 }
 
-static InternetReachability ReachabilityFromEnvironment()
-{
-    var text = Environment.GetEnvironmentVariable(InternetReachabilitySetting.EnvironmentVariable);
-    if (text is null)
-    {
-        return InternetReachability.ReachableViaLocalAreaNetwork;
-    }
-    if (!InternetReachabilitySetting.TryParse(text, out var value))
-    {
-        Console.Error.WriteLine($"lanternkit: {InternetReachabilitySetting.EnvironmentVariable}=\"{text}\" is not none, carrier or lan; using lan.");
-    }
-    return value;
-}
+// Checked by StartupChecks.CheckVariables: unset is lan, anything else parses.
+static InternetReachability ReachabilityFromEnvironment() =>
+    InternetReachabilitySetting.TryParse(Environment.GetEnvironmentVariable(InternetReachabilitySetting.EnvironmentVariable), out var value)
+        ? value
+        : InternetReachability.ReachableViaLocalAreaNetwork;

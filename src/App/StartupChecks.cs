@@ -16,7 +16,7 @@ internal static class StartupChecks
         EnginePaths.AppDataEnvironmentVariable,
     ];
 
-    /// <summary>The first problem with the environment's path variables, or null; checked before the paths are resolved.</summary>
+    /// <summary>The first problem with the environment's variables, or null; checked before the paths are resolved.</summary>
     public static string? CheckVariables()
     {
         foreach (var name in PathVariables)
@@ -26,18 +26,74 @@ internal static class StartupChecks
                 return $"{name} is set but empty; unset it or set it to a folder";
             }
         }
-        return null;
+        return CheckNetworkVariable() ?? CheckTeaKeyVariable() ?? CheckLogHostVariable();
+    }
+
+    private static string? CheckNetworkVariable()
+    {
+        var name = InternetReachabilitySetting.EnvironmentVariable;
+        return Environment.GetEnvironmentVariable(name) is { } text && !InternetReachabilitySetting.TryParse(text, out _)
+            ? $"{name}=\"{text}\" is not none, carrier or lan; set one of those or unset it (lan)"
+            : null;
+    }
+
+    // An unset or empty key variable leaves the settings file's key in place; a set one that is not a key fails closed.
+    private static string? CheckTeaKeyVariable()
+    {
+        var name = NetworkSettings.TeaKeyVariable;
+        return Environment.GetEnvironmentVariable(name) is { } text && text.Trim().Length > 0 && !TeaBlock.TryParseKey(text, out _, out var reason)
+            ? $"{name} is not a TEA key ({reason}); set it to four comma-separated signed 32-bit integers, like 1,-2,3,4, or unset it"
+            : null;
+    }
+
+    private static string? CheckLogHostVariable()
+    {
+        var name = DeploymentSettings.LogHostVariable;
+        return Environment.GetEnvironmentVariable(name) is { } text && Uri.CheckHostName(text) == UriHostNameType.Unknown
+            ? $"{name}=\"{text}\" is not a host name or address; set it to the log collector's host, like 127.0.0.1, or unset it"
+            : null;
     }
 
     /// <summary>The first problem with the resolved folders and the file options, or null.</summary>
     public static string? Check(AppOptions options, EnginePaths paths, string settingsFile, bool headless) =>
         CheckDataDirectory(paths.PersistentDataPath)
+        ?? CheckGivenFolder(options.AppDataDir, EnginePaths.AppDataEnvironmentVariable, "--app-data-dir", "the folder that holds the program's data (the one with \"packaged\" in it)")
+        ?? CheckGivenFolder(options.PackagedDir, EnginePaths.PackagedEnvironmentVariable, "--packaged-dir", "the packaged resources' folder (game/build-content.sh builds one as build/sample/packaged)")
         ?? CheckLuaDirectory(options.LuaDir)
         ?? CheckSettingsFile(settingsFile)
         ?? CheckScreenshot(options.ScreenshotFile, headless);
 
-    private static string? CheckDataDirectory(string path) =>
-        File.Exists(path) ? $"the data directory {path} is a file; give --data-dir (or {EnginePaths.PersistentEnvironmentVariable}) a folder" : null;
+    // A folder the program only reads must be there: a missing one would start the game on nothing.
+    private static string? CheckGivenFolder(string? option, string variable, string optionName, string what)
+    {
+        var (path, source) = option is not null ? (option, optionName) : (Environment.GetEnvironmentVariable(variable), variable);
+        if (path is null || Directory.Exists(path))
+        {
+            return null;
+        }
+        return File.Exists(path)
+            ? $"{source} {path} is a file; give {what}"
+            : $"{source} {path} does not exist; give {what}";
+    }
+
+    // The data directory is made when missing, so what must hold is that it can be: the nearest folder that exists is writable.
+    private static string? CheckDataDirectory(string path)
+    {
+        if (File.Exists(path))
+        {
+            return $"the data directory {path} is a file; give --data-dir (or {EnginePaths.PersistentEnvironmentVariable}) a folder";
+        }
+        var folder = Path.GetFullPath(path);
+        while (!Directory.Exists(folder))
+        {
+            if (File.Exists(folder))
+            {
+                return $"the data directory {path} lies below the file {folder}; give --data-dir (or {EnginePaths.PersistentEnvironmentVariable}) a folder";
+            }
+            folder = Path.GetDirectoryName(folder)!;
+        }
+        return CanCreateFileIn(folder) ? null : $"the data directory {path} cannot be written ({folder} is not writable); give --data-dir (or {EnginePaths.PersistentEnvironmentVariable}) a writable folder";
+    }
 
     private static string? CheckLuaDirectory(string? path)
     {

@@ -56,6 +56,10 @@ public static class StoryCommand
         var settingsFile = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
         if (StartupChecks.Check(options, paths, settingsFile, headless) is { } problem)
             return Refuse(problem);
+        if (options.DevelopmentHost)
+        {
+            RaylibLog.Choose(development: true); // else warnings and errors only, chosen by raylib's first use
+        }
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         // Headless runs step game time by whole video frames and let decoding catch up, so an unattended run is
         // deterministic and as fast as the machine decodes; the window runs in real time.

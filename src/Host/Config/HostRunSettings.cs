@@ -13,8 +13,8 @@ public sealed class HostRunSettings
 
     public long LuaMemoryLimitMegabytes { get; init; } = 1024;
 
-    /// <summary>Whether the log console is shown over the game at start (the back-quote key and F12 toggle it).</summary>
-    public bool ConsoleShownAtStart { get; init; } = true;
+    /// <summary>Whether the log console is shown over the game at start (the back-quote key and F12 toggle it); unset, only on the development host.</summary>
+    public bool? ConsoleShownAtStart { get; init; }
 
     /// <summary>The limits for the game's Lua state; no time limit while a debugger holds the program at a breakpoint.</summary>
     public LuaLimits LuaLimits(bool debuggerAttached) =>

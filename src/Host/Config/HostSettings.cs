@@ -1,15 +1,13 @@
-using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using LanternKit.Engine.Core;
 
 namespace GameLogic;
 
 /// <summary>
-/// The settings file beside the program: the first scene's settings record ("settingInfo") and the deployment
-/// settings ("deployment"), with NAME=VALUE overrides of the record from the command line. A missing or broken
-/// file gives defaults and a log line, never an exception.
+/// The settings file: the first scene's settings record ("settingInfo"), the deployment settings ("deployment") and
+/// the host's own settings ("host"), with NAME=VALUE overrides from the command line. It fails closed: a file that
+/// was asked for or exists but cannot be used, and an override that names nothing or holds the wrong kind of value,
+/// are a <see cref="SettingsRefusedException"/>; defaults come only when no file was given and none exists.
 /// </summary>
 public sealed class HostSettings
 {
@@ -22,23 +20,30 @@ public sealed class HostSettings
 
     public HostRunSettings Host { get; init; } = new();
 
-    public static HostSettings Load(string? path, IEnumerable<KeyValuePair<string, string>> overrides)
+    /// <summary>
+    /// Reads <paramref name="path"/> (the defaults when it is null, or missing while <paramref name="fileRequired"/> is
+    /// false) and applies the overrides in order; throws <see cref="SettingsRefusedException"/> for anything unusable.
+    /// </summary>
+    public static HostSettings Load(string? path, IEnumerable<KeyValuePair<string, string>> overrides, bool fileRequired = false)
     {
-        var settings = path is null || !File.Exists(path) ? Missing(path) : Read(path);
+        HostSettings settings;
+        if (path is not null && File.Exists(path))
+        {
+            settings = Read(path);
+        }
+        else if (path is not null && fileRequired)
+        {
+            throw new SettingsRefusedException($"the settings file {path} does not exist; give --settings an existing JSON file, or leave --settings out for the defaults");
+        }
+        else
+        {
+            settings = new HostSettings();
+        }
         foreach (var (name, value) in overrides)
         {
-            Override(settings.SettingInfo, name, value);
+            SettingOverride.Apply(settings.SettingInfo, settings.Host, name, value);
         }
         return new HostSettings { SettingInfo = settings.SettingInfo, Deployment = settings.Deployment.WithEnvironment(), Host = settings.Host };
-    }
-
-    private static HostSettings Missing(string? path)
-    {
-        if (path is not null)
-        {
-            EngineLog.Warning($"Settings file {path} not found; using the default settings.");
-        }
-        return new HostSettings();
     }
 
     private static HostSettings Read(string path)
@@ -50,38 +55,24 @@ public sealed class HostSettings
                 throw new IOException($"the file is larger than {MaxFileBytes} bytes");
             }
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
-            return new HostSettings
+            var settings = new HostSettings
             {
                 SettingInfo = SettingsSection.Read<SettingInfo>(root["settingInfo"]),
                 Deployment = SettingsSection.Read<DeploymentSettings>(root["deployment"]),
                 Host = SettingsSection.Read<HostRunSettings>(root["host"]),
             };
+            // A key that cannot be used would leave the game traffic without one; the file meant to set it.
+            if (settings.Deployment.TeaKey is { Length: not 4 } key)
+            {
+                throw new JsonException($"\"teaKey\" has {key.Length} numbers, where four signed 32-bit integers belong");
+            }
+            return settings;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            EngineLog.Error($"Settings file {path} is unreadable ({ex.Message}); using the default settings. Fix the JSON or remove the file.");
-            return new HostSettings();
+            throw new SettingsRefusedException($"the settings file {path} cannot be used ({OneLine(ex.Message)}); fix it, or give --settings another file");
         }
     }
 
-    private static void Override(SettingInfo info, string name, string value)
-    {
-        var field = typeof(SettingInfo).GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
-        if (field is null)
-        {
-            EngineLog.Error($"--set {name}: the settings record has no field of that name.");
-            return;
-        }
-        try
-        {
-            object parsed = field.FieldType == typeof(bool) ? bool.Parse(value)
-                : field.FieldType == typeof(int) ? int.Parse(value, CultureInfo.InvariantCulture)
-                : Enum.Parse(field.FieldType, value, ignoreCase: true);
-            field.SetValue(info, parsed);
-        }
-        catch (Exception ex) when (ex is FormatException or ArgumentException or OverflowException)
-        {
-            EngineLog.Error($"--set {name}={value}: not a valid {field.FieldType.Name}; the setting keeps its value.");
-        }
-    }
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").TrimEnd('.', ' ');
 }

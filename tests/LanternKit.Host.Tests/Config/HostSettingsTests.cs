@@ -111,20 +111,64 @@ public sealed class HostSettingsTests : IDisposable
     [InlineData("""{ "settingInfo": { "logLevel": "Warn" } }""", "logLevel")]
     [InlineData("""{ "settingInfo": { "isGuide": null } }""", "isGuide")]
     [InlineData("""{ "deployment": { "teaKey": [1, "2", 3, 4] } }""", "teaKey")]
+    [InlineData("""{ "deployment": { "teaKey": [1, 2, 3] } }""", "\"teaKey\" has 3 numbers")]
     [InlineData("""{ "deployment": { "appKey": 7 } }""", "appKey")]
+    [InlineData("""{ "deployment": { "appKey": "a", "appKey": "b" } }""", "appKey")]
     [InlineData("""{ "host": { "luaCallLimitSeconds": [1] } }""", "luaCallLimitSeconds")]
     [InlineData("""{ "host": 3 }""", "HostRunSettings")]
+    [InlineData("""[ 1, 2 ]""", "does not hold a JSON object")]
     [InlineData("""{ "settingInfo": { "isDebug": true """, "settings.json")]
-    public void A_value_of_the_wrong_kind_gives_every_default_and_one_error_naming_it(string json, string named)
+    public void A_file_that_cannot_be_used_is_refused_in_one_line_naming_what_is_wrong(string json, string named)
     {
-        using var errors = new ErrorCapture();
+        var path = Write(json);
 
-        var settings = HostSettings.Load(Write(json), []);
+        var refusal = Assert.Throws<SettingsRefusedException>(() => HostSettings.Load(path, []));
 
-        Assert.False(settings.SettingInfo.isDebug);
-        Assert.Equal(new HostRunSettings().LuaCallLimitSeconds, settings.Host.LuaCallLimitSeconds);
-        var error = Assert.Single(errors.Lines);
-        Assert.Contains(named, error);
-        Assert.Contains("using the default settings", error);
+        Assert.Contains(named, refusal.Message);
+        Assert.StartsWith($"the settings file {path} cannot be used (", refusal.Message);
+        Assert.DoesNotContain('\n', refusal.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_is_refused_when_asked_for_and_gives_the_defaults_when_not()
+    {
+        var missing = Path.Combine(folder, "missing.json");
+
+        var refusal = Assert.Throws<SettingsRefusedException>(() => HostSettings.Load(missing, [], fileRequired: true));
+        Assert.Contains($"the settings file {missing} does not exist", refusal.Message);
+
+        var defaults = HostSettings.Load(missing, [], fileRequired: false);
+        Assert.False(defaults.SettingInfo.bundleMode);
+        Assert.Null(defaults.Host.ConsoleShownAtStart);
+    }
+
+    [Theory]
+    [InlineData("foo", "bar", "--set foo: there is no setting of that name; the names are logLevel, ")]
+    [InlineData("appKey", "secret", "--set appKey: there is no setting of that name")]
+    [InlineData("bundleMode", "maybe", "--set bundleMode=maybe: bundleMode takes true or false")]
+    [InlineData("bundleMode", "", "--set bundleMode=: bundleMode takes true or false")]
+    [InlineData("originLan", "1.5", "--set originLan=1.5: originLan takes a whole number")]
+    [InlineData("originLan", "99999999999", "originLan takes a whole number")]
+    [InlineData("logLevel", "9", "logLevel takes one of All, Debug, Info, Warn, Error, Fatal, Off")]
+    [InlineData("logLevel", "Warn,Error", "logLevel takes one of")]
+    [InlineData("LuaCallLimitSeconds", "NaN", "LuaCallLimitSeconds takes a number, like 2.5")]
+    [InlineData("ConsoleShownAtStart", "no", "ConsoleShownAtStart takes true or false")]
+    public void A_set_that_names_nothing_or_holds_the_wrong_kind_is_refused(string name, string value, string expected)
+    {
+        var refusal = Assert.Throws<SettingsRefusedException>(() => HostSettings.Load(Write(SettingsFile), [new(name, value)]));
+        Assert.Contains(expected, refusal.Message);
+    }
+
+    [Fact]
+    public void The_host_section_is_set_like_the_record_and_a_set_wins_over_the_file()
+    {
+        var settings = HostSettings.Load(
+            Write("""{ "host": { "consoleShownAtStart": true, "luaCallLimitSeconds": 4 } }"""),
+            [new("consoleshownatstart", "false"), new("LuaCallLimitSeconds", "2.5"), new("logLevel", "4")]);
+
+        Assert.False(settings.Host.ConsoleShownAtStart);
+        Assert.Equal(2.5, settings.Host.LuaCallLimitSeconds);
+        Assert.Equal(LogLevel.Error, settings.SettingInfo.logLevel);
+        Assert.Equal(new HostRunSettings().LuaMemoryLimitMegabytes, settings.Host.LuaMemoryLimitMegabytes);
     }
 }

@@ -30,6 +30,7 @@ public sealed class RaylibAudioDevice : AudioDevice
         }
         try
         {
+            RaylibLog.EnsureChosen();
             RaylibApi.InitAudioDevice();
             if (!RaylibApi.IsAudioDeviceReady())
             {

@@ -43,7 +43,7 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             throw new InvalidOperationException("No display is available for a window; run with --headless or under Xvfb.");
         }
-        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.EnsureChosen();
         RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibApi.InitWindow(width, height, title);
         if (!RaylibApi.IsWindowReady())

@@ -9,6 +9,7 @@ internal sealed class RaylibGlyphRasterizer : IGlyphRasterizer
 {
     public unsafe RasterisedGlyph[]? Rasterise(byte[] fontData, int pixelSize, ReadOnlySpan<int> codepoints)
     {
+        RaylibLog.EnsureChosen();
         GlyphInfo* infos;
         fixed (byte* data = fontData)
         fixed (int* codes = codepoints)

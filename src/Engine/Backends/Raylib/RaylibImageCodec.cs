@@ -9,6 +9,7 @@ internal sealed class RaylibImageCodec : IImageCodec
 {
     public unsafe DecodedImage? Decode(ReadOnlySpan<byte> bytes, PictureFormat format)
     {
+        RaylibLog.EnsureChosen();
         Image image;
         fixed (byte* data = bytes)
         fixed (byte* fileType = format == PictureFormat.Png ? ".png\0"u8 : ".jpg\0"u8)

@@ -9,6 +9,7 @@ internal sealed class RaylibSoundDecoder : ISoundDecoder
 {
     public unsafe PcmSamples? Decode(ReadOnlySpan<byte> data, SoundFormat format)
     {
+        RaylibLog.EnsureChosen();
         Wave wave;
         fixed (byte* bytes = data)
         fixed (byte* fileType = format switch { SoundFormat.Ogg => ".ogg\0"u8, SoundFormat.Wav => ".wav\0"u8, _ => ".mp3\0"u8 })
