@@ -4,10 +4,12 @@ using LanternKit.Engine.Media.Audio;
 
 namespace LanternKit.Window.Tests;
 
-/// <summary>A window backend whose pointer comes from a script, one (position, button) step per frame, instead of the real mouse.</summary>
+/// <summary>A window backend whose pointer (and keys) come from a script, one (position, button) step per frame, instead of the real mouse.</summary>
 internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatformBackend
 {
     private readonly Queue<(Vector2 Point, bool Down)> script = new();
+    private readonly Queue<Key> keys = new();
+    private Key? heldKey;
     private readonly InputState ignored = new();
     private (Vector2 Point, bool Down) current;
 
@@ -16,6 +18,9 @@ internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatfor
     public ScreenshotResult? LastScreenshot => window.LastScreenshot;
 
     public void Queue(Vector2 point, bool down) => script.Enqueue((point, down));
+
+    /// <summary>A key press: down in the next frame, up in the one after.</summary>
+    public void QueueKey(Key key) => keys.Enqueue(key);
 
     public void Open(int width, int height, string title) => window.Open(width, height, title);
 
@@ -31,6 +36,16 @@ internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatfor
             current = step;
         }
         input.SetPointer(current.Point, current.Down);
+        if (heldKey is { } held)
+        {
+            input.SetKey(held, false);
+            heldKey = null;
+        }
+        else if (keys.TryDequeue(out var key))
+        {
+            input.SetKey(key, true);
+            heldKey = key;
+        }
     }
 
     public void Draw(Action<IDrawSurface> drawLayers) => window.Draw(drawLayers);

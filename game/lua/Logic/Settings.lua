@@ -57,6 +57,14 @@ function Settings.Create(onBack, onLanguage, onRestart)
     restartLabel = UI.Button(screen, "RestartButton", "", 360, 64, 0, -200, onRestart)
     backLabel = UI.Button(screen, "BackButton", "", 190, 56, 0, -380, onBack)
     screen:SetActive(false)
+    -- The back key leaves the settings as the Back button does.
+    FrameEvents.Update:Add(function()
+        if screen.ActiveSelf and BackKey.WasPressed() then
+            print("Settings: back key")
+            SoundManager.Instance:PlayAudio("click")
+            onBack()
+        end
+    end)
     return screen
 end
 

@@ -13,6 +13,7 @@ SocketManager = {
     firstRetrySeconds = 1,
     maxRetrySeconds = 30,
     state = "idle",
+    stateText = { key = "stateIdle" },
     heartbeatAnswers = 0,
     stories = {},
 }
@@ -27,9 +28,12 @@ local client
 local sinceHeartbeat, sinceAnswer = 0, 0
 local retryIn, retryPause
 
-local function setState(state)
+-- state is the log's wording; key and args name the player's text for it (Texts), so the screens can show it in
+-- the chosen language.
+local function setState(state, key, ...)
     if SocketManager.state ~= state then
         SocketManager.state = state
+        SocketManager.stateText = { key = key, ... }
         print("[SocketManager] " .. state)
     end
 end
@@ -47,7 +51,7 @@ local function scheduleRetry()
     end
     retryPause = retryPause and math.min(retryPause * 2, SocketManager.maxRetrySeconds) or SocketManager.firstRetrySeconds
     retryIn = retryPause
-    setState("disconnected, reconnecting in " .. retryPause .. " s")
+    setState("disconnected, reconnecting in " .. retryPause .. " s", "stateRetrying", retryPause)
 end
 
 local function onStoryList(body)
@@ -56,13 +60,14 @@ local function onStoryList(body)
         stories[i] = { tag = body:ReadString(), title = body:ReadString() }
     end
     SocketManager.stories = stories
-    setState("logged in, " .. #stories .. " stories")
+    setState("logged in, " .. #stories .. " stories", "stateListed", #stories)
 end
 
 local function onLogin(body)
     AppConst.UserId = body:ReadInt()
     AppConst.Token = body:ReadInt()
-    setState("logged in as " .. body:ReadString())
+    local account = body:ReadString()
+    setState("logged in as " .. account, "stateLoggedIn", account)
     client:SendMessageWithCallBack(Msg.StoryList, Msg.StoryListReply, nil, onStoryList)
 end
 
@@ -75,7 +80,7 @@ local function update(deltaTime)
         retryIn = retryIn - deltaTime
         if retryIn <= 0 then
             retryIn = nil
-            setState("reconnecting to " .. SocketManager.host .. ":" .. SocketManager.port)
+            setState("reconnecting to " .. SocketManager.host .. ":" .. SocketManager.port, "stateReconnecting", SocketManager.host .. ":" .. SocketManager.port)
             client:TryReconnect()
         end
         return
@@ -99,7 +104,7 @@ function SocketManager.Start()
     SocketManager.client = client
     retryIn, retryPause = nil, nil
     FrameEvents.Update:Add(update)
-    setState("connecting to " .. SocketManager.host .. ":" .. SocketManager.port)
+    setState("connecting to " .. SocketManager.host .. ":" .. SocketManager.port, "stateConnecting", SocketManager.host .. ":" .. SocketManager.port)
     client:TryConnect()
 end
 
@@ -119,20 +124,20 @@ local function withAccount(send)
     sdk.onLoginCallback = function(data)
         local ok, answer = pcall(require("cjson").decode, data)
         if not ok or type(answer) ~= "table" or answer.code ~= 0 or type(answer.uid) ~= "string" then
-            setState("channel login failed")
+            setState("channel login failed", "stateChannelFailed")
             return
         end
         -- The answer's session token stays out of the log.
         print("[SocketManager] channel guest login")
         send(answer.uid)
     end
-    setState("logging in through the channel SDK")
+    setState("logging in through the channel SDK", "stateChannelLogin")
     sdk:Login()
 end
 
 function SocketManager.OnConnect(socket)
     sinceHeartbeat, sinceAnswer, retryPause = 0, 0, nil
-    setState("connected to " .. socket.IpAddress .. ":" .. socket.Port)
+    setState("connected to " .. socket.IpAddress .. ":" .. socket.Port, "stateConnected", socket.IpAddress .. ":" .. socket.Port)
     -- Closing a client drops its handlers, so they are registered on every connection.
     socket:RegistNetMessage(Msg.Notice, onNotice)
     withAccount(function(account)

@@ -87,7 +87,7 @@ end
 local function fill()
     local stories = SocketManager.stories
     shownStories, shownState = stories, SocketManager.state
-    status.Content = string.format(Texts.Get("listStatus"), SocketManager.state)
+    status.Content = string.format(Texts.Get("listStatus"), Texts.State(SocketManager.stateText))
     for i, row in ipairs(rows) do
         local story = stories[i]
         row.object:SetActive(story ~= nil)
@@ -98,7 +98,15 @@ local function fill()
     end
 end
 
+local goBack
+
 local function update()
+    -- The back key leaves the list as its Back button does.
+    if screen.ActiveSelf and BackKey.WasPressed() then
+        print("StoryList: back key")
+        goBack()
+        return
+    end
     -- The list arrives (and the connection changes) while the screen is open.
     if screen.ActiveSelf and (shownStories ~= SocketManager.stories or shownState ~= SocketManager.state) then
         fill()
@@ -110,6 +118,10 @@ end
 
 -- Builds the screen, hidden, and returns it; onBack returns to the home screen.
 function StoryList.Create(onBack)
+    goBack = function()
+        SoundManager.Instance:PlayAudio("click")
+        onBack()
+    end
     screen = UI.Screen("StoryList", 20, UI.Night)
     title = UI.Label(screen, "Title", "", 40, UI.Gold, 480, 70, 0, 380)
     status = UI.Label(screen, "Status", "", 16, UI.Cream, 480, 30, 0, 330)

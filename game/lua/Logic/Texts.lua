@@ -6,6 +6,10 @@ local Texts = {
         heroName = "灯笼守夜人 · 小满", heroLine = "勇气 · 智慧 · 温柔 · 好奇 · 耐心",
         listTitle = "故事列表", listWaiting = "正在等待服务器的故事列表…", listEmpty = "服务器没有故事",
         listStatus = "服务器：%s",
+        stateIdle = "未连接", stateConnecting = "正在连接 %s", stateReconnecting = "正在重新连接 %s",
+        stateConnected = "已连接 %s", stateRetrying = "连接断开，%s 秒后重连", stateLoggedIn = "已登录：%s",
+        stateListed = "已登录，%d 个故事", stateChannelLogin = "正在通过渠道登录", stateChannelFailed = "渠道登录失败",
+        panelSkip = "跳过", panelAuto = "自动", panelManual = "手动", panelHint = "连点屏幕，点亮灯笼！",
         offline = "离线模式：《%s》无法下载，只能播放安装包里的故事", notOffered = "内容服务器没有提供《%s》",
         cannotPlay = "《%s》无法播放", downloading = "正在下载《%s》…", downloadBroken = "《%s》下载损坏，重新下载（第 %d/%d 次）",
         downloadUnreachable = "《%s》连不上内容服务器，稍后重试（第 %d/%d 次）",
@@ -18,6 +22,10 @@ local Texts = {
         heroName = "Xiaoman, the lantern keeper", heroLine = "Courage · Wit · Kindness · Curiosity · Patience",
         listTitle = "Stories", listWaiting = "Waiting for the server's story list…", listEmpty = "The server has no stories",
         listStatus = "Server: %s",
+        stateIdle = "not connected", stateConnecting = "connecting to %s", stateReconnecting = "reconnecting to %s",
+        stateConnected = "connected to %s", stateRetrying = "disconnected, reconnecting in %s s", stateLoggedIn = "logged in as %s",
+        stateListed = "logged in, %d stories", stateChannelLogin = "logging in through the channel", stateChannelFailed = "channel login failed",
+        panelSkip = "Skip", panelAuto = "Auto", panelManual = "Manual", panelHint = "Tap fast to light the lantern!",
         offline = "Offline: \"%s\" cannot be downloaded; only packaged stories play",
         notOffered = "The content server does not offer \"%s\"", cannotPlay = "\"%s\" cannot be played",
         downloading = "Downloading \"%s\"…", downloadBroken = "\"%s\" arrived broken; downloading again (%d of %d)",
@@ -44,6 +52,25 @@ end
 -- The text under key in the current language.
 function Texts.Get(key)
     return Texts[Texts.Language()][key]
+end
+
+-- The story panel's template texts are written in Chinese; the panel asks for each through GetLanguageStrByStr.
+local PanelKeys = { ["跳过"] = "panelSkip", ["自动"] = "panelAuto", ["手动"] = "panelManual", ["连点屏幕，点亮灯笼！"] = "panelHint" }
+
+-- The host's lookup of a text by its written form: the panel's texts in the current language, nil for the others
+-- (the host then shows them as written).
+function GetLanguageStrByStr(text)
+    local key = PanelKeys[text]
+    return key and Texts.Get(key) or nil
+end
+
+-- The connection state (SocketManager.stateText) as the player reads it.
+function Texts.State(stateText)
+    local format = stateText and Texts.Get(stateText.key)
+    if not format then
+        return ""
+    end
+    return string.format(format, unpack(stateText))
 end
 
 return Texts

@@ -7,8 +7,10 @@ UI.Cream = Color.New(1, 0.95, 0.85, 1)
 UI.Night = Color.New(0.08, 0.07, 0.16, 1)
 
 -- A canvas covering the window, drawn over lower sorting orders, with a plain background when a colour is given.
+-- The whole 540x960 design fits any window (scaled by the smaller ratio, centred); the background fills the rest.
 function UI.Screen(name, sortingOrder, background)
     local screen = UiFactory.CreateCanvas(name, UI.Reference, 0.5, sortingOrder)
+    UiComponentTypes.Get(screen, "CanvasScaler").UiScaleMode = CanvasScalerMode.Expand
     if background then
         local back = UiFactory.CreateImage("Background", screen, background, nil, Vector2.New(0, 0), Vector2.New(0, 0))
         local rect = UiComponentTypes.Get(back, "RectTransform")

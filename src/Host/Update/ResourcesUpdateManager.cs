@@ -159,7 +159,7 @@ public sealed partial class ResourcesUpdateManager : SceneSingleton<ResourcesUpd
     {
         if (!HasRoomFor(downLoadFiles.Values))
         {
-            Report(true, ResourcesUpdateState.UpdateResourcesFailed, null);
+            Report(true, ResourcesUpdateState.UpdateResourcesFailed, UpdateFailure.NotEnoughSpace);
             return;
         }
         startTime = DateTime.UtcNow;

@@ -25,6 +25,16 @@ public sealed partial class VideoPanel
         button.OnClick.AddListener(action);
     }
 
+    // Long enough to swallow the rest of a burst of taps, short enough that a deliberate tap after it works.
+    private const float TapGuardSeconds = 0.4f;
+
+    // Taps that ended the story must not go on to the screen behind it (the next story in the list).
+    private void GuardTapsAfterClose()
+    {
+        if (IsShowingStory)
+            EventSystem.Current?.IgnorePointerFor(TapGuardSeconds);
+    }
+
     private Action NextAction => nextAction ??= NextStoryDialogue;
 
     private Action FinishAction => finishAction ??= FinishStoryDialogue;

@@ -204,6 +204,7 @@ public sealed partial class VideoPanel
         ResetInteraction(hideOverlay: false);
         StopVideoOnClose();
         StopTypewriter();
+        GuardTapsAfterClose();
         if (!isDebugMode)
             storyConfig = null;
         videoPanel?.SetActive(false);

@@ -41,10 +41,21 @@ public sealed partial class VideoPanel
         return FallbackNativeSize;
     }
 
-    /// <summary>Gives the player and the picture a surface of the board's native size, keeping one of equal size.</summary>
+    /// <summary>
+    /// The size the surface and the picture take for a board: its native size, except that a board without a clip of
+    /// its own keeps the size of the clip still playing from an earlier board, which would be stretched otherwise.
+    /// </summary>
+    private Vector2 DisplayNativeSize(StoryBoard board)
+    {
+        if (board.videoClip is not { Width: > 0, Height: > 0 } && currentVideoClip is { Width: > 0, Height: > 0 } playing)
+            return new Vector2(playing.Width, playing.Height);
+        return GetVideoNativeSize(board);
+    }
+
+    /// <summary>Gives the player and the picture a surface of the board's display size, keeping one of equal size.</summary>
     private void EnsureVideoSurface(StoryBoard board)
     {
-        var native = GetVideoNativeSize(board);
+        var native = DisplayNativeSize(board);
         int width = Math.Max(1, (int)native.X), height = Math.Max(1, (int)native.Y);
         if (videoRenderTexture is { IsDisposed: false } current && current.Width == width && current.Height == height)
             return;
@@ -69,7 +80,7 @@ public sealed partial class VideoPanel
         if (board is null || videoImage is null || PanelRect is not { } panel)
             return;
         Canvas.ForceUpdateCanvases();
-        var native = GetVideoNativeSize(board);
+        var native = DisplayNativeSize(board);
         float w = native.X, h = native.Y;
         if (w <= 0 || h <= 0)
             return;

@@ -209,6 +209,7 @@ public sealed partial class VideoPanel : Component
         LogStoryListing(config, configSource, dialogueTag);
         StartDelayedButtonBindings();
         BindFullScreenNextClick();
+        TranslateTemplateTexts();
         StartDialogue();
     }
 

@@ -46,6 +46,25 @@ public class UpdatePanelTests
     }
 
     [Fact]
+    public void A_disk_too_small_for_the_update_says_so_and_not_to_check_the_network_each_time()
+    {
+        using var bed = new UpdateTestBed();
+        ListOneFile(bed, 1L << 55);
+        using var panel = PanelFixture.Open(bed);
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            bed.StepUntil(() => panel.Box.IsShown);
+            Assert.StartsWith("wifi ", panel.Message);
+            panel.Box.Press(UpdateMsgBox.Centre);
+            bed.StepUntil(() => panel.Box.IsShown);
+            Assert.Equal(("zh-4", "zh-24"), (panel.Centre, panel.Message));
+            panel.Box.Press(UpdateMsgBox.Centre);
+        }
+        Assert.DoesNotContain(bed.ServerLines, l => l.Contains("big.unity3d"));
+    }
+
+    [Fact]
     public void A_failing_resource_list_is_retried_three_times_silently_then_every_failure_shows_the_retry_box()
     {
         using var bed = new UpdateTestBed(new FaultPlan(FaultRule.None, new Dictionary<string, FaultRule>
@@ -162,13 +181,16 @@ public class UpdatePanelTests
         bar.UpdateValue(1, 2);
         bed.Test.Step(seconds: 0.1);
         Assert.Equal(0.379f + (0.5f - 0.379f) * 0.5f, bar.slider.Value, 4);
-        Assert.Equal("37%", bar.progress.Content);
+        // The percentage follows the glide (a download's bar never stays at 0 % while it fills).
+        Assert.Equal("43%", bar.progress.Content);
         bar.UpdateValue(0.4f);
         bed.Test.Step(seconds: 0.3);
         Assert.Equal(0.4f, bar.slider.Value, 4);
         bar.slider.Value = 0.397f;
         bed.Test.Step(seconds: 0.1);
         Assert.Equal(0.397f, bar.slider.Value, 4);
+        // Within a snap of the target the text shows the target itself.
+        Assert.Equal("40%", bar.progress.Content);
     }
 
     [Theory]
@@ -249,7 +271,7 @@ public class UpdatePanelTests
         public static void WriteLanguage(string folder)
         {
             static string Table(string prefix) =>
-                "{" + string.Join(",", Enumerable.Range(0, 24).Select(k => k switch
+                "{" + string.Join(",", Enumerable.Range(0, 25).Select(k => k switch
                 {
                     14 => "\"14\":\"carrier {0:F1}\"",
                     15 => "\"15\":\"wifi {0:F1}\"",

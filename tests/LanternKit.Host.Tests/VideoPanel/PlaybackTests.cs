@@ -138,6 +138,27 @@ public sealed class PlaybackTests(StoryMedia media) : IClassFixture<StoryMedia>,
         Assert.StartsWith("[VideoPanel][Video] monitor#12 switchClip idx=0 | tag=test idx=0 | clip=a (orig=64x96 len=2.000s fps=30.0)", snapshots[^1]);
     }
 
+    // The clip of the first board goes on playing under the second: surface and picture keep its 64x96 shape,
+    // whatever the second board gives (nothing, or an authored size of another shape).
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(720f, 1280f)]
+    public void A_board_without_a_clip_keeps_the_playing_clips_size(float videoWidth, float videoHeight)
+    {
+        var first = Board(media.ClipA);
+        var second = new StoryBoard { dialogue = "y", videoSize = new Vector2(videoWidth, videoHeight) };
+        panel.Play(first, second);
+        panel.Step(0.3, 2);
+        panel.Panel.SkipStoryDialogue();
+        panel.Step();
+
+        Assert.Equal(1, panel.Panel.currentDialogueIndex);
+        Assert.Same(first.videoClip, Player.Clip);
+        Assert.Equal((StoryMedia.Width, StoryMedia.Height), (panel.Panel.videoRenderTexture!.Width, panel.Panel.videoRenderTexture.Height));
+        var picture = panel.Panel.videoImage!.RectTransform.SizeDelta;
+        Assert.Equal(StoryMedia.Width / (float)StoryMedia.Height, picture.X / picture.Y, 3);
+    }
+
     [Fact]
     public void A_zero_sized_clip_with_a_half_given_video_size_gets_the_default_surface()
     {

@@ -44,6 +44,10 @@ internal sealed class CanvasPass
         {
             fitter.Apply(node);
         }
+        if (node.RoleAspectLimit is { IsActiveAndEnabled: true } limit)
+        {
+            limit.Apply(node, parent.Rect);
+        }
         var changed = node.AbsorbTransformChanges() | node.IsDirty | parentChanged;
         if (changed)
         {
@@ -79,9 +83,19 @@ internal sealed class CanvasPass
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.ActiveSelf && RectTransform.Of(child) is { } rect)
+            if (RectTransform.Of(child) is not { } rect)
+            {
+                continue;
+            }
+            if (child.ActiveSelf)
             {
                 Visit(rect, node, changed, alpha, blocks, hasClip, clip);
+            }
+            else if (changed && !rect.IsDirty)
+            {
+                // An inactive child is not laid out with its parent: it must be when it is activated, even in a
+                // frame where the parent stays as it is.
+                rect.MarkDirty();
             }
         }
     }

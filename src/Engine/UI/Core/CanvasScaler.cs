@@ -3,7 +3,7 @@ using LanternKit.Engine.Core;
 
 namespace LanternKit.Engine.UI;
 
-/// <summary>Sets its canvas's scale factor: fixed, or from a reference resolution matched by width (0) or height (1) or between.</summary>
+/// <summary>Sets its canvas's scale factor: fixed, from a reference resolution matched by width (0) or height (1) or between, or so that the whole reference fits (expand).</summary>
 public sealed class CanvasScaler : Component
 {
     public CanvasScalerMode UiScaleMode { get; set; } = CanvasScalerMode.ConstantPixelSize;
@@ -21,6 +21,10 @@ public sealed class CanvasScaler : Component
         if (UiScaleMode == CanvasScalerMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
         {
             return ScaleFactor > 0 ? ScaleFactor : 1f;
+        }
+        if (UiScaleMode == CanvasScalerMode.Expand)
+        {
+            return Math.Min(Math.Max(1, screenWidth) / ReferenceResolution.X, Math.Max(1, screenHeight) / ReferenceResolution.Y);
         }
         var logWidth = MathF.Log2(Math.Max(1, screenWidth) / ReferenceResolution.X);
         var logHeight = MathF.Log2(Math.Max(1, screenHeight) / ReferenceResolution.Y);

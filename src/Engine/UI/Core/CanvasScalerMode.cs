@@ -8,4 +8,7 @@ public enum CanvasScalerMode
 
     /// <summary>Scales a reference resolution to the screen, matching its width, its height or a mix.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>Scales by the smaller of the width and height ratios, so the whole reference resolution lies inside the screen.</summary>
+    Expand,
 }

@@ -36,6 +36,8 @@ public sealed class RectTransform : Component
 
     internal ContentSizeFitter? RoleFitter { get; private set; }
 
+    internal AspectRatioLimit? RoleAspectLimit { get; private set; }
+
     public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
 
     public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
@@ -152,6 +154,7 @@ public sealed class RectTransform : Component
         RoleMask = null;
         RoleLayout = null;
         RoleFitter = null;
+        RoleAspectLimit = null;
         foreach (var component in components)
         {
             switch (component)
@@ -170,6 +173,9 @@ public sealed class RectTransform : Component
                     break;
                 case ContentSizeFitter fitter:
                     RoleFitter ??= fitter;
+                    break;
+                case AspectRatioLimit limit:
+                    RoleAspectLimit ??= limit;
                     break;
             }
         }

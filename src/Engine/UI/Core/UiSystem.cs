@@ -17,6 +17,7 @@ public sealed class UiSystem : IRenderLayer
 
     private readonly EngineRuntime runtime;
     private readonly List<Canvas> canvases = [];
+    private readonly List<RaycastResult> invisibleHits = [];
     // Consecutive graphics with one texture, material and clip go to the surface as one batch.
     private DrawVertex[] vertexBuffer = new DrawVertex[16384];
     private int[] indexBuffer = new int[32768];
@@ -79,7 +80,11 @@ public sealed class UiSystem : IRenderLayer
         }
     }
 
-    /// <summary>The graphics under a screen point (pixels from the bottom-left), top-most first.</summary>
+    /// <summary>
+    /// The graphics under a screen point (pixels from the bottom-left), top-most first, except that graphics which
+    /// draw nothing come after every visible one of their canvas: an invisible tap area gets only the taps no visible
+    /// control of its screen takes, whatever its place in the drawing order, and still covers the canvases below.
+    /// </summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
@@ -92,6 +97,7 @@ public sealed class UiSystem : IRenderLayer
                 continue;
             }
             var items = canvas.Pass.Items;
+            invisibleHits.Clear();
             for (var i = items.Count - 1; i >= 0; i--)
             {
                 var item = items[i];
@@ -106,9 +112,14 @@ public sealed class UiSystem : IRenderLayer
                 }
                 if (graphic.Raycast(screenPoint, null))
                 {
-                    results.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, results.Count, screenPoint));
+                    (item.DrawsNothing ? invisibleHits : results).Add(new RaycastResult(graphic.SceneObject, graphic, canvas, 0, screenPoint));
                 }
             }
+            results.AddRange(invisibleHits);
+        }
+        for (var i = 0; i < results.Count; i++)
+        {
+            results[i] = results[i] with { Index = i };
         }
     }
 
@@ -129,7 +140,7 @@ public sealed class UiSystem : IRenderLayer
             {
                 var graphic = item.Graphic;
                 // A graphic of colour alpha 0 draws nothing, though it still takes hits (a full-screen tap area).
-                if (graphic.IsDestroyed || item.Alpha <= 0f || graphic.Color.A <= 0f)
+                if (graphic.IsDestroyed || item.DrawsNothing)
                 {
                     continue;
                 }

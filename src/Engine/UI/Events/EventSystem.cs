@@ -17,6 +17,8 @@ public sealed class EventSystem : Component
     [RunTimeState] private AxisEventData? axis;
     [RunTimeState] private BaseEventData? baseData;
     private SceneObject? selected;
+    private double ignorePressesUntil = double.NegativeInfinity;
+    private bool ignoringHeldPointer;
 
     /// <summary>The event system that handles input, or null when there is none.</summary>
     public static EventSystem? Current => EngineRuntime.IsRunning && EngineRuntime.Current.State.EventSystems is { Count: > 0 } systems ? systems[^1] : null;
@@ -44,6 +46,21 @@ public sealed class EventSystem : Component
         }
         EngineLog.Warning($"{who}: there is no active EventSystem; the UI does not respond to input.");
         return false;
+    }
+
+    /// <summary>
+    /// Lets go of the pointer for a screen that just closed: the press under way is cancelled (up, no click), and
+    /// presses are ignored for <paramref name="guardSeconds"/> of unscaled time and, when one is held past that,
+    /// until it is released, so a burst of taps meant for the closed screen reaches nothing behind it.
+    /// </summary>
+    public void IgnorePointerFor(float guardSeconds)
+    {
+        ignorePressesUntil = Runtime.Time.UnscaledTime + Math.Max(0f, guardSeconds);
+        ignoringHeldPointer = Runtime.Input.IsPointerDown;
+        if (pointer is not null)
+        {
+            CancelPress(pointer);
+        }
     }
 
     /// <summary>Moves the selection, with deselect and select events.</summary>
@@ -142,6 +159,10 @@ public sealed class EventSystem : Component
         data.PointerCurrentRaycast = hit;
         UpdateHover(target, data);
 
+        if (PointerIgnored(input))
+        {
+            return;
+        }
         if (input.WasPointerPressed)
         {
             Press(data, target, hit);
@@ -158,6 +179,39 @@ public sealed class EventSystem : Component
         {
             ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(target, data, static (h, d) => h.OnScroll(d));
         }
+    }
+
+    // True while a closed screen's guard holds: within its time, and then until a press begun within it is released.
+    private bool PointerIgnored(InputState input)
+    {
+        if (Runtime.Time.UnscaledTime < ignorePressesUntil)
+        {
+            ignoringHeldPointer |= input.IsPointerDown || input.WasPointerPressed;
+            if (input.WasPointerReleased && !input.IsPointerDown)
+            {
+                ignoringHeldPointer = false;
+            }
+            return true;
+        }
+        if (!ignoringHeldPointer)
+        {
+            return false;
+        }
+        if (input.WasPointerReleased || !input.IsPointerDown)
+        {
+            ignoringHeldPointer = false;
+        }
+        return true;
+    }
+
+    private void CancelPress(PointerEventData data)
+    {
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+        if (data.PointerDrag is not null && data.Dragging)
+        {
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
+        }
+        ClearPress(data);
     }
 
     private void Press(PointerEventData data, SceneObject? target, RaycastResult hit)
@@ -223,6 +277,11 @@ public sealed class EventSystem : Component
         {
             ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         }
+        ClearPress(data);
+    }
+
+    private static void ClearPress(PointerEventData data)
+    {
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;

@@ -12,7 +12,7 @@ public sealed class SliderCtrl : Component
     /// <summary>The bar, valued 0 to 1.</summary>
     public Slider? slider;
 
-    /// <summary>The percentage text, changed only by <see cref="SetValue"/>.</summary>
+    /// <summary>The percentage text: it follows the bar as it glides, so it says what the bar shows.</summary>
     public Text? progress;
 
     /// <summary>The value the bar glides towards.</summary>
@@ -24,18 +24,32 @@ public sealed class SliderCtrl : Component
         cur = value;
         if (slider is not null)
             slider.Value = value;
-        if (progress is not null)
-            progress.Content = (int)Math.Floor(value * 100) + "%";
+        ShowPercent(value);
+    }
+
+    private void ShowPercent(float value)
+    {
+        if (progress is null)
+            return;
+        var text = (int)Math.Floor(Math.Clamp(value, 0f, 1f) * 100) + "%";
+        if (progress.Content != text)
+            progress.Content = text;
     }
 
     public void UpdateValue(float cur, float max) => this.cur = cur / max;
 
     public void UpdateValue(float value) => cur = value;
 
+    // The percentage follows the glide and shows the target itself once the bar is within a snap of it.
     protected override void Update()
     {
-        if (slider is null || Math.Abs(slider.Value - cur) < SnapDistance)
+        if (slider is null)
+        {
+            ShowPercent(cur);
             return;
-        slider.Value += (cur - slider.Value) * Math.Min(1f, Math.Max(0f, Time.DeltaTime * GlideRate));
+        }
+        if (Math.Abs(slider.Value - cur) >= SnapDistance)
+            slider.Value += (cur - slider.Value) * Math.Min(1f, Math.Max(0f, Time.DeltaTime * GlideRate));
+        ShowPercent(Math.Abs(slider.Value - cur) < SnapDistance ? cur : slider.Value);
     }
 }

@@ -103,7 +103,7 @@ public sealed class UpdatePanel : Component
                 break;
             case ResourcesUpdateState.UpdateResourcesFailed:
                 SdkCustomEvent.CustomEvent("热更失败");
-                ShowRetry(more_language.DOWNlOAD_RESOURCES_FILE_FAILED_CONFIRM_WIFI);
+                ShowRetry(param is UpdateFailure.NotEnoughSpace ? more_language.NOT_ENOUGH_SPACE : more_language.DOWNlOAD_RESOURCES_FILE_FAILED_CONFIRM_WIFI);
                 break;
             case ResourcesUpdateState.Success:
                 VersionManager.Instance.SaveVersion((VersionPar)param!);

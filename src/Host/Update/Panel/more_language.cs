@@ -27,4 +27,5 @@ public enum more_language
     RELOAD_RESOURCES = 21,
     TIPS = 22,
     INIT_FAILED = 23,
+    NOT_ENOUGH_SPACE = 24,
 }
