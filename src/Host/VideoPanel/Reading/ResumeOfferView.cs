@@ -52,7 +52,7 @@ internal sealed class ResumeOfferView : Component
     /// <summary>The offer's keys; every key is taken while it shows.</summary>
     public bool HandleKeys(InputState input)
     {
-        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
+        if (input.WasKeyPressed(Key.Enter))
             Choose(true);
         else if (input.WasKeyPressed(Key.Home))
             Choose(false);
