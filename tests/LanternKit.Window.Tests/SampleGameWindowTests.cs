@@ -97,12 +97,16 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 // Buttons click with the effect from the sound bundle.
                 SampleGameRun.StepUntil(runtime, () => SoundManager.Instance.audioSources.Any(channel => channel.clip?.name == "click"), "the click effect");
                 Compare(mode + "-settings-chinese.png");
-                Tap(0, 28, "Settings: language is English");
-                Tap(0, 124, "Settings: effects is Off");
-                Tap(0, 124, "Settings: effects is On");
-                Tap(0, -68, "Settings: interaction is Auto");
+                Tap(0, 82, "Settings: language is English");
+                Tap(0, 166, "Settings: effects is Off");
+                Tap(0, 166, "Settings: effects is On");
+                Tap(0, -2, "Settings: interaction is Auto");
+                Tap(0, -86, "Settings: textSpeed is Fast");
+                Tap(0, -170, "Settings: autoRead is On");
+                Tap(0, -170, "Settings: autoRead is Off");
                 Compare(mode + "-settings-english.png");
                 Assert.Equal((1, 1), (Util.GetPreferenceInt("multi_language", 0), Util.GetPreferenceInt("VideoPanel_InteractAuto", 0)));
+                Assert.Equal((2, 0), (Util.GetPreferenceInt(ReadingSettings.TextSpeedKey, -1), Util.GetPreferenceInt(ReadingSettings.AutoReadKey, -1)));
                 Tap(0, -380, "UI: BackButton clicked");
 
                 Tap(-110, -150, "UI: StoriesButton clicked", "StoryList: shown");
@@ -127,7 +131,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
 
                 // Restart from the settings: the update check, the scripts and the login run again, in English still.
                 Tap(110, -150, "Settings: shown");
-                Tap(0, -200, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", Listed);
+                Tap(0, -270, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", Listed);
                 Compare(mode + "-home-english.png");
             }
         }

@@ -1,5 +1,6 @@
 -- The settings: music and effects on or off (the sound manager keeps them), the language, and whether a story's
--- interactions run by themselves ("VideoPanel_InteractAuto", the key the video panel reads).
+-- interactions run by themselves ("VideoPanel_InteractAuto", the key the video panel reads), and the story panel's
+-- text speed and auto-read (kept by the panel's ReadingSettings).
 local UI = require("Logic/UI")
 local Texts = require("Logic/Texts")
 
@@ -28,6 +29,12 @@ local Rows = {
       toggle = function()
           Util.SetPreferenceInt(Settings.InteractAutoKey, 1 - Util.GetPreferenceInt(Settings.InteractAutoKey, 0))
       end },
+    { key = "textSpeed", value = function() return Texts.Get("speed" .. ReadingSettings.TextSpeed) end,
+      toggle = function()
+          ReadingSettings.TextSpeed = (ReadingSettings.TextSpeed + 1) % 5
+      end },
+    { key = "autoRead", value = function() return onOff(ReadingSettings.AutoRead) end,
+      toggle = function() ReadingSettings.AutoRead = not ReadingSettings.AutoRead end },
 }
 
 local function refresh()
@@ -45,7 +52,7 @@ function Settings.Create(onBack, onLanguage, onRestart)
     screen = UI.Screen("Settings", 30, UI.Night)
     title = UI.Label(screen, "Title", "", 40, UI.Gold, 480, 70, 0, 360)
     for i, row in ipairs(Rows) do
-        rows[i] = UI.Button(screen, "Setting" .. i, "", 360, 64, 0, 220 - (i - 1) * 96, function()
+        rows[i] = UI.Button(screen, "Setting" .. i, "", 360, 64, 0, 250 - (i - 1) * 84, function()
             row.toggle()
             print("Settings: " .. row.key .. " is " .. row.value())
             if row.key == "language" then
@@ -54,7 +61,7 @@ function Settings.Create(onBack, onLanguage, onRestart)
             refresh()
         end)
     end
-    restartLabel = UI.Button(screen, "RestartButton", "", 360, 64, 0, -200, onRestart)
+    restartLabel = UI.Button(screen, "RestartButton", "", 360, 64, 0, -270, onRestart)
     backLabel = UI.Button(screen, "BackButton", "", 190, 56, 0, -380, onBack)
     screen:SetActive(false)
     -- The back key leaves the settings as the Back button does.

@@ -16,6 +16,8 @@ local Texts = {
         downloadFailed = "《%s》下载失败，点击重试", busy = "请等《%s》下载完", downloaded = "《%s》已下载，点击播放",
         settingsTitle = "设置", music = "音乐", effects = "音效", language = "语言", interaction = "互动",
         restart = "重新启动", on = "开", off = "关", auto = "自动", manual = "手动", languageName = "中文",
+        textSpeed = "文字速度", autoRead = "自动播放",
+        speed0 = "慢", speed1 = "标准", speed2 = "快", speed3 = "很快", speed4 = "瞬间",
     },
     [1] = {
         stories = "Stories", settings = "Settings", back = "Back",
@@ -34,6 +36,8 @@ local Texts = {
         busy = "Wait for \"%s\" to finish downloading", downloaded = "\"%s\" is downloaded; tap to play",
         settingsTitle = "Settings", music = "Music", effects = "Effects", language = "Language", interaction = "Interaction",
         restart = "Restart", on = "On", off = "Off", auto = "Auto", manual = "Manual", languageName = "English",
+        textSpeed = "Text speed", autoRead = "Auto-read",
+        speed0 = "Slow", speed1 = "Normal", speed2 = "Fast", speed3 = "Faster", speed4 = "Instant",
     },
 }
 

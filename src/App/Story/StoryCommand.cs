@@ -21,10 +21,13 @@ public static class StoryCommand
           SOURCE             a story folder holding story.json and its media (for example game/stories/<tag>)
           TAG                the story's dialogue tag, shown in the panel's log lines
           --auto-tap S       tap every S seconds of game time, for unattended runs
+          --auto-read        play with auto-read on (interactive boards fill in auto mode), without storing it
+          --watch            reload the story within a second when story.json or a media file changes, at the board shown
           --size WxH         window size (default 540x960); --headless, --frames N, --screenshot FILE and the
                              folder options work as for the game
 
-        Keys: Space, Enter or Right arrow tap; A switches auto/manual; M mutes; Escape finishes the story.
+        Keys: Space, Enter or Right arrow tap; A switches auto/manual; M mutes; R auto-read; S or held Ctrl skips read
+        lines; H or Page Up opens the backlog; Escape closes it, or else finishes the story.
         """;
 
     /// <summary>Runs the previewer; 0 when the story finished, 1 when it cannot be loaded or played, 2 for a mistake in the arguments.</summary>
@@ -32,6 +35,7 @@ public static class StoryCommand
 
     public static int Run(string[] args)
     {
+        var reading = PreviewReading.Extract(args, out args);
         if (!TryParse(args, out var source, out var tag, out var autoTap, out var options, out var error))
         {
             Console.Error.WriteLine($"lanternkit story: {error}.");
@@ -84,6 +88,7 @@ public static class StoryCommand
             return Fail($"the template \"{PanelTemplate.TemplateName}\" has no VideoPanel component");
         var driver = new SceneObject("StoryPreview").AddComponent<StoryPreviewDriver>();
         driver.Begin(panel, config, tag, "Folder:" + Path.GetFullPath(source), autoTap);
+        driver.UseReading(reading, source);
         if (headless)
             RunHeadless(runtime, panel, options.Frames);
         else

@@ -13,6 +13,10 @@ public sealed class StoryPreviewDriver : Component
     private float autoTapSeconds;
     private float sinceTap;
     private int boardsShown;
+    private PreviewReading reading = new(false, false);
+    private StoryFolderWatcher? watcher;
+    private string source = "";
+    private string folder = "";
 
     /// <summary>The process status once the story has ended: 0 after a finish, 1 when it never finished.</summary>
     public int ExitCode { get; private set; } = 1;
@@ -25,8 +29,20 @@ public sealed class StoryPreviewDriver : Component
         panel = storyPanel;
         tag = dialogueTag;
         autoTapSeconds = autoTap;
+        this.source = source;
         storyPanel.OnDialogueFinished = Finished;
         storyPanel.StartStory(config, dialogueTag, source);
+    }
+
+    /// <summary>Turns on auto-read for this run, and watching of <paramref name="storyFolder"/> when asked.</summary>
+    public void UseReading(PreviewReading options, string storyFolder)
+    {
+        reading = options;
+        folder = storyFolder;
+        if (options.AutoRead)
+            panel?.SetAutoReadForSession(true);
+        if (options.Watch)
+            watcher = new StoryFolderWatcher(storyFolder);
     }
 
     protected override void Update()
@@ -35,12 +51,14 @@ public sealed class StoryPreviewDriver : Component
             return;
         if (panel.storyConfig is not null)
             boardsShown = Math.Max(boardsShown, panel.currentDialogueIndex + 1);
-        if (EngineRuntime.Current.Input.WasKeyPressed(Key.Escape))
+        if (EngineRuntime.Current.Input.WasKeyPressed(Key.Escape) && !panel.ReaderTookEscape)
         {
             panel.FinishStoryDialogue();
             return;
         }
-        if (autoTapSeconds <= 0)
+        if (watcher?.Poll(EngineRuntime.Current.Time.UnscaledDeltaTime) is { } changed)
+            Reload(changed);
+        if (autoTapSeconds <= 0 && !reading.AutoRead)
             return;
         // Unattended taps are too slow to outrun the manual meter's drain; interactive boards fill by themselves.
         if (panel.currentInteractState && !panel.interactAutoMode)
@@ -49,12 +67,31 @@ public sealed class StoryPreviewDriver : Component
             panel.interactToggleAuto?.SetIsOnWithoutNotify(true);
             panel.interactToggleManual?.SetIsOnWithoutNotify(false);
         }
+        // Auto-read rests at interactive boards; once the meter is full the previewer goes on for the author.
+        if (reading.AutoRead && panel.currentInteractState && panel.interactAutoReady)
+            panel.NextStoryDialogue();
+        if (autoTapSeconds <= 0)
+            return;
         sinceTap += EngineRuntime.Current.Time.DeltaTime;
         if (sinceTap >= autoTapSeconds)
         {
             sinceTap = 0;
             panel.NextStoryDialogue();
         }
+    }
+
+    /// <summary>Plays the edited story from the board shown, or keeps the old one playing when the edit cannot be loaded.</summary>
+    private void Reload(IReadOnlyList<string> changed)
+    {
+        var what = StoryFolderWatcher.Describe(changed);
+        if (!StoryFolder.TryLoad(folder, out var config, out var error))
+        {
+            Console.WriteLine($"lanternkit story: edit refused ({what}): {error}; the story keeps playing");
+            return;
+        }
+        int board = Math.Clamp(panel!.currentDialogueIndex, 0, Math.Max(0, config.storyBoards.Count - 1));
+        panel.StartStory(config, tag, source, board);
+        Console.WriteLine($"lanternkit story: reloaded at board {board + 1}: {what} changed");
     }
 
     private void Finished()

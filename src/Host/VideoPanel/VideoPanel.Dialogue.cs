@@ -41,6 +41,7 @@ public sealed partial class VideoPanel
             return;
         }
         var line = board.dialogue ?? "";
+        Reader.OnBoardShown(currentDialogueTag ?? "", currentDialogueIndex, board);
         EngineLog.Info("[VideoPanel] UpdateDialogue idx=" + currentDialogueIndex + " tag=" + currentDialogueTag + " text=" + line[..Math.Min(20, line.Length)] + "...");
         ApplyInteractiveState(board);
         EnsureVideoSurface(board);
@@ -71,10 +72,14 @@ public sealed partial class VideoPanel
             yield break;
         LockDialogueFontSizeToFullText(fullText);
         dialogueText.Content = "";
-        for (int i = 0; i < fullText.Length; i++)
+        float interval = ReadingSettings.TypewriterInterval(typewriterInterval);
+        // The instant text speed shows the whole line in the frame its typing would begin.
+        if (interval <= 0)
+            dialogueText.Content = fullText;
+        for (int i = 0; interval > 0 && i < fullText.Length; i++)
         {
             dialogueText.Content = fullText[..(i + 1)];
-            yield return Wait.Seconds(typewriterInterval);
+            yield return Wait.Seconds(interval);
             if (!SceneObject.ActiveInHierarchy)
             {
                 EngineLog.Warning("[VideoPanel] panel deactivated while typing; the line stays incomplete");
@@ -87,6 +92,7 @@ public sealed partial class VideoPanel
         if (storyConfig is not null && IsLastBoard)
         {
             isAllowNext = true;
+            Reader.OnLineComplete(currentDialogueTag, currentDialogueIndex);
             RunFinishProcedure();
             StopStoryDialogue();
             yield break;
@@ -107,6 +113,7 @@ public sealed partial class VideoPanel
             EngineLog.Warning("[VideoPanel] nextText is missing");
         nextText?.SetActive(true);
         isAllowNext = true;
+        Reader.OnLineComplete(currentDialogueTag, currentDialogueIndex);
     }
 
     private void StopTypewriter()
@@ -142,6 +149,20 @@ public sealed partial class VideoPanel
             EngineLog.Info("[VideoPanel] tap ignored: the line is not complete");
             return;
         }
+        AdvanceCompletedLine();
+    }
+
+    /// <summary>Skip of read lines: completes the line and moves on without the tap's block time.</summary>
+    internal void FastForwardReadLine()
+    {
+        if (typewriterTask.IsRunning)
+            SkipTypewriter();
+        if (isAllowNext)
+            AdvanceCompletedLine();
+    }
+
+    private void AdvanceCompletedLine()
+    {
         if (storyConfig?.storyBoards is not null && IsLastBoard)
         {
             StopTypewriter();
@@ -176,6 +197,7 @@ public sealed partial class VideoPanel
 
     private void RunFinishProcedure()
     {
+        Reader.OnStoryEnded(currentDialogueTag);
         var callback = OnDialogueFinished;
         if (callback is null)
         {
@@ -196,6 +218,7 @@ public sealed partial class VideoPanel
     /// <summary>Stops and hides the story without calling <see cref="OnDialogueFinished"/>.</summary>
     public void StopStoryDialogue()
     {
+        Reader.OnStopped();
         StopBoardAudio();
         boardAudioMuted = false;
         ApplyBoardAudioMuteState();

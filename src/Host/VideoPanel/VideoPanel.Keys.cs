@@ -1,6 +1,7 @@
 using LanternKit.Engine.Core;
 
-// Desktop keys while a story is shown: Space, Enter or Right arrow tap, A switches auto/manual, M mutes.
+// Desktop keys while a story is shown: Space, Enter or Right arrow tap, A switches auto/manual, M mutes; the reader's
+// keys (backlog, auto-read, skip) come first and rest the others while its backlog or resume offer is open.
 public sealed partial class VideoPanel
 {
     protected override void Update()
@@ -8,6 +9,8 @@ public sealed partial class VideoPanel
         if (!IsShowingStory)
             return;
         var input = Engine.Input;
+        if (Reader.Update(input, Engine.Time.DeltaTime))
+            return;
         if (input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Right))
             NextStoryDialogue();
         if (input.WasKeyPressed(Key.A))

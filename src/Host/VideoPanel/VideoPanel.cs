@@ -101,6 +101,7 @@ public sealed partial class VideoPanel : Component
         SetUpVideoPlayer();
         EnsureDialogueArea();
         ResolveDialogueBackgrounds();
+        _ = Reader;
         Engine.Screen.Resized += OnScreenResized;
     }
 
@@ -162,7 +163,7 @@ public sealed partial class VideoPanel : Component
         var (config, source) = FindStoryConfig(dialogueTag);
         if (config is not null)
         {
-            ApplyStorySession(config, source, dialogueTag);
+            ApplyStorySession(config, source, dialogueTag, ResumeChoice.OfferResume);
             return;
         }
         EngineLog.Warning("[VideoPanel] StoryConfig not found: " + dialogueTag);
@@ -188,7 +189,10 @@ public sealed partial class VideoPanel : Component
     }
 
     /// <summary>Resets every concern of the panel and plays <paramref name="config"/> from its first board.</summary>
-    internal void ApplyStorySession(StoryConfig config, string configSource, string dialogueTag)
+    internal void ApplyStorySession(StoryConfig config, string configSource, string dialogueTag) =>
+        ApplyStorySession(config, configSource, dialogueTag, ResumeChoice.FromStart);
+
+    private void ApplyStorySession(StoryConfig config, string configSource, string dialogueTag, ResumeChoice choice)
     {
         storySession++;
         if (Engine.Time.TimeScale != 1f)
@@ -210,7 +214,7 @@ public sealed partial class VideoPanel : Component
         StartDelayedButtonBindings();
         BindFullScreenNextClick();
         TranslateTemplateTexts();
-        StartDialogue();
+        BeginBoards(dialogueTag, choice);
     }
 
     private CanvasGroup? FindCanvasGroup()

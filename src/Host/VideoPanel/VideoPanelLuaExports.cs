@@ -12,7 +12,7 @@ public static class VideoPanelLuaExports
         // Engine values scripts hold and pass back.
         typeof(VideoPlayer), typeof(VideoClip),
         // Story data and the story panel.
-        typeof(StoryConfig), typeof(StoryBoard), typeof(VideoPanel), typeof(VideoButton),
+        typeof(StoryConfig), typeof(StoryBoard), typeof(VideoPanel), typeof(VideoButton), typeof(ReadingSettings),
         // Streaming and recommended video.
         typeof(AndroidStreamingVideoPlayer), typeof(RecommandConfig), typeof(RecommandVideoController),
     ];

@@ -15,9 +15,10 @@ internal sealed class PanelHarness : IDisposable
     public const double Frame = 1.0 / 30;
     private static readonly TimeSpan DecoderTimeout = TimeSpan.FromSeconds(20);
 
-    public PanelHarness(int width = 540, int height = 960)
+    /// <param name="folder">The folder of an earlier harness that kept it, to start again on its data (a restart).</param>
+    public PanelHarness(int width = 540, int height = 960, string? folder = null)
     {
-        Host = new HostTestRuntime(width: width, height: height);
+        Host = new HostTestRuntime(width: width, height: height, folder: folder);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(Host.Folder, "panel"), out var error);
         if (template is null)
@@ -70,6 +71,42 @@ internal sealed class PanelHarness : IDisposable
         Step();
         backend.QueueKey(key, false);
         Step(0);
+    }
+
+    private LanternKit.Engine.Backends.Headless.HeadlessBackend Backend => (LanternKit.Engine.Backends.Headless.HeadlessBackend)Host.Runtime.Backend;
+
+    /// <summary>A key held down (or let go) from the next frame on, as the window reports it.</summary>
+    public void Hold(Key key, bool down)
+    {
+        Backend.QueueKey(key, down);
+        Step();
+    }
+
+    /// <summary>A click of the pointer at a window point (pixels, from the top left): down in one frame, up in the next.</summary>
+    public void Click(Vector2 windowPoint)
+    {
+        Backend.QueuePointer(windowPoint, true);
+        Step();
+        Backend.QueuePointer(windowPoint, false);
+        Step();
+    }
+
+    /// <summary>The middle of an object's rectangle as a window point.</summary>
+    public Vector2 WindowPoint(SceneObject item)
+    {
+        var center = item.GetComponent<RectTransform>()!.WorldBounds.Center;
+        return new Vector2(center.X, Host.Runtime.Screen.Height - center.Y);
+    }
+
+    /// <summary>The mouse wheel turned by <paramref name="notches"/> (positive: up) with the pointer at a window point.</summary>
+    public void Wheel(Vector2 windowPoint, float notches)
+    {
+        Backend.QueueFrame((input, _) =>
+        {
+            input.SetPointer(windowPoint, false);
+            input.AddScroll(notches);
+        });
+        Step();
     }
 
     public SceneObject Find(string path) => Root.Find(path) ?? throw new InvalidOperationException("no " + path + " in the template");

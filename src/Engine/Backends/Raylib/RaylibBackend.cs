@@ -22,6 +22,8 @@ public sealed class RaylibBackend : IPlatformBackend
         (Key.F4, KeyboardKey.F4), (Key.F5, KeyboardKey.F5), (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7),
         (Key.F8, KeyboardKey.F8), (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11),
         (Key.F12, KeyboardKey.F12), (Key.Backquote, KeyboardKey.Grave),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.H, KeyboardKey.H), (Key.R, KeyboardKey.R),
+        (Key.S, KeyboardKey.S),
     ];
 
     private RaylibDrawSurface? surface;

@@ -36,4 +36,9 @@ public enum Key
     M,
     /// <summary>The back-quote (grave accent) key left of 1.</summary>
     Backquote,
+    PageUp,
+    PageDown,
+    H,
+    R,
+    S,
 }
