@@ -100,12 +100,12 @@ public sealed class ResourceDownloadManager : SceneSingleton<ResourceDownloadMan
     {
         lock (queueLock)
         {
-            if (!Admit(file))
+            if (!Admit(file, url, SavePath(saveDirectory, file), DownLoadType.NewFile, 0, "", "", null, finishAction))
                 return;
             var downloader = downloadRequestPool.Get();
             downloader.Init(file, url, SavePath(saveDirectory, file), null, finishAction, null);
             downloader.maxBytes = maxBytes;
-            downloadRequestList.Add(downloader);
+            Enqueue(downloader);
         }
     }
 
