@@ -92,7 +92,7 @@ public sealed partial class SocketClient
     }
 
     /// <summary>A connection exists, its socket is connected and its receive loop has not seen it end.</summary>
-    public bool IsConnected() => connection is { Lost: false, Tcp.Connected: true };
+    public bool IsConnected() => connection is { Lost: false, Socket.Connected: true };
 
     public void AddStateInfo(NetworkStateType dis, string? msg)
     {
