@@ -31,6 +31,15 @@ public sealed partial class SocketClient
             {
                 return;
             }
+            catch (SocketException ex)
+            {
+                lock (attempt.ReadLock)
+                {
+                    attempt.ReadsEnded = true;
+                }
+                Lose(attempt, "the connection failed: " + ex.SocketErrorCode);
+                return;
+            }
             lock (attempt.ReadLock)
             {
                 if (!ReadOnce(attempt))
