@@ -18,6 +18,9 @@ internal static class NetLoopbackMeasurement
 {
     private const int EchoBodyLength = 16;
 
+    // A round slower than this is counted, with whether a collection fell in it: the target for the worst round.
+    private const double SlowRound = 0.005;
+
     public static int Run(string[] args)
     {
         var packets = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500_000;
@@ -39,11 +42,14 @@ internal static class NetLoopbackMeasurement
             var (clientTimes, rawTimes, blockingTimes) = Latency(runtime, client, samples);
             collections = GC.CollectionCount(0) - collections;
             Console.WriteLine($"pushes dispatched: {packets:N0} in {packets / rate:F3} s = {rate:N0} per second");
-            Report($"request/reply through the client ({collections} collections during the {samples:N0} rounds)", clientTimes);
-            Report("raw TCP echo of the same bytes, read by a polling main thread", rawTimes);
-            Report("raw TCP echo of the same bytes, read by a blocking main thread", blockingTimes);
-            Console.WriteLine($"added over the polled raw echo at the 99th percentile: {(Percentile(clientTimes, 0.99) - Percentile(rawTimes, 0.99)) * 1000:F3} ms; " +
-                $"at the median: {(Percentile(clientTimes, 0.5) - Percentile(rawTimes, 0.5)) * 1000:F3} ms");
+            Report($"request/reply through the client ({collections} collections during the {samples:N0} rounds)", clientTimes.Times);
+            Report("raw TCP echo of the same bytes, read by a polling main thread", rawTimes.Times);
+            Report("raw TCP echo of the same bytes, read by a blocking main thread", blockingTimes.Times);
+            Console.WriteLine($"allocated per round, whole process: {clientTimes.BytesPerRound:N0} B through the client (its server included), {rawTimes.BytesPerRound:N0} B for the polled raw echo");
+            Console.WriteLine($"rounds over {SlowRound * 1000:F0} ms: client {clientTimes.Slow} ({clientTimes.SlowWithCollection} with a collection in them), " +
+                $"polled raw echo {rawTimes.Slow} ({rawTimes.SlowWithCollection}), blocking raw echo {blockingTimes.Slow} ({blockingTimes.SlowWithCollection})");
+            Console.WriteLine($"added over the polled raw echo at the 99th percentile: {(Percentile(clientTimes.Times, 0.99) - Percentile(rawTimes.Times, 0.99)) * 1000:F3} ms; " +
+                $"at the median: {(Percentile(clientTimes.Times, 0.5) - Percentile(rawTimes.Times, 0.5)) * 1000:F3} ms");
             App.NetWorkMgr.Reset();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;
@@ -74,52 +80,47 @@ internal static class NetLoopbackMeasurement
     // The client's main thread runs frame after frame, yielding between them, until the reply is handled, so the raw
     // echo is read the same way: by a thread that polls and yields until the bytes are there (a thread that blocks is
     // woken with priority on a busy machine, a polling one waits its turn). The blocking read is measured too.
-    private static (double[] Client, double[] Raw, double[] Blocking) Latency(EngineRuntime runtime, SocketClient client, int samples)
+    private static (Rounds Client, Rounds Raw, Rounds Blocking) Latency(EngineRuntime runtime, SocketClient client, int samples)
     {
         var body = new byte[EchoBodyLength];
         var replies = 0;
         client.RegistNetMessage(GameMessageIds.EchoReply, _ => replies++);
-        var clientTimes = new double[samples];
-        var rawTimes = new double[samples];
-        var blockingTimes = new double[samples];
+        var clientRounds = new Rounds(samples);
+        var rawRounds = new Rounds(samples);
+        var blockingRounds = new Rounds(samples);
         using var echo = RawEcho.Start();
         using var raw = new TcpClient { NoDelay = true };
         raw.Connect(IPAddress.Loopback, echo.Port);
         var rawStream = raw.GetStream();
         var frame = new TEA().Encode([.. new byte[16], .. body]);
         var back = new byte[frame.Length];
+        var replied = () => replies > 0;
         // Alternate the two so both see the same machine load.
         for (var i = -1000; i < samples; i++)
         {
-            var start = Stopwatch.GetTimestamp();
+            clientRounds.Begin();
             var request = new ByteBuffer();
             request.WriteBuffer(body);
-            var before = replies;
+            replies = 0;
             client.SendMessage(GameMessageIds.Echo, request);
-            StepUntil(runtime, () => replies > before);
-            var clientTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            StepUntil(runtime, replied);
+            clientRounds.End(i);
 
-            start = Stopwatch.GetTimestamp();
+            rawRounds.Begin();
             rawStream.Write(frame);
             while (raw.Available < back.Length)
             {
                 Thread.Yield();
             }
             rawStream.ReadExactly(back);
-            var rawTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            rawRounds.End(i);
 
-            start = Stopwatch.GetTimestamp();
+            blockingRounds.Begin();
             rawStream.Write(frame);
             rawStream.ReadExactly(back);
-            var blockingTime = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (i >= 0)
-            {
-                clientTimes[i] = clientTime;
-                rawTimes[i] = rawTime;
-                blockingTimes[i] = blockingTime;
-            }
+            blockingRounds.End(i);
         }
-        return (clientTimes, rawTimes, blockingTimes);
+        return (clientRounds, rawRounds, blockingRounds);
     }
 
     private static void StepUntil(EngineRuntime runtime, Func<bool> condition)
@@ -143,6 +144,47 @@ internal static class NetLoopbackMeasurement
     {
         var sorted = times.Order().ToArray();
         return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+    }
+
+    // The times of one kind of round, with the bytes the process allocated in them and the collections that fell in the slow ones.
+    private sealed class Rounds(int samples)
+    {
+        private long start;
+        private long allocatedBefore;
+        private int collectionsBefore;
+        private long allocated;
+
+        public double[] Times { get; } = new double[samples];
+
+        public int Slow { get; private set; }
+
+        public int SlowWithCollection { get; private set; }
+
+        public double BytesPerRound => allocated / (double)Times.Length;
+
+        public void Begin()
+        {
+            collectionsBefore = GC.CollectionCount(0);
+            allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+            start = Stopwatch.GetTimestamp();
+        }
+
+        // Rounds before 0 are the warm-up.
+        public void End(int round)
+        {
+            var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (round < 0)
+            {
+                return;
+            }
+            Times[round] = seconds;
+            allocated += GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore;
+            if (seconds > SlowRound)
+            {
+                Slow++;
+                SlowWithCollection += GC.CollectionCount(0) != collectionsBefore ? 1 : 0;
+            }
+        }
     }
 
     // Returns what it reads, as it reads it.

@@ -64,7 +64,7 @@ internal sealed class FrameWriter(Socket socket)
             {
                 socket.Poll(PollMicroseconds, SelectMode.SelectWrite);
             }
-            catch (ObjectDisposedException)
+            catch (Exception ex) when (ex is ObjectDisposedException or SocketException)
             {
                 Stop();
                 return;

@@ -9,6 +9,9 @@ public sealed partial class SocketClient
     {
         public TcpClient Tcp { get; } = tcp;
 
+        /// <summary>The client's socket, kept here: the TCP client forgets it when it is closed, while a thread may still hold on.</summary>
+        public Socket Socket { get; } = tcp.Client;
+
         /// <summary>The attempt's number, carried by its connect completion.</summary>
         public int Generation { get; } = generation;
 
@@ -18,6 +21,15 @@ public sealed partial class SocketClient
         public byte[] ReadBuffer { get; } = new byte[MAX_READ];
 
         public FrameCutter Frames { get; } = new(crypto, MaxIncomingLength);
+
+        /// <summary>Held by whichever thread reads and cuts: the receive thread, or the main thread at a frame's start.</summary>
+        public object ReadLock { get; } = new();
+
+        /// <summary>Queues one cut packet; set before the receive thread starts.</summary>
+        public Action<NetMsg>? Deliver { get; set; }
+
+        /// <summary>No more reads: the loop ended. Guarded by <see cref="ReadLock"/>.</summary>
+        public bool ReadsEnded { get; set; }
 
         /// <summary>The one writer of the connection; null until the connect completes.</summary>
         public volatile FrameWriter? Writer;
@@ -33,9 +45,8 @@ public sealed partial class SocketClient
         /// <summary>Puts the connected socket in non-blocking mode for the receive loop's polls and the writer's sends.</summary>
         public void Open()
         {
-            var socket = Tcp.Client;
-            socket.Blocking = false;
-            Writer = new FrameWriter(socket);
+            Socket.Blocking = false;
+            Writer = new FrameWriter(Socket);
         }
 
         /// <summary>Wakes the receive thread's poll (a shutdown does, a close alone does not) and closes the socket.</summary>
@@ -43,9 +54,9 @@ public sealed partial class SocketClient
         {
             try
             {
-                if (Tcp.Client is { Connected: true } socket)
+                if (Socket.Connected)
                 {
-                    socket.Shutdown(SocketShutdown.Both);
+                    Socket.Shutdown(SocketShutdown.Both);
                 }
             }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)

@@ -18,6 +18,7 @@ public sealed partial class SocketClient
     /// <summary>This client's turn of the frame: the most recent connection event, or else the queued packets and the loss check.</summary>
     public void Update()
     {
+        ReadArrived();
         if (TakeState() is { } state)
         {
             OnState(state.type);

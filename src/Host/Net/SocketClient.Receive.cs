@@ -12,55 +12,104 @@ public sealed partial class SocketClient
 
     private void StartReceiving(Connection attempt)
     {
-        Action<NetMsg> deliver = packet => Enqueue(attempt, packet);
-        new Thread(() => ReceiveLoop(attempt, deliver)) { IsBackground = true, Name = "SocketClient receive " + IpAddress + ":" + Port }.Start();
+        attempt.Deliver = packet => Enqueue(attempt, packet);
+        new Thread(() => ReceiveLoop(attempt)) { IsBackground = true, Name = "SocketClient receive " + IpAddress + ":" + Port }.Start();
     }
 
     // A thread that waits in poll(2) itself is woken by the kernel when bytes arrive; a blocking read of a socket
     // that also has asynchronous operations is woken through the runtime's event thread, one more wake-up per reply.
-    private void ReceiveLoop(Connection attempt, Action<NetMsg> deliver)
+    private void ReceiveLoop(Connection attempt)
     {
-        var socket = attempt.Tcp.Client;
+        var socket = attempt.Socket;
         while (true)
         {
-            int count;
-            SocketError error;
             try
             {
                 socket.Poll(-1, SelectMode.SelectRead);
-                count = socket.Receive(attempt.ReadBuffer, 0, MAX_READ, SocketFlags.None, out error);
             }
             catch (ObjectDisposedException)
             {
                 return;
             }
-            if (error == SocketError.WouldBlock)
+            catch (SocketException ex)
             {
-                continue;
-            }
-            if (error != SocketError.Success)
-            {
-                Lose(attempt, "the connection failed: " + error);
+                lock (attempt.ReadLock)
+                {
+                    attempt.ReadsEnded = true;
+                }
+                Lose(attempt, "the connection failed: " + ex.SocketErrorCode);
                 return;
             }
-            if (count < 1)
+            lock (attempt.ReadLock)
             {
-                Lose(attempt, "bytesRead < 1");
-                return;
-            }
-            if (!Parse(attempt, count, deliver))
-            {
-                return;
+                if (!ReadOnce(attempt))
+                {
+                    return;
+                }
             }
         }
     }
 
+    // The main thread reads what has arrived at the start of its turn, so a reply that came in between two frames is
+    // dispatched in the next one even when the receive thread has not been given a core yet to wake up. It does not
+    // wait: when the receive thread is reading, that read is as good.
+    private void ReadArrived()
+    {
+        if (connection is not { Deliver: not null } current || !Monitor.TryEnter(current.ReadLock))
+        {
+            return;
+        }
+        try
+        {
+            if (!current.ReadsEnded)
+            {
+                ReadOnce(current);
+            }
+        }
+        finally
+        {
+            Monitor.Exit(current.ReadLock);
+        }
+    }
+
+    // One read without waiting, cut into frames; false (and no more reads) when the connection ended. Under ReadLock.
+    private bool ReadOnce(Connection attempt)
+    {
+        int count;
+        SocketError error;
+        try
+        {
+            count = attempt.Socket.Receive(attempt.ReadBuffer, 0, MAX_READ, SocketFlags.None, out error);
+        }
+        catch (ObjectDisposedException)
+        {
+            attempt.ReadsEnded = true;
+            return false;
+        }
+        if (error == SocketError.WouldBlock)
+        {
+            return true;
+        }
+        if (error != SocketError.Success || count < 1)
+        {
+            attempt.ReadsEnded = true;
+            Lose(attempt, error != SocketError.Success ? "the connection failed: " + error : "bytesRead < 1");
+            return false;
+        }
+        if (!Parse(attempt, count))
+        {
+            attempt.ReadsEnded = true;
+            return false;
+        }
+        return true;
+    }
+
     // False after a read failure, which ends the loop: the stream can no longer be cut into frames.
-    private bool Parse(Connection attempt, int count, Action<NetMsg> deliver)
+    private bool Parse(Connection attempt, int count)
     {
         try
         {
-            attempt.Frames.Append(attempt.ReadBuffer.AsSpan(0, count), deliver);
+            attempt.Frames.Append(attempt.ReadBuffer.AsSpan(0, count), attempt.Deliver!);
             return true;
         }
         catch (Exception ex)

@@ -36,7 +36,7 @@ public sealed partial class SocketClient
     private readonly Dictionary<int, SimpleDispatcher> callbacks = new();
     private readonly Action<ByteBuffer> errorIndicationHandler;
 
-    // The current connection: its TCP client, stream, buffers, writer and state. Replaced by each attempt and dropped
+    // The current connection: its TCP client and socket, buffers, writer and state. Replaced by each attempt and dropped
     // by Close, both under the queue's lock; I/O threads read it to tell whether their connection is still current.
     private volatile Connection? connection;
 
@@ -92,7 +92,7 @@ public sealed partial class SocketClient
     }
 
     /// <summary>A connection exists, its socket is connected and its receive loop has not seen it end.</summary>
-    public bool IsConnected() => connection is { Lost: false, Tcp.Connected: true };
+    public bool IsConnected() => connection is { Lost: false, Socket.Connected: true };
 
     public void AddStateInfo(NetworkStateType dis, string? msg)
     {
