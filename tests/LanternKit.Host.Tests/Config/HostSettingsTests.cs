@@ -56,8 +56,10 @@ public sealed class HostSettingsTests : IDisposable
         Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeyVariable, environment);
         try
         {
-            var settings = HostSettings.Load(Write("""{ "deployment": { "contentPublicKey": "FILEKEY" } }"""), []);
+            var settings = HostSettings.Load(Write("""{ "deployment": { "contentPublicKey": "FILEKEY", "contentPublicKeys": ["NEXTKEY", "OTHERKEY"] } }"""), []);
             Assert.Equal(expected, settings.Deployment.ContentPublicKey);
+            // The keys of a rotation come from the file alone, beside whichever single key wins.
+            Assert.Equal(["NEXTKEY", "OTHERKEY"], settings.Deployment.ContentPublicKeys);
         }
         finally
         {
