@@ -67,7 +67,7 @@ public class UpdateSecurityTests
     [MemberData(nameof(Rollbacks))]
     public void An_older_signed_release_after_a_newer_one_changes_no_installed_file(string mirror, ResourcesUpdateState end, string error)
     {
-        using var key = new ContentSigningKey(configure: false);
+        using var key = new ContentSigningKey();
         using var stranger = new ContentSigningKey(configure: false);
         string folder;
         byte[] current;
@@ -75,7 +75,6 @@ public class UpdateSecurityTests
         {
             first.Test.KeepFolder = true;
             folder = first.Test.Folder;
-            ContentSigningKey.Configure(key.PublicKeyBase64);
             current = Publish(first.Content, "1.1.0", seed: 1, keys: key);
             Publish(new ContentFolder(Path.Combine(first.Content.Root, "old")), "1.0.5", seed: 2, keys: key);
             Assert.Equal(Success, RunAndSave(first)[^1]);
@@ -92,7 +91,6 @@ public class UpdateSecurityTests
         var plan = new FaultPlan(FaultRule.None, replayed.ToDictionary(n => "1.0/Android/" + n, n => new FaultRule { ServeFrom = "old/1.0/Android/" + n }));
 
         using var bed = new UpdateTestBed(plan, folder);
-        ContentSigningKey.Configure(key.PublicKeyBase64);
         var before = Installed(bed);
         var states = RunAndSave(bed);
 
@@ -321,6 +319,27 @@ public class UpdateSecurityTests
         { UpdateConfigs.FILES, true, DownLoadVersionFilesFailed, "[Download] fail file=files.unity3d err=larger than its cap of 8388608 bytes" },
         { ContentSigning.SIGNATURE_FILE, true, DownLoadVersionFilesFailed, "[Download] fail file=files.unity3d.sig err=larger than its cap of 4096 bytes" },
     };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_listed_file_answered_without_a_length_is_cut_off_at_its_listed_size(bool withKey)
+    {
+        var plan = new FaultPlan(FaultRule.None, new Dictionary<string, FaultRule> { ["1.0/Android/" + FileA] = new() { Chunked = true } });
+        using var bed = new UpdateTestBed(plan);
+        using var key = new ContentSigningKey(configure: withKey);
+        var bytes = Publish(bed.Content, "1.1.0", seed: 1, keys: key);
+        // The server's file grows past what the signed list says: every byte beyond is refused as it comes.
+        File.AppendAllBytes(Path.Combine(bed.Content.PackageFolder, FileA), new byte[200_000]);
+
+        var states = RunAndSave(bed);
+        Assert.True(states[^1] == UpdateResourcesFailed, string.Join(",", states) + ": " + string.Join("\n", Errors(bed)));
+        var failures = bed.Warnings.Where(w => w.StartsWith($"[Download] fail file={FileA} err=larger than its listed size of {bytes.Length} bytes", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, failures.Count);
+        // Never more than the listed size was written (the read that would pass it is refused whole).
+        Assert.All(failures, f => Assert.InRange(long.Parse(System.Text.RegularExpressions.Regex.Match(f, " got=([0-9]+)/").Groups[1].Value, CultureInfo.InvariantCulture), 0, bytes.Length));
+        Assert.False(File.Exists(bed.Persistent + FileA));
+    }
 
     [Theory]
     [MemberData(nameof(OverCaps))]
