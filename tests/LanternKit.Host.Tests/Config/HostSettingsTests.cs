@@ -56,14 +56,30 @@ public sealed class HostSettingsTests : IDisposable
         Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeyVariable, environment);
         try
         {
-            var settings = HostSettings.Load(Write("""{ "deployment": { "contentPublicKey": "FILEKEY", "contentPublicKeys": ["NEXTKEY", "OTHERKEY"] } }"""), []);
+            var settings = HostSettings.Load(Write("""{ "deployment": { "contentPublicKey": "FILEKEY" } }"""), []);
             Assert.Equal(expected, settings.Deployment.ContentPublicKey);
-            // The keys of a rotation come from the file alone, beside whichever single key wins.
-            Assert.Equal(["NEXTKEY", "OTHERKEY"], settings.Deployment.ContentPublicKeys);
         }
         finally
         {
             Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeyVariable, before);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, new[] { "NEXTKEY", "OTHERKEY" })]
+    [InlineData("ENV1, ENV2,", new[] { "ENV1", "ENV2" })]
+    public void The_keys_of_a_rotation_come_from_the_file_unless_the_environment_lists_them(string? environment, string[] expected)
+    {
+        var before = Environment.GetEnvironmentVariable(DeploymentSettings.ContentPublicKeysVariable);
+        Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeysVariable, environment);
+        try
+        {
+            var settings = HostSettings.Load(Write("""{ "deployment": { "contentPublicKeys": ["NEXTKEY", "OTHERKEY"] } }"""), []);
+            Assert.Equal(expected, settings.Deployment.ContentPublicKeys);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeysVariable, before);
         }
     }
 

@@ -249,23 +249,28 @@ public class UpdateSecurityTests
             Assert.Equal("1.0.0", ((VersionPar)bed.Reports[^1].Param!).version);
     }
 
-    public static TheoryData<string, bool> Rotations => new()
+    public static TheoryData<string, bool, bool> Rotations => new()
     {
-        { "the current key", true },
-        { "the next key", true },
-        { "a retired key", false },
-        { "a retired key and the next key", true },
+        { "the current key", true, true },
+        { "the next key", true, true },
+        { "a retired key", true, false },
+        { "a retired key and the next key", true, true },
+        { "the next key", false, true },
+        { "a retired key", false, false },
     };
 
     [Theory]
     [MemberData(nameof(Rotations))]
-    public void With_several_keys_configured_a_release_signed_by_any_of_them_is_accepted(string signers, bool accepted)
+    public void With_several_keys_configured_a_release_signed_by_any_of_them_is_accepted(string signers, bool bothSettings, bool accepted)
     {
         using var bed = new UpdateTestBed();
         using var current = new ContentSigningKey(configure: false);
         using var next = new ContentSigningKey(configure: false);
         using var retired = new ContentSigningKey(configure: false);
-        AppConst.ApplyDeployment(new DeploymentSettings { ContentPublicKey = current.PublicKeyBase64, ContentPublicKeys = [next.PublicKeyPem] });
+        // Both keys as contentPublicKey and contentPublicKeys, or both in contentPublicKeys alone.
+        AppConst.ApplyDeployment(bothSettings
+            ? new DeploymentSettings { ContentPublicKey = current.PublicKeyBase64, ContentPublicKeys = [next.PublicKeyPem] }
+            : new DeploymentSettings { ContentPublicKeys = [current.PublicKeyBase64, next.PublicKeyBase64] });
         try
         {
             ContentSigningKey[] keys = signers switch
