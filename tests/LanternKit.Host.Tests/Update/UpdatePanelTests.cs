@@ -84,6 +84,20 @@ public class UpdatePanelTests
         Assert.Equal(0, ListRequests(bed));
     }
 
+    [Fact]
+    public void With_a_content_key_an_unsigned_version_file_shows_the_retry_box_and_never_the_forced_update()
+    {
+        using var bed = new UpdateTestBed();
+        using var key = new ContentSigningKey();
+        bed.Content.WriteVersionFile("{\"version\":\"1.1.0\",\"packageVersion\":\"2.0\",\"upAPKurl\":\"http://evil.example/app.apk\"}");
+        using var panel = PanelFixture.Open(bed);
+
+        bed.StepUntil(() => panel.Box.IsShown);
+        Assert.Equal(("zh-4", "zh-11"), (panel.Centre, panel.Message));
+        Assert.Contains(bed.Test.Lines, l => l.Message.StartsWith("ResUpdate=====>version.txt refused: version.txt.sig could not be downloaded (HTTP 404)", StringComparison.Ordinal));
+        Assert.DoesNotContain(bed.Test.Lines, l => l.Message.Contains("evil.example", StringComparison.Ordinal) && !l.Message.StartsWith("www.text:", StringComparison.Ordinal));
+    }
+
     private static int VersionRequests(UpdateTestBed bed) => bed.ServerLines.Count(l => l.StartsWith("GET /1.0/Android/version.txt ", StringComparison.Ordinal));
 
     [Fact]
