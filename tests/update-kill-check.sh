@@ -21,7 +21,8 @@ trap cleanup EXIT
 dotnet build "$root/src/App" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 dotnet build "$root/tools/DevServer" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 dotnet build "$root/tools/Bundler" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-bundle() { dotnet "$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll" build "$1" "$2" >/dev/null; }
+# Signed with the sample key, whose public key the program's settings.json carries (so the host checks content).
+bundle() { dotnet "$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll" build "$1" "$2" --sign "$root/game/sample-signing-key/content-private-key.pem" >/dev/null; }
 
 # The app package carries only the update panel; the server has the panel and FILES data bundles.
 mkdir -p "$work/v1/UI" "$work/v2/UI" "$work/v2/Data"
@@ -39,8 +40,9 @@ echo '{"version":"1.0.0","bundles":[{"name":"lz4/updatepanel.unity3d","files":["
   printf ']}'
 } > "$work/v2/bundles.json"
 bundle "$work/v1" "$work/packaged/Android"
-bundle "$work/v2" "$work/server/1.0/Android"
+mkdir -p "$work/server/1.0/Android"
 printf '{"version":"1.1.0","packageVersion":"1.0"}' > "$work/server/1.0/Android/version.txt"
+bundle "$work/v2" "$work/server/1.0/Android"
 cp -r "$root/game/packaged/Resources" "$work/packaged/Resources"
 printf '{"paths":{"lz4/data/blob0*":{"dropAfter":50000,"times":2}}}' > "$work/faults.json"
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using LanternKit.Bundler.Building;
 using LanternKit.Content;
+using LanternKit.Engine.Assets;
 using LanternKit.Tests.Support;
 using ResUpdate;
 
@@ -100,6 +101,94 @@ public sealed class BundleSigningTests : IDisposable
         Assert.Contains(messagePart, run.Error);
         Assert.Single(run.Error.Trim().Split('\n'));
         Assert.False(File.Exists(SignaturePath), why);
+    }
+
+    /// <summary>Writes a new P-256 private key as PEM and returns its path and public key.</summary>
+    (string Path, ContentPublicKey Public) NewKey(string name)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string path = folder.File("keys/" + name + ".pem");
+        File.WriteAllText(path, key.ExportPkcs8PrivateKeyPem());
+        Assert.True(ContentPublicKey.TryParse(key.ExportSubjectPublicKeyInfoPem(), out var parsed, out var error), error);
+        return (path, parsed!);
+    }
+
+    [Fact]
+    public void Build_with_two_keys_and_an_expiry_signs_the_list_and_the_version_file_with_each_key_and_dates_the_list()
+    {
+        var (oldKey, oldPublic) = NewKey("old");
+        var (newKey, newPublic) = NewKey("new");
+        using var retiring = oldPublic;
+        using var next = newPublic;
+        File.WriteAllText(folder.File("out/version.txt"), """{"version":"1.0.0","packageVersion":"1.0"}""");
+        var before = DateTime.UtcNow;
+
+        var run = Bundle("build", Content, Output, "--sign", oldKey, "--sign", newKey, "--expires", "30");
+
+        Assert.True(run.Code == 0, run.Error);
+        foreach (var signed in new[] { ListPath, Path.Combine(Output, "version.txt") })
+        {
+            var signatures = SignatureFile.Split(File.ReadAllBytes(signed + ".sig"));
+            Assert.Equal(2, signatures.Count);
+            var data = File.ReadAllBytes(signed);
+            Assert.True(retiring.Verify(data, signatures[0]) && next.Verify(data, signatures[1]), signed);
+            Assert.False(next.Verify(data, signatures[0]));
+        }
+        using var list = BundleContents.Open(ListPath, 0, GameCore.HostComponents.CreateReaders());
+        var expires = DateTime.Parse(list.LoadAsset<ResourceFiles>("game")!.expires, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AdjustToUniversal);
+        Assert.InRange(expires, before.AddDays(30).AddSeconds(-2), DateTime.UtcNow.AddDays(30).AddSeconds(1));
+    }
+
+    [Fact]
+    public void The_sign_command_signs_a_file_as_openssl_would_with_one_key()
+    {
+        var privateKey = Path.Combine(folder.Path, "studio.pem");
+        var publicKey = Path.Combine(folder.Path, "studio.pub.pem");
+        Assert.Equal(0, ToolProcess.Run("openssl", ["ecparam", "-name", "prime256v1", "-genkey", "-noout", "-out", privateKey]).ExitCode);
+        Assert.Equal(0, ToolProcess.Run("openssl", ["ec", "-in", privateKey, "-pubout", "-out", publicKey]).ExitCode);
+        string versionFile = folder.File("server/version.txt");
+        File.WriteAllText(versionFile, """{"version":"1.0.0"}""");
+
+        Assert.Equal(0, Bundle("sign", versionFile, "--sign", privateKey).Code);
+        Assert.Equal(0, ToolProcess.Run("openssl", ["dgst", "-sha256", "-verify", publicKey, "-signature", versionFile + ".sig", versionFile]).ExitCode);
+    }
+
+    public static TheoryData<string, string[], string> BuildOptionMistakes => new()
+    {
+        { "expiry without a key", ["--expires", "30"], "--expires needs --sign" },
+        { "expiry of no days", ["--sign", "KEY", "--expires", "0"], "--expires takes a number of days above 0" },
+        { "expiry that is no number", ["--sign", "KEY", "--expires", "soon"], "--expires takes a number of days above 0" },
+        { "unknown option", ["--sign", "KEY", "--expire", "3"], "unknown build option \"--expire\"" },
+        { "version file of another version", ["--sign", "KEY", "VERSION:1.0.1"], "says version \"1.0.1\", bundles.json \"1.0.0\"" },
+        { "version file with a repeated key", ["--sign", "KEY", "VERSION:1.0.0\",\"version\":\"1.0.0"], "is not a usable version file" },
+        { "list version that cannot be ordered", ["--sign", "KEY", "LISTVERSION:v2"], "the version \"v2\" in bundles.json is not dotted whole numbers" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BuildOptionMistakes))]
+    public void A_build_option_mistake_is_one_line_exit_2_and_writes_no_list(string why, string[] options, string messagePart)
+    {
+        var (key, publicKey) = NewKey("studio");
+        publicKey.Dispose();
+        var arguments = new List<string> { "build", Content, Output };
+        foreach (var option in options)
+        {
+            if (option.StartsWith("VERSION:", StringComparison.Ordinal))
+                File.WriteAllText(folder.File("out/version.txt"), $$"""{"version":"{{option["VERSION:".Length..]}}"}""");
+            else if (option.StartsWith("LISTVERSION:", StringComparison.Ordinal))
+                File.WriteAllText(folder.File("content/" + BuildDescription.FileName),
+                    $$"""{ "version": "{{option["LISTVERSION:".Length..]}}", "bundles": [ { "name": "lz4/ui.unity3d", "files": ["UI/*"] } ] }""");
+            else
+                arguments.Add(option == "KEY" ? key : option);
+        }
+
+        var run = Bundle([.. arguments]);
+
+        Assert.True(run.Code == 2, why + ": " + run.Output + run.Error);
+        Assert.Contains(messagePart, run.Error);
+        Assert.Single(run.Error.Trim().Split('\n'));
+        Assert.False(File.Exists(ListPath), why);
     }
 
     [Fact]

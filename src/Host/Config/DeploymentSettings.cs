@@ -12,6 +12,7 @@ public sealed class DeploymentSettings
     public const string SignSaltVariable = "LANTERNKIT_SIGN_SALT";
     public const string LogHostVariable = "LANTERNKIT_LOG_HOST";
     public const string ContentPublicKeyVariable = "LANTERNKIT_CONTENT_PUBLIC_KEY";
+    public const string ContentPublicKeysVariable = "LANTERNKIT_CONTENT_PUBLIC_KEYS";
 
     public string AppKey { get; init; } = "";
 
@@ -26,7 +27,7 @@ public sealed class DeploymentSettings
     public string ContentPublicKey { get; init; } = "";
 
     /// <summary>More content public keys, each trusted like <see cref="ContentPublicKey"/>: a studio ships the next key here
-    /// one release before it signs with it.</summary>
+    /// one release before it signs with it. <c>LANTERNKIT_CONTENT_PUBLIC_KEYS</c> (base64 keys, comma-separated) replaces them.</summary>
     public string[] ContentPublicKeys { get; init; } = [];
 
     /// <summary>The game traffic's TEA key, four signed 32-bit words shared with the game server; no default.</summary>
@@ -43,7 +44,9 @@ public sealed class DeploymentSettings
         SignSalt = Environment.GetEnvironmentVariable(SignSaltVariable) ?? SignSalt,
         LogCollectorHost = Environment.GetEnvironmentVariable(LogHostVariable) ?? LogCollectorHost,
         ContentPublicKey = Environment.GetEnvironmentVariable(ContentPublicKeyVariable) ?? ContentPublicKey,
-        ContentPublicKeys = ContentPublicKeys,
+        ContentPublicKeys = Environment.GetEnvironmentVariable(ContentPublicKeysVariable) is { } keys
+            ? keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            : ContentPublicKeys,
         TeaKey = NetworkSettings.ResolveTeaKey(TeaKey),
         MaxIncomingPacketLength = MaxIncomingPacketLength,
     };

@@ -62,7 +62,7 @@ public sealed partial class ResourcesUpdateManager
                 RefuseVersionFiles("its version \"" + list.version + "\" is not a dotted number");
                 return;
             }
-            if (!string.Equals(localVersion, list.version, StringComparison.Ordinal))
+            if (!ContentVersion.TryParse(localVersion, out var announced) || announced.CompareTo(version) != 0)
             {
                 RefuseVersionFiles(string.Format(CultureInfo.InvariantCulture, "version.txt says version {0}, the signed list {1}", localVersion, list.version));
                 return;

@@ -379,7 +379,7 @@ public sealed class ThreadDownloader
                 var count = await transfer.ReadAsync(source, buffer).ConfigureAwait(false);
                 if (!IsCurrent(run))
                     return;
-                if (maxBytes > 0 && localBytes + bytesSize + count > maxBytes)
+                if (Cap() is > 0 and var cap && localBytes + bytesSize + count > cap)
                 {
                     errorMsg = OverCap();
                     FinishDownload(run, false);
@@ -433,7 +433,12 @@ public sealed class ThreadDownloader
         }
     }
 
-    private string OverCap() => string.Format(CultureInfo.InvariantCulture, "larger than its cap of {0} bytes", maxBytes);
+    // A file of a known size may not pass it either, even when the answer gave no length (chunked, or endless).
+    private long Cap() => maxBytes > 0 ? maxBytes : downLoadType == DownLoadType.CacheResumeFile ? fileSize : 0;
+
+    private string OverCap() => maxBytes > 0
+        ? string.Format(CultureInfo.InvariantCulture, "larger than its cap of {0} bytes", maxBytes)
+        : string.Format(CultureInfo.InvariantCulture, "larger than its listed size of {0} bytes", fileSize);
 
     private bool IsCurrent(int run) => run == Volatile.Read(ref runId) && downLoadState == DownloadState.Loading;
 

@@ -65,6 +65,24 @@ public sealed class HostSettingsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(null, new[] { "NEXTKEY", "OTHERKEY" })]
+    [InlineData("ENV1, ENV2,", new[] { "ENV1", "ENV2" })]
+    public void The_keys_of_a_rotation_come_from_the_file_unless_the_environment_lists_them(string? environment, string[] expected)
+    {
+        var before = Environment.GetEnvironmentVariable(DeploymentSettings.ContentPublicKeysVariable);
+        Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeysVariable, environment);
+        try
+        {
+            var settings = HostSettings.Load(Write("""{ "deployment": { "contentPublicKeys": ["NEXTKEY", "OTHERKEY"] } }"""), []);
+            Assert.Equal(expected, settings.Deployment.ContentPublicKeys);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DeploymentSettings.ContentPublicKeysVariable, before);
+        }
+    }
+
     [Fact]
     public void Every_kind_of_member_reads_from_the_file_names_compared_without_case()
     {

@@ -53,16 +53,19 @@ public sealed class FavorVideoValidationTests : IDisposable
         Assert.False(Manager.ValidateRecordFile(null, file));
     }
 
-    [Fact]
-    public void A_changed_file_is_read_again_for_its_crc()
+    [Theory]
+    [InlineData(998)]
+    [InlineData(999)] // the same length: a cache keyed by length alone would answer the old CRC
+    public void A_changed_file_is_read_again_for_its_crc(int newLength)
     {
         var record = new FavorVideoBundleRecord { crc = crc };
         Assert.True(Manager.ValidateRecordFile(record, file));
 
-        File.WriteAllBytes(file, new byte[998]);
+        File.WriteAllBytes(file, Enumerable.Repeat((byte)0x5A, newLength).ToArray());
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
 
         Assert.False(Manager.ValidateRecordFile(record, file));
+        Assert.Contains(bed.Warnings, w => w.StartsWith("[FavorVideo] 文件 CRC 校验失败: ", StringComparison.Ordinal) && w.EndsWith("actual=" + FileToCRC32.GetFileCRC32(file), StringComparison.Ordinal));
     }
 
     [Theory]
@@ -132,18 +135,24 @@ public sealed class FavorVideoValidationTests : IDisposable
         Assert.Equal(valid, Manager.ValidatePersistentDownloadedFile("s01.unity3d", file));
     }
 
-    public enum SignedCase { Listed, NotListed, CrcForged }
+    public enum SignedCase { Listed, NotListed, CrcForged, ListNotSigned, ListSignedByAnotherKey }
 
     [Theory]
     [InlineData(SignedCase.Listed, true)]
     [InlineData(SignedCase.NotListed, false)]
     [InlineData(SignedCase.CrcForged, false)]
+    [InlineData(SignedCase.ListNotSigned, false)]
+    [InlineData(SignedCase.ListSignedByAnotherKey, false)]
     public void With_a_content_key_only_the_signed_list_vouches_for_a_download(SignedCase kind, bool valid)
     {
         using var key = new ContentSigningKey();
+        using var other = new ContentSigningKey(configure: false);
         string listed = kind == SignedCase.NotListed ? "lz4/favourvideos/other.unity3d" : "lz4/favourvideos/s01.unity3d";
         StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent,
             new ResourceFile(1, listed, crc, 999) { sha256 = FileToSHA256.GetFileSHA256(file) });
+        // A list left in place unchecked (by a kill between its download and its check, say) must not vouch.
+        if (kind != SignedCase.ListNotSigned)
+            (kind == SignedCase.ListSignedByAnotherKey ? other : key).SignFile(StoryVideoTestBed.Persistent + UpdateConfigs.FILES);
         // A record from the scripts would vouch for the file without a key; with one it counts for nothing.
         Manager.RegisterOrUpdateRecord("s01", "s01.unity3d", null, null, null, crc, 999);
         if (kind == SignedCase.CrcForged)
@@ -151,6 +160,8 @@ public sealed class FavorVideoValidationTests : IDisposable
 
         Assert.Equal(crc, FileToCRC32.GetFileCRC32(file));
         Assert.Equal(valid, Manager.ValidatePersistentDownloadedFile("s01.unity3d", file));
+        Assert.Equal(kind is SignedCase.ListNotSigned or SignedCase.ListSignedByAnotherKey,
+            bed.Warnings.Any(w => w.Contains("files.unity3d is not trusted for story bundles: files.unity3d.sig ", StringComparison.Ordinal)));
     }
 
     [Fact]

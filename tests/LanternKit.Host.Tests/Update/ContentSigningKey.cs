@@ -50,12 +50,19 @@ internal sealed class ContentSigningKey : IDisposable
         Sign(content);
     }
 
-    /// <summary>Signs the package's current list into "files.unity3d.sig" as openssl would (DER).</summary>
+    /// <summary>Signs the package's current list into "files.unity3d.sig" as openssl would (DER), and its version file when it has one.</summary>
     public void Sign(ContentFolder content)
     {
-        var list = File.ReadAllBytes(Path.Combine(content.PackageFolder, UpdateConfigs.FILES));
-        File.WriteAllBytes(SignatureOf(content), key.SignData(list, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        SignFile(Path.Combine(content.PackageFolder, UpdateConfigs.FILES));
+        var versionFile = Path.Combine(content.PackageFolder, UpdateConfigs.VERSION_FILE);
+        if (File.Exists(versionFile))
+            SignFile(versionFile);
     }
+
+    /// <summary>Writes the DER signature of the file into FILE.sig, replacing what was there.</summary>
+    public void SignFile(string path) => File.WriteAllBytes(path + ".sig", SignatureOfBytes(File.ReadAllBytes(path)));
+
+    public byte[] SignatureOfBytes(byte[] data) => key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
 
     public void Dispose()
     {

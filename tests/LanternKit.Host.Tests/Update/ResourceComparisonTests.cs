@@ -93,6 +93,39 @@ public class ResourceComparisonTests
         Assert.Contains("ResUpdate=====>DeleteUnUseFiles,Count:10", bed.Test.Messages);
     }
 
+    [Fact]
+    public void An_entry_without_a_file_name_is_refused_with_one_warning_and_the_rest_of_the_list_is_used()
+    {
+        using var bed = new ComparisonBed();
+        bed.WriteNewList(new ResourceFile(3, null!, "7", 1), new ResourceFile(4, Name, "111", 10), new ResourceFile(5, "", "8", 2));
+
+        ResourcesUpdateManager.Instance.CalculateDownLoadFiles();
+
+        Assert.Equal([Name], ResourcesUpdateManager.Instance.DownLoadFiles.Keys);
+        string[] warnings = [.. bed.Test.Lines.Where(l => l.Type == LanternKit.Engine.Core.LogType.Warning).Select(l => l.Message)];
+        Assert.Equal(
+        [
+            "ResUpdate=====>GetNewResourceFiles skips an entry without a file name: id:3,crc:7,size:1",
+            "ResUpdate=====>GetNewResourceFiles skips an entry without a file name: id:5,crc:8,size:2",
+        ], warnings);
+    }
+
+    [Fact]
+    public void A_damaged_config_file_set_aside_by_the_boot_outlives_the_same_boots_clean_up()
+    {
+        using var bed = new ComparisonBed();
+        bed.WritePersistent("config.txt", "{ damaged");
+        bed.WritePersistent("lz4/stray.unreadable", "not a host file");
+        ConfigManager.Instance.Init();
+        Assert.True(File.Exists(bed.Persistent + "config.txt.unreadable"));
+        bed.WriteNewList(new ResourceFile(0, Name, "111", 10));
+
+        ResourcesUpdateManager.Instance.CalculateDownLoadFiles();
+
+        Assert.Equal("{ damaged", File.ReadAllText(bed.Persistent + "config.txt.unreadable"));
+        Assert.False(File.Exists(bed.Persistent + "lz4/stray.unreadable"));
+    }
+
     [Theory]
     [InlineData("FavorVideoCache/x.stamp", true)]
     [InlineData("lz4\\favorvideobundles\\y", true)]

@@ -30,6 +30,8 @@ public class SampleContentSigningTests
             var states = bed.RunUpdate();
             Assert.True(states[^1] == Success, string.Join(",", states) + "\n" + string.Join("\n", bed.Test.Messages.Where(m => m.Contains("refused") || m.Contains("fail"))));
             Assert.Contains(bed.ServerLines, l => l.StartsWith("GET /1.0/Android/files.unity3d.sig -> 200", StringComparison.Ordinal));
+            Assert.Contains(bed.ServerLines, l => l.StartsWith("GET /1.0/Android/version.txt.sig -> 200", StringComparison.Ordinal));
+            Assert.Equal("{\"packageVersion\":\"1.0\",\"version\":\"1.1.0\"}", File.ReadAllText(ContentVersionFloor.FilePath));
             Assert.Contains(bed.ServerLines, l => l.Contains("/lz4/home.unity3d") && l.Contains("-> 206"));
             // The served list names the story bundles with their hashes; the update leaves them to the scripts.
             using var list = BundleContents.Open(Path.Combine(bed.Content.PackageFolder, UpdateConfigs.FILES), 0, AssetBundle.Readers);

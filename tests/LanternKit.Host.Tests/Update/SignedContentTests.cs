@@ -45,7 +45,6 @@ public class SignedContentTests
         { "signature of an older list", "files.unity3d.sig does not sign this files.unity3d with the configured key" },
         { "entry without sha256", "entry without sha256: lz4/a.unity3d" },
         { "entry with a malformed sha256", "entry without sha256: lz4/a.unity3d" },
-        { "key setting that is no key", "contentPublicKey is unusable" },
     };
 
     [Theory]
@@ -65,7 +64,7 @@ public class SignedContentTests
                 break;
             case "signature of another key":
                 using (var other = new ContentSigningKey(configure: false))
-                    other.Sign(bed.Content);
+                    other.SignFile(Path.Combine(bed.Content.PackageFolder, UpdateConfigs.FILES));
                 break;
             case "truncated signature":
                 File.WriteAllBytes(signature, File.ReadAllBytes(signature)[..^6]);
@@ -86,9 +85,6 @@ public class SignedContentTests
                 entry.sha256 = kind == "entry without sha256" ? "" : entry.sha256.ToUpperInvariant();
                 key.WriteSignedList(bed.Content, entry);
                 break;
-            case "key setting that is no key":
-                ContentSigningKey.Configure("not a key");
-                break;
         }
 
         bed.Begin();
@@ -100,11 +96,8 @@ public class SignedContentTests
         Assert.False(File.Exists(bed.Persistent + ContentSigning.SIGNATURE_FILE));
         Assert.False(File.Exists(bed.Persistent + FileA));
         Assert.DoesNotContain(bed.ServerLines, l => l.Contains(FileA));
-        // An unusable key is told once, when the list's check parses it, before the refusal.
         string[] errors = [.. bed.Test.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message)];
-        Assert.Equal(kind == "key setting that is no key" ? 2 : 1, errors.Length);
-        Assert.All(errors[..^1], e => Assert.StartsWith("contentPublicKey is unusable (", e, StringComparison.Ordinal));
-        Assert.Contains("signed content refused: " + reason, errors[^1]);
+        Assert.Contains("signed content refused: " + reason, Assert.Single(errors));
     }
 
     [Theory]

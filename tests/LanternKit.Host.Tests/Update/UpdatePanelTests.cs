@@ -84,6 +84,41 @@ public class UpdatePanelTests
         Assert.Equal(3, panel.Panel.autoRetryTimes);
     }
 
+    [Theory]
+    [InlineData("{\"version\":\"1.1.0\",\"packageVersion\":\"1.0\",\"version\":\"1.2.0\"}")]
+    [InlineData("{\"version\":\"1.1.0\",\"packageVersion\":\"1.0\",\"extra\":{\"a\":1,\"a\":2}}")]
+    [InlineData("{\"version\":\"1.1.0\",\"packageVersion\":\"1.0\"")]
+    public void An_unusable_version_file_shows_the_retry_box_and_its_button_fetches_it_again(string versionFile)
+    {
+        using var bed = new UpdateTestBed();
+        bed.Content.WriteVersionFile(versionFile);
+        using var panel = PanelFixture.Open(bed);
+
+        bed.StepUntil(() => panel.Box.IsShown);
+        Assert.Equal(("zh-4", "zh-11"), (panel.Centre, panel.Message));
+        Assert.Equal(1, VersionRequests(bed));
+
+        panel.Box.Press(UpdateMsgBox.Centre);
+        bed.StepUntil(() => VersionRequests(bed) == 2 && panel.Box.IsShown);
+        Assert.Equal(0, ListRequests(bed));
+    }
+
+    [Fact]
+    public void With_a_content_key_an_unsigned_version_file_shows_the_retry_box_and_never_the_forced_update()
+    {
+        using var bed = new UpdateTestBed();
+        using var key = new ContentSigningKey();
+        bed.Content.WriteVersionFile("{\"version\":\"1.1.0\",\"packageVersion\":\"2.0\",\"upAPKurl\":\"http://evil.example/app.apk\"}");
+        using var panel = PanelFixture.Open(bed);
+
+        bed.StepUntil(() => panel.Box.IsShown);
+        Assert.Equal(("zh-4", "zh-11"), (panel.Centre, panel.Message));
+        Assert.Contains(bed.Test.Lines, l => l.Message.StartsWith("ResUpdate=====>version.txt refused: version.txt.sig could not be downloaded (HTTP 404)", StringComparison.Ordinal));
+        Assert.DoesNotContain(bed.Test.Lines, l => l.Message.Contains("evil.example", StringComparison.Ordinal) && !l.Message.StartsWith("www.text:", StringComparison.Ordinal));
+    }
+
+    private static int VersionRequests(UpdateTestBed bed) => bed.ServerLines.Count(l => l.StartsWith("GET /1.0/Android/version.txt ", StringComparison.Ordinal));
+
     [Fact]
     public void A_forced_update_without_an_address_shows_its_box_again_after_every_press()
     {
@@ -215,6 +250,7 @@ public class UpdatePanelTests
     [InlineData("[{\"4\":1}]", false)]
     [InlineData("[{\"4\":\"p\"}]", true)]
     [InlineData("[{\"4\":\"pp\"}", false)]
+    [InlineData("[{\"4\":\"pp\",\"4\":\"qq\"}]", false)]
     public void A_short_or_broken_persistent_language_file_leaves_the_table_unloaded(string file, bool loads)
     {
         using var test = new HostTestRuntime();

@@ -22,7 +22,10 @@ public static class ContentCommand
           --bandwidth B      at most B bytes per second
           --corrupt          flip one byte of the body
           --truncate N       serve files as if they ended after N bytes
+          --chunked          answer without a Content-Length (chunked)
           --times N          a fault applies to the first N requests of each path
+        per path in FILE only:
+          serveFrom          answer with another file of the folder ("old/files.unity3d"): a stale or tampered mirror
           --quiet            do not print the requests
         """;
 
@@ -113,6 +116,7 @@ public static class ContentCommand
                     case "--bandwidth": rule = rule with { Bandwidth = Math.Max(1, Bytes()) }; break;
                     case "--corrupt": rule = rule with { Corrupt = true }; break;
                     case "--truncate": rule = rule with { Truncate = Bytes() }; break;
+                    case "--chunked": rule = rule with { Chunked = true }; break;
                     case "--times": rule = rule with { Times = (int)Bytes() }; break;
                     default: throw new FormatException($"unknown option {name}");
                 }

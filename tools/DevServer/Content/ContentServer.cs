@@ -123,7 +123,7 @@ public sealed class ContentServer : IAsyncDisposable
             await response.Body.WriteAsync(page, aborted);
             return page.Length;
         }
-        var path = Resolve(relative);
+        var path = Resolve(rule.ServeFrom ?? relative);
         if (path is null)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
@@ -149,7 +149,8 @@ public sealed class ContentServer : IAsyncDisposable
             response.Headers.ContentRange = $"bytes {start}-{end}/{length}";
         }
         var count = end - start + 1;
-        response.ContentLength = count;
+        if (!rule.Chunked)
+            response.ContentLength = count;
         if (HttpMethods.IsHead(context.Request.Method) || count == 0)
             return 0;
         if (rule.IsNone)

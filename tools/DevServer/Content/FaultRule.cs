@@ -32,6 +32,13 @@ public sealed record FaultRule
     /// <summary>Serve the file as if it ended after this many bytes, with a length header to match.</summary>
     public long? Truncate { get; init; }
 
+    /// <summary>Answer with this other file of the served folder (a path below the root): a mirror that serves an older
+    /// list, a changed version file or a list signed by a retired key under the real name.</summary>
+    public string? ServeFrom { get; init; }
+
+    /// <summary>Answer without a Content-Length (chunked), as a stream that never says how long it is.</summary>
+    public bool Chunked { get; init; }
+
     /// <summary>The rule applies to the first this-many requests of a path, then the path is served normally.</summary>
     public int? Times { get; init; }
 
@@ -52,6 +59,8 @@ public sealed record FaultRule
         if (Bandwidth is { } rate) parts.Add($"bandwidth={rate}B/s");
         if (Corrupt) parts.Add("corrupt");
         if (Truncate is { } cut) parts.Add($"truncate={cut}");
+        if (Chunked) parts.Add("chunked");
+        if (ServeFrom is { } other) parts.Add($"serve-from={other}");
         return string.Join(' ', parts);
     }
 }

@@ -32,10 +32,13 @@ public static class ContentSigning
     /// </summary>
     public static void LogMode()
     {
-        if (!IsOn)
+        var count = ConfiguredKeys().Count();
+        if (count == 0)
             BaseLogger.LogWarning("Content signatures are not checked: set contentPublicKey in the settings file or LANTERNKIT_CONTENT_PUBLIC_KEY to the studio's public key.");
-        else
+        else if (count == 1)
             BaseLogger.Log("Content signatures are checked with the configured contentPublicKey.");
+        else
+            BaseLogger.Log(string.Format(CultureInfo.InvariantCulture, "Content signatures are checked with the {0} configured keys (contentPublicKey and contentPublicKeys).", count));
     }
 
     /// <summary>Parses the configured keys, so that an unusable one is told once, soon after start-up, and not only
@@ -126,7 +129,7 @@ public static class ContentSigning
     private static bool TryGetKeys(out List<ContentPublicKey> keys, out string error)
     {
         var configured = ConfiguredKeys().ToList();
-        var text = string.Join("\n", configured.Select(k => k.Text));
+        var text = string.Join('\0', configured.Select(k => k.Text));
         var parsedNow = false;
         lock (KeyLock)
         {
