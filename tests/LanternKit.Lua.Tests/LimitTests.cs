@@ -45,6 +45,55 @@ public class LimitTests
     }
 
     [Fact]
+    public void An_interrupt_that_comes_as_a_call_ends_is_withdrawn_and_never_lands_in_the_next_call()
+    {
+        var clock = new ManualClock();
+        using var t = new LuaTestState(new LuaLimits(CallSeconds: 10, MemoryBytes: 0), clock);
+        var watchdog = t.State.Watchdog!;
+        // The host function is the whole call: the watchdog fires while it runs, and no Lua instruction follows in
+        // that call that could take the interrupt, so it is still pending when the call ends.
+        t.State.RegisterFunction("SlowHost", (_, _) =>
+        {
+            Assert.False(watchdog.Poll()); // the first poll starts timing the call
+            clock.Advance(11);
+            Assert.True(watchdog.Poll());
+            return 0;
+        });
+        Assert.True(t.State.CallFunction("SlowHost"));
+        t.Run("function Quick() local s = 0 for i = 1, 100 do s = s + i end return s end");
+
+        Assert.Equal(5050, t.State.GetFunction("Quick")!.Invoke<int>());
+        Assert.True(t.State.CallFunction("Quick"));
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_runaway_loop_that_calls_back_into_Lua_through_the_host_on_every_pass_is_still_one_timed_call()
+    {
+        var clock = new ManualClock();
+        using var t = new LuaTestState(new LuaLimits(CallSeconds: 10, MemoryBytes: 0), clock);
+        var watchdog = t.State.Watchdog!;
+        int passes = 0;
+        t.Run("function Noop() end\nfunction Spin()\n  while true do Reenter() end\nend");
+        t.State.RegisterFunction("Reenter", (s, _) =>
+        {
+            // Each pass is a nested call into Lua; the watchdog must keep timing the outer call across them.
+            Assert.True(s.CallFunction("Noop"));
+            if (++passes > 1000) throw new LuaException("the watchdog never interrupted the loop");
+            clock.Advance(1);
+            watchdog.Poll();
+            return 0;
+        });
+
+        Assert.False(t.State.CallFunction("Spin"));
+
+        string error = Assert.Single(t.Errors);
+        Assert.Contains(":3: ", error);
+        Assert.Contains("the Lua call ran longer than 10 s", error);
+        Assert.InRange(passes, 10, 13);
+    }
+
+    [Fact]
     public void Without_a_time_limit_there_is_no_watchdog()
     {
         using var t = new LuaTestState();

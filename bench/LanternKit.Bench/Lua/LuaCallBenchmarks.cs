@@ -14,7 +14,6 @@ public sealed class Adder
     [LuaExportList]
     public static readonly Type[] Exported = [typeof(Adder)];
 
-    public int Total;
     public int AddOne(int value) => value + 1;
     public static int AddOneStatic(int value) => value + 1;
 }

@@ -1,4 +1,5 @@
 using GameCore;
+using LanternKit.Engine.Core;
 using LanternKit.Lua;
 
 namespace GameLogic;
@@ -47,7 +48,25 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     protected override void Awake() => SceneObject.MarkSurvivesSceneLoad();
 
-    protected override void Update() => UpdateAction?.Invoke();
+    // Each callback on its own: a script's failing one is logged (with its Lua traceback) and the others still run.
+    protected override void Update()
+    {
+        if (UpdateAction is not { } callbacks)
+        {
+            return;
+        }
+        foreach (var callback in Delegate.EnumerateInvocationList(callbacks))
+        {
+            try
+            {
+                callback();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+            }
+        }
+    }
 
     protected override void OnDestroy()
     {

@@ -13,7 +13,7 @@ public sealed class AsyncImageDownload : Component
 {
     private static AsyncImageDownload? instance;
 
-    public Sprite? myWXPic;
+    [RunTimeState] public Sprite? myWXPic;
 
     public static AsyncImageDownload Instance
     {

@@ -12,7 +12,7 @@ namespace GameLogic;
 public sealed class LuaBehaviour : Component
 {
     /// <summary>Click functions by control name.</summary>
-    public Dictionary<string, LuaFunction> buttons = new(StringComparer.Ordinal);
+    [RunTimeState] public Dictionary<string, LuaFunction> buttons = new(StringComparer.Ordinal);
 
     /// <summary>Records the function under the control's name and calls it with the control on every click.</summary>
     public void AddClick(SceneObject? go, LuaFunction? luafunc)

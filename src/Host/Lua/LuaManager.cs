@@ -185,7 +185,20 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
         // A studio's own script folder (--lua-dir) is searched before the game's.
         if (!AppConst.luaBundleMode && Directory.Exists(LuaConst.luaDir))
         {
+            WarnOfFolderBesideProgram(LuaConst.luaDir);
             state.AddSearchPath(LuaConst.luaDir);
+        }
+    }
+
+    // Without --lua-dir the folder is "Lua" beside the program: left there by accident, it would replace the game's
+    // scripts without a word.
+    private static void WarnOfFolderBesideProgram(string folder)
+    {
+        string besideProgram = Path.GetFullPath(Path.Combine(EngineRuntime.Current.Paths.AppDataPath, "Lua"));
+        if (string.Equals(Path.GetFullPath(folder), besideProgram, StringComparison.Ordinal))
+        {
+            EngineLog.Warning($"The folder {besideProgram} beside the program is searched before the game's scripts, so its scripts " +
+                "replace the game's; remove or rename it if that is not meant (a studio's own folder is given with --lua-dir)");
         }
     }
 

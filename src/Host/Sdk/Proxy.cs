@@ -5,7 +5,7 @@ namespace SDK;
 /// <summary>The channel SDK as the host sees it: operations that do nothing here, and the queue of answers that arrive from any thread.</summary>
 public class Proxy : Component
 {
-    public readonly Queue<Message> messages = new();
+    [RunTimeState] public readonly Queue<Message> messages = new();
 
     public virtual void Init() { }
 

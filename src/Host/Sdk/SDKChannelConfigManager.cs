@@ -1,5 +1,6 @@
 using System.Text;
 using GameCore;
+using GameLogic;
 using LanternKit.Engine.Assets;
 
 namespace SDK;
@@ -7,7 +8,8 @@ namespace SDK;
 /// <summary>Holds the channel type the build was made for, read once from the packaged text resource "SDKChannelConfig".</summary>
 public sealed class SDKChannelConfigManager : Singleton<SDKChannelConfigManager>
 {
-    private const string ProjectResources = "Assets/Resources";
+    /// <summary>The development host's project folder of packaged resources, where a new channel type is written back.</summary>
+    internal static string ProjectResources { get; set; } = "Assets/Resources";
 
     public string channelType = "";
 
@@ -28,7 +30,8 @@ public sealed class SDKChannelConfigManager : Singleton<SDKChannelConfigManager>
             }
             channelType = value;
             BaseLogger.LogError("SDKChannelConfig channelType = " + value);
-            if (Directory.Exists(ProjectResources))
+            // Only the development host has a project to write into; a player's working folder is none of its business.
+            if (HostPaths.IsDevelopmentHost && Directory.Exists(ProjectResources))
             {
                 AtomicFile.WriteAllText(Path.Combine(ProjectResources, "SDKChannelConfig.txt"), value ?? "", new UTF8Encoding(false));
             }

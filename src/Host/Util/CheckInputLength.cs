@@ -15,9 +15,27 @@ public sealed class CheckInputLength : Component
 
     public SplitType m_SplitType = SplitType.ASCII;
 
-    protected override void Awake()
+    // The field listened to; a script sets input only after adding the component (whose Awake has run by then), so
+    // Start and OnEnable look again.
+    [RunTimeState] private InputField? listened;
+    private Action<string>? onChanged;
+
+    protected override void Awake() => Listen();
+
+    protected override void OnEnable() => Listen();
+
+    protected override void Start() => Listen();
+
+    private void Listen()
     {
-        input?.OnValueChanged.AddListener(_ => Check());
+        if (input is null || ReferenceEquals(input, listened))
+        {
+            return;
+        }
+        onChanged ??= _ => Check();
+        listened?.OnValueChanged.RemoveListener(onChanged);
+        input.OnValueChanged.AddListener(onChanged);
+        listened = input;
     }
 
     /// <summary>Cuts the field's text to the limit.</summary>

@@ -15,7 +15,7 @@ public sealed class RecommandVideoController : Component
     public RawImage? rawImage;
 
     /// <summary>The render texture the video is drawn into.</summary>
-    public RenderTexture? rt;
+    [RunTimeState] public RenderTexture? rt;
 
     /// <summary>The text under the video that shows the character's name.</summary>
     public Text? characterNameText;

@@ -272,4 +272,23 @@ public sealed partial class VideoPanel
         RunFinishProcedure();
         StopStoryDialogue();
     }
+
+    // A story whose downloaded bundle was found broken (and dropped) on the way is told to the scripts, so they can
+    // fetch it again.
+    private void ReportCorruptBundle()
+    {
+        if (ResUpdate.FavorVideoResourceManager.TryGetInstance() is not { } bundles || OnLocalFavorBundleCorrupt is not { } report)
+            return;
+        string? tag = bundles.ConsumeLastInvalidatedDialogueTag();
+        if (string.IsNullOrEmpty(tag))
+            return;
+        try
+        {
+            report(tag);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("[VideoPanel] OnLocalFavorBundleCorrupt: " + e.Message);
+        }
+    }
 }

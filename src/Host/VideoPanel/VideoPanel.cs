@@ -167,6 +167,7 @@ public sealed partial class VideoPanel : Component
             return;
         }
         EngineLog.Warning("[VideoPanel] StoryConfig not found: " + dialogueTag);
+        ReportCorruptBundle();
     }
 
     /// <summary>Plays a configuration the caller already holds (a previewer, a story built by a script) under <paramref name="dialogueTag"/>.</summary>

@@ -68,13 +68,19 @@ function core.defineclass(c)
     local name, methods, getters, setters = c.name, c.methods, c.getters, c.setters
     local indexget, indexset = c.indexget, c.indexset
     local meta = c.meta
-    meta.__index = function(self, k)
-        local m = methods[k]
-        if m ~= nil then return m end
-        local g = getters[k]
-        if g ~= nil then return g(self) end
-        if indexget ~= nil and type(k) == "number" then return indexget(self, k) end
-        return nil
+    if next(getters) == nil and indexget == nil then
+        -- Nothing to read but methods: the method table itself is the __index, which the interpreter looks up
+        -- without calling a Lua function on every a:Method().
+        meta.__index = methods
+    else
+        meta.__index = function(self, k)
+            local m = methods[k]
+            if m ~= nil then return m end
+            local g = getters[k]
+            if g ~= nil then return g(self) end
+            if indexget ~= nil and type(k) == "number" then return indexget(self, k) end
+            return nil
+        end
     end
     meta.__newindex = function(self, k, v)
         local s = setters[k]

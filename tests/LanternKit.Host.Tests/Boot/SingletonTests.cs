@@ -53,6 +53,30 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_failing_Lua_update_event_is_logged_with_its_Lua_position_and_the_others_still_run_every_frame()
+    {
+        using var test = new HostTestRuntime();
+        using var lua = new LanternKit.Lua.LuaState();
+        LuaBindings.RegisterWith(lua.Types);
+        lua.Start();
+        lua.SetGlobal("manager", GameManager.Instance);
+        Assert.True(lua.DoString("""
+            ticks = 0
+            manager:AddUpdateEvent(function()
+                error("broken update")
+            end)
+            manager:AddUpdateEvent(function() ticks = ticks + 1 end)
+            """));
+
+        test.Step(frames: 3);
+
+        Assert.Equal(3, lua.DoString<int>("return ticks"));
+        var failure = test.Lines.First(l => l.Type == LogType.Exception);
+        Assert.Contains(":3: broken update", failure.Message);
+        Assert.StartsWith("stack traceback:", failure.StackTrace);
+    }
+
+    [Fact]
     public void A_plain_singleton_is_made_once_under_concurrent_first_access()
     {
         var instances = new Counted[16];

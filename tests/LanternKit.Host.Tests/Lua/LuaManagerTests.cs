@@ -31,6 +31,35 @@ public class LuaManagerTests
         App.LuaMgr.Close();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_Lua_folder_beside_the_program_is_searched_first_and_named_in_one_warning(bool besideProgram)
+    {
+        using var test = new HostTestRuntime();
+        test.WriteScripts(("Main.lua", "function Main() print('game main') end"), ("Logic/Game.lua", GameScripts));
+        string folder = besideProgram ? Path.Combine(test.Paths.AppDataPath, "Lua") : Path.Combine(test.Folder, "studio");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Main.lua"), "function Main() print('shadow main') end");
+        string kept = LuaConst.luaDir;
+        LuaConst.luaDir = folder;
+        try
+        {
+            App.Instance.InitLuaMgr();
+        }
+        finally
+        {
+            LuaConst.luaDir = kept;
+            App.LuaMgr.Close();
+        }
+
+        Assert.Contains("shadow main", test.Messages);
+        var warnings = test.Lines.Where(l => l.Type == LogType.Warning && l.Message.Contains("is searched before the game's scripts", StringComparison.Ordinal)).ToList();
+        Assert.Equal(besideProgram ? 1 : 0, warnings.Count);
+        if (besideProgram)
+            Assert.Contains(Path.GetFullPath(folder), warnings[0].Message);
+    }
+
     [Fact]
     public void A_missing_main_function_fails_the_start_and_the_next_steps_are_skipped()
     {

@@ -148,6 +148,40 @@ public sealed class SdkManagerTests : IDisposable
         Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.EndsWith("-changed", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_channel_type_is_written_into_the_project_only_inside_the_development_host(bool developmentHost)
+    {
+        string project = Path.Combine(test.Folder, "Assets", "Resources");
+        Directory.CreateDirectory(project);
+        string kept = SDKChannelConfigManager.ProjectResources;
+        SDKChannelConfigManager.ProjectResources = project;
+        EngineRuntime? host = null;
+        try
+        {
+            if (developmentHost)
+            {
+                test.Runtime.Dispose();
+                host = new EngineRuntime(new EngineOptions { Paths = test.Runtime.Paths, IsDevelopmentHost = true },
+                    new LanternKit.Engine.Backends.Headless.HeadlessBackend(), new ManualClock());
+            }
+            var config = SDKChannelConfigManager.Instance;
+            string value = config.ChannelType + "-" + developmentHost;
+            config.ChannelType = value;
+
+            string file = Path.Combine(project, "SDKChannelConfig.txt");
+            Assert.Equal(developmentHost, File.Exists(file));
+            if (developmentHost)
+                Assert.Equal(value, File.ReadAllText(file));
+        }
+        finally
+        {
+            SDKChannelConfigManager.ProjectResources = kept;
+            host?.Dispose();
+        }
+    }
+
     [Fact]
     public void The_sdk_login_start_opens_the_gate_only_when_the_sdk_reports_its_launch()
     {

@@ -34,6 +34,40 @@ public sealed class WWWUtilsTests
     }
 
     [Fact]
+    public void From_Lua_a_string_body_is_the_form_post_and_a_table_of_bytes_the_put()
+    {
+        using var test = new HostTestRuntime();
+        using var server = LoopbackHttpServer.Start(async context =>
+        {
+            if (context.Request.Method == "POST")
+            {
+                var form = await context.Request.ReadFormAsync();
+                await context.Response.WriteAsync(string.Join(",", form.Select(f => f.Key + "=" + f.Value)));
+            }
+            else
+            {
+                await context.Response.WriteAsync(context.Request.Method);
+            }
+        });
+        using var lua = new LanternKit.Lua.LuaState();
+        LuaBindings.RegisterWith(lua.Types);
+        lua.Start();
+        lua.SetGlobal("formUrl", server.Url("/form"));
+        lua.SetGlobal("putUrl", server.Url("/put"));
+        Assert.True(lua.DoString("""
+            answers = {}
+            WWWUtils.RequestText(formUrl, "k1:v1;k2:v2", function(text) answers.form = text end, function(kind) answers.form = "error " .. tostring(kind) end, 5)
+            WWWUtils.RequestText(putUrl, { 9, 8 }, function(text) answers.put = text end, function(kind) answers.put = "error " .. tostring(kind) end, 5)
+            """));
+        test.StepUntil(() => lua.DoString<bool>("return answers.form ~= nil and answers.put ~= nil"), "both answers");
+
+        Assert.Equal("k1=v1,k2=v2", lua.DoString<string>("return answers.form"));
+        Assert.Equal("PUT", lua.DoString<string>("return answers.put"));
+        Assert.Contains(server.Received, r => r.Method == "POST" && r.PathAndQuery == "/form");
+        Assert.Contains(server.Received, r => r.Method == "PUT" && r.Body.SequenceEqual(new byte[] { 9, 8 }));
+    }
+
+    [Fact]
     public void Bytes_are_put_and_the_answer_comes_back_as_text_or_bytes()
     {
         using var test = new HostTestRuntime();

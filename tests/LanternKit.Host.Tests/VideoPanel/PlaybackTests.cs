@@ -128,6 +128,23 @@ public sealed class PlaybackTests(StoryMedia media) : IClassFixture<StoryMedia>,
     }
 
     [Fact]
+    public void The_player_of_the_panel_copied_from_its_template_reports_its_own_events_in_the_diagnostic_lines()
+    {
+        panel.Panel.typewriterInterval = 1;
+        panel.Play(Board(media.ClipA), PanelHarness.Board("next"));
+        panel.Run(2.5);
+        Assert.Contains("[VideoPanel][Video] prepareCompleted | clip=a | idx=0 tag=test", panel.Host.Messages);
+        Assert.Contains("[VideoPanel][Video] started | clip=a | idx=0 tag=test", panel.Host.Messages);
+        Assert.Contains("[VideoPanel][Video] loopPointReached | clip=a | idx=0", panel.Host.Messages);
+
+        var broken = new StoryBoard { dialogue = "x", videoClip = new VideoClip("missing", VideoSource.FromFile(Path.Combine(media.Folder, "missing.mp4")), new VideoInfo(64, 96, 30, 60, true, 2, 0)) };
+        panel.Play(broken);
+        panel.Run(0.5);
+        Assert.Contains(panel.Host.Lines, l => l.Type == LogType.Error
+            && l.Message.StartsWith("[VideoPanel][Video] errorReceived | msg=", StringComparison.Ordinal) && l.Message.EndsWith(" | clip=missing | idx=0 tag=test", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_successful_start_is_watched_by_thirteen_snapshots_over_six_seconds()
     {
         panel.Panel.typewriterInterval = 1;

@@ -20,7 +20,7 @@ public sealed class SkeletonAnimation : Component
 
     private SkeletonData? data;
     [RunTimeState] private SkeletonSlotPose[] pose = [];
-    private MaterialPropertyBlock? propertyBlock;
+    [RunTimeState] private MaterialPropertyBlock? propertyBlock;
 
     /// <summary>A number unique to this graphic in the process, for per-renderer caches.</summary>
     [field: RunTimeState] public int InstanceId { get; } = Interlocked.Increment(ref nextInstanceId);

@@ -29,7 +29,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
 
     public Color ItemTextColor { get; set; } = new(0.1f, 0.1f, 0.1f);
 
-    public UiEvent<int> OnValueChanged { get; set; } = new();
+    [field: RunTimeState] public UiEvent<int> OnValueChanged { get; set; } = new();
 
     public bool IsExpanded => list is { IsDestroyed: false };
 

@@ -30,9 +30,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     /// <summary>Shows each character as '*'.</summary>
     public bool IsPassword { get; set; }
 
-    public UiEvent<string> OnValueChanged { get; set; } = new();
+    [field: RunTimeState] public UiEvent<string> OnValueChanged { get; set; } = new();
 
-    public UiEvent<string> OnEndEdit { get; set; } = new();
+    [field: RunTimeState] public UiEvent<string> OnEndEdit { get; set; } = new();
 
     public bool IsFocused { get; private set; }
 

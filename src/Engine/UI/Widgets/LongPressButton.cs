@@ -11,7 +11,7 @@ public sealed class LongPressButton : Selectable
     private bool pressing;
     private double nextFire;
 
-    public UiEvent OnLongPress { get; set; } = new();
+    [field: RunTimeState] public UiEvent OnLongPress { get; set; } = new();
 
     public override void OnPointerDown(PointerEventData eventData)
     {

@@ -27,7 +27,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public Scrollbar? VerticalScrollbar { get; set; }
 
-    public UiEvent<Vector2> OnValueChanged { get; set; } = new();
+    [field: RunTimeState] public UiEvent<Vector2> OnValueChanged { get; set; } = new();
 
     /// <summary>Scroll position: (0, 0) at the bottom-left of the content, (0, 1) at its top-left.</summary>
     public Vector2 NormalizedPosition

@@ -1,3 +1,4 @@
+using LanternKit.Engine.Core;
 using System.Numerics;
 
 namespace LanternKit.Engine.UI;
@@ -15,7 +16,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
     /// <summary>Steps the value snaps to (0 or 1: no snapping).</summary>
     public int NumberOfSteps { get; set; }
 
-    public UiEvent<float> OnValueChanged { get; set; } = new();
+    [field: RunTimeState] public UiEvent<float> OnValueChanged { get; set; } = new();
 
     public float Value { get => value; set => Set(value, notify: true); }
 

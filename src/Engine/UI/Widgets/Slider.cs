@@ -1,3 +1,4 @@
+using LanternKit.Engine.Core;
 using System.Numerics;
 
 namespace LanternKit.Engine.UI;
@@ -24,7 +25,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     /// <summary>Placed at the value.</summary>
     public RectTransform? HandleRect { get; set; }
 
-    public UiEvent<float> OnValueChanged { get; set; } = new();
+    [field: RunTimeState] public UiEvent<float> OnValueChanged { get; set; } = new();
 
     public float Value
     {

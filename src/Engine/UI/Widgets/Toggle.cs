@@ -1,3 +1,4 @@
+using LanternKit.Engine.Core;
 namespace LanternKit.Engine.UI;
 
 /// <summary>An on/off widget: a click flips it (within its group's rules), its check graphic shows it, its value event reports it.</summary>
@@ -9,7 +10,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic { get; set; }
 
-    public UiEvent<bool> OnValueChanged { get; set; } = new();
+    [field: RunTimeState] public UiEvent<bool> OnValueChanged { get; set; } = new();
 
     public ToggleGroup? Group
     {

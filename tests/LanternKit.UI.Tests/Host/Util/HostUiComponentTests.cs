@@ -37,6 +37,29 @@ public class HostUiComponentTests
     }
 
     [Fact]
+    public void Input_length_added_by_a_script_to_an_active_field_limits_what_is_typed_from_its_first_frame()
+    {
+        using var ui = new UiScene();
+        using var lua = new LanternKit.Lua.LuaState();
+        LuaBindings.RegisterWith(lua.Types);
+        lua.Start();
+        var fieldObject = UiFactory.CreateImage("Name", ui.Canvas, Color.White, null, new Vector2(300, 40));
+        var field = fieldObject.AddComponent<InputField>();
+        lua.SetGlobal("go", fieldObject);
+        Assert.True(lua.DoString("""
+            local check = go:AddComponent(CheckInputLength)
+            check.input = go:GetComponent(InputField)
+            check.CHARACTER_LIMIT = 4
+            """));
+        ui.Step();
+
+        field.Text = "abcdefg";
+        Assert.Equal("abcd", field.Text);
+        field.Text = "一二三";
+        Assert.Equal("一二", field.Text);
+    }
+
+    [Fact]
     public void Input_length_never_keeps_half_a_surrogate_pair()
     {
         using var ui = new UiScene();
