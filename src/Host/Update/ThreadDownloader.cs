@@ -26,6 +26,8 @@ public sealed class ThreadDownloader
     /// <summary>How long a response and every read may stay silent, in milliseconds.</summary>
     public static int WaitTime = MAX_WAIT_TIME;
 
+    private static readonly WaitCallback RunAttempt = state => ((AttemptStart)state!).Begin();
+
     private readonly object sync = new();
     private HttpTransfer? abort;
     private Action? transferEnded;
@@ -59,6 +61,7 @@ public sealed class ThreadDownloader
     public FileStream? destStream;
     public Action<string, bool>? finishAction;
     public Action<string, DownLoadProgress>? progressAction;
+    /// <summary>The pool thread that set the current attempt's request up.</summary>
     public Thread? thread;
     public DateTime startTime;
     public int runId;
@@ -96,11 +99,11 @@ public sealed class ThreadDownloader
         downLoadType = DownLoadType.CacheResumeFile;
     }
 
-    /// <summary>Begins the attempt on a new background thread.</summary>
+    /// <summary>Begins the attempt on a pool thread.</summary>
     public void Start() => Start(null);
 
     /// <summary>
-    /// Begins the attempt on a new background thread; <paramref name="ended"/> runs on that attempt's thread once,
+    /// Begins the attempt on a pool thread; <paramref name="ended"/> runs on that attempt's thread once,
     /// just before the state becomes <see cref="DownloadState.Finished"/>, so a queue can hand the slot on at once.
     /// </summary>
     public void Start(Action? ended)
@@ -111,8 +114,9 @@ public sealed class ThreadDownloader
         isNetworkFailure = false;
         downLoadState = DownloadState.Loading;
         startTime = DateTime.UtcNow;
-        thread = new Thread(() => Run(run)) { IsBackground = true, Name = "download " + fileName };
-        thread.Start();
+        // A pool thread sets the request up: making a thread costs the caller (the main thread, or a worker holding the
+        // queue's lock) far more than queueing a work item.
+        ThreadPool.UnsafeQueueUserWorkItem(RunAttempt, new AttemptStart(this, run));
     }
 
     /// <summary>Pool hook: forgets the file and the transfer; <see cref="runId"/> is kept.</summary>
@@ -216,6 +220,7 @@ public sealed class ThreadDownloader
         {
             if (run != runId || downLoadState != DownloadState.Loading)
                 return;
+            thread = Thread.CurrentThread;
             transfer = abort = new HttpTransfer(new HttpLimits(TimeSpan.FromMilliseconds(WaitTime), TimeSpan.FromMilliseconds(WaitTime), Timeout.InfiniteTimeSpan));
         }
         try
@@ -473,5 +478,11 @@ public sealed class ThreadDownloader
         transferEnded = null;
         ended?.Invoke();
         downLoadState = DownloadState.Finished;
+    }
+
+    /// <summary>The attempt a pool thread is to begin.</summary>
+    private sealed record AttemptStart(ThreadDownloader Downloader, int Run)
+    {
+        public void Begin() => Downloader.Run(Run);
     }
 }
