@@ -31,7 +31,7 @@ public static class UpdateDownloadMeasurement
             try
             {
                 var curl = new List<double>();
-                var host = new List<(double Seconds, Frames Idle, Frames Busy, int Collections)>();
+                var host = new List<(double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB)>();
                 for (var round = 0; round < rounds; round++)
                 {
                     curl.Add(RunCurl(server.BaseUrl, files, Path.Combine(folder, "curl")));
@@ -41,7 +41,7 @@ public static class UpdateDownloadMeasurement
                 for (var i = 0; i < curl.Count; i++)
                     Console.WriteLine($"round {i + 1}: curl {curl[i]:F3} s, host {host[i].Seconds:F3} s ({host[i].Seconds / curl[i]:F2}x); " +
                         $"main-thread frame idle max {host[i].Idle.Max:F2} ms p99 {host[i].Idle.P99:F2} ms, downloading max {host[i].Busy.Max:F2} ms p99 {host[i].Busy.P99:F2} ms " +
-                        $"(+{host[i].Busy.Max - host[i].Idle.Max:F2} ms), {host[i].Collections} collections while downloading");
+                        $"(+{host[i].Busy.Max - host[i].Idle.Max:F2} ms), {host[i].Collections} collections and {host[i].AllocatedMiB:F1} MiB allocated while downloading");
                 return 0;
             }
             finally
@@ -87,7 +87,7 @@ public static class UpdateDownloadMeasurement
         return seconds;
     }
 
-    private static (double Seconds, Frames Idle, Frames Busy, int Collections) RunHost(string baseUrl, List<(string Name, string Crc)> files, string data, double fps)
+    private static (double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB) RunHost(string baseUrl, List<(string Name, string Crc)> files, string data, double fps)
     {
         var paths = EnginePaths.Resolve(data, Path.Combine(data, "packaged"), data);
         using var runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
@@ -105,6 +105,7 @@ public static class UpdateDownloadMeasurement
         var finished = 0;
         var failed = 0;
         var collections = GC.CollectionCount(0);
+        var allocated = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         foreach (var (name, crc) in files)
             queue.StartDownload(name, baseUrl, "", FileSize, crc, null, (_, ok) => { finished++; if (!ok) failed++; }, null);
@@ -114,7 +115,7 @@ public static class UpdateDownloadMeasurement
         var seconds = clock.Elapsed.TotalSeconds;
         if (failed > 0)
             throw new InvalidOperationException(failed + " downloads failed");
-        return (seconds, new Frames(idle), new Frames(busy), GC.CollectionCount(0) - collections);
+        return (seconds, new Frames(idle), new Frames(busy), GC.CollectionCount(0) - collections, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0);
     }
 
     /// <summary>The longest and the 99th-percentile main-thread frame of a phase, in ms.</summary>

@@ -51,7 +51,11 @@ public sealed class ThreadDownloader
 
     /// <summary>The last attempt failed because the server could not be reached or the connection was lost.</summary>
     public volatile bool isNetworkFailure;
+    /// <summary>The 64 KiB read buffer; kept across uses of a pooled downloader, so a download allocates none.</summary>
     public byte[]? readBuffer;
+
+    // CRC-32 of the bytes this attempt wrote, when it wrote the whole file; null when it continued a partial one.
+    private System.IO.Hashing.Crc32? receivedCrc;
     public long totalBytes;
     public long localBytes;
     public string? postContent;
@@ -112,6 +116,7 @@ public sealed class ThreadDownloader
         var run = runId;
         isSuccess = false;
         isNetworkFailure = false;
+        receivedCrc = null;
         downLoadState = DownloadState.Loading;
         startTime = DateTime.UtcNow;
         // A pool thread sets the request up: making a thread costs the caller (the main thread, or a worker holding the
@@ -127,10 +132,10 @@ public sealed class ThreadDownloader
             url = savePath = fileLocalCache = fileCRC = fileSHA256 = fileName = errorMsg = "";
             isNetworkFailure = false;
             notBefore = 0;
+            receivedCrc = null;
             fileSize = bytesSize = totalBytes = localBytes = 0;
             speed = 0;
             isSuccess = false;
-            readBuffer = null;
             postContent = null;
             webRequest = null;
             webResponse = null;
@@ -328,6 +333,8 @@ public sealed class ThreadDownloader
                 destStream.Seek(0, SeekOrigin.End);
             else
                 destStream.SetLength(0);
+            // A download from byte 0 checks what it wrote as it writes it, instead of reading the file back.
+            receivedCrc = destStream.Position == 0 ? new System.IO.Hashing.Crc32() : null;
             responseStream = await transfer.OpenBodyAsync(response).ConfigureAwait(false);
         }
         catch (TimeoutException e)
@@ -375,6 +382,7 @@ public sealed class ThreadDownloader
                 if (!IsCurrent(run))
                     return;
                 dest.Write(buffer, 0, count);
+                receivedCrc?.Append(buffer.AsSpan(0, count));
                 if (count == 0)
                 {
                     dest.Flush();
@@ -440,7 +448,7 @@ public sealed class ThreadDownloader
                 abort?.Cancel();
                 result = false;
             }
-            else if (downLoadType == DownLoadType.CacheResumeFile && fileCRC.Length > 0 && FileToCRC32.GetFileCRC32(fileLocalCache) != fileCRC)
+            else if (downLoadType == DownLoadType.CacheResumeFile && fileCRC.Length > 0 && CrcOfWrittenFile() != fileCRC)
             {
                 FileUtil.DeleteFile(fileLocalCache);
                 errorMsg = "crc verify failed";
@@ -470,6 +478,12 @@ public sealed class ThreadDownloader
             EndTransfer();
         }
     }
+
+    // Under sync, the file closed: the CRC-32 text of the ".tmp" file, from the bytes written when they were all of it.
+    private string CrcOfWrittenFile() =>
+        receivedCrc is { } crc && Interlocked.Read(ref bytesSize) == FileUtil.GetFileBytesSize(fileLocalCache)
+            ? crc.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture)
+            : FileToCRC32.GetFileCRC32(fileLocalCache);
 
     // Under sync: the slot is handed on before the main thread can see the end and return this downloader to its pool.
     private void EndTransfer()

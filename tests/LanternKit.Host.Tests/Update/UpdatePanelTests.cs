@@ -146,6 +146,7 @@ public class UpdatePanelTests
 
         using var second = PanelFixture.Open(bed);
         bed.StepUntil(() => bed.Test.Messages.Contains("### App.StartUp() finished"));
+        bed.Settle();
 
         Assert.True(second.Root.IsDestroyed);
         Assert.Equal(bytes, File.ReadAllBytes(bed.Persistent + "lz4/slow.unity3d"));
