@@ -10,9 +10,9 @@ using ResUpdate;
 namespace LanternKit.Bench.Update;
 
 /// <summary>
-/// `update-download [files] [fps]`: N files of 1 MiB from the dev content server on loopback, fetched by curl three
-/// at a time and by the host's download queue in a frame loop paced at the given rate, in the same run; prints both
-/// wall times and the main thread's longest frame while idle and while downloading.
+/// `update-download [files] [fps] [rounds]`: N files of 1 MiB from the dev content server on loopback, fetched by curl
+/// three at a time and by the host's download queue in a frame loop paced at the given rate, in the same run; prints
+/// both wall times, the main thread's longest frame while idle and while downloading, and the collections meanwhile.
 /// </summary>
 public static class UpdateDownloadMeasurement
 {
@@ -21,7 +21,8 @@ public static class UpdateDownloadMeasurement
     public static int Run(string[] args)
     {
         var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
-        var fps = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        var fps = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+        var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
         var folder = Directory.CreateTempSubdirectory("lanternkit-update-bench-").FullName;
         try
         {
@@ -30,8 +31,8 @@ public static class UpdateDownloadMeasurement
             try
             {
                 var curl = new List<double>();
-                var host = new List<(double Seconds, Frames Idle, Frames Busy)>();
-                for (var round = 0; round < 3; round++)
+                var host = new List<(double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB)>();
+                for (var round = 0; round < rounds; round++)
                 {
                     curl.Add(RunCurl(server.BaseUrl, files, Path.Combine(folder, "curl")));
                     host.Add(RunHost(server.BaseUrl, files, Path.Combine(folder, "host" + round), fps));
@@ -39,7 +40,8 @@ public static class UpdateDownloadMeasurement
                 Console.WriteLine($"{count} files of 1 MiB, loopback, three at a time; host frame loop at {fps} fps");
                 for (var i = 0; i < curl.Count; i++)
                     Console.WriteLine($"round {i + 1}: curl {curl[i]:F3} s, host {host[i].Seconds:F3} s ({host[i].Seconds / curl[i]:F2}x); " +
-                        $"main-thread frame idle max {host[i].Idle.Max:F2} ms p99 {host[i].Idle.P99:F2} ms, downloading max {host[i].Busy.Max:F2} ms p99 {host[i].Busy.P99:F2} ms");
+                        $"main-thread frame idle max {host[i].Idle.Max:F2} ms p99 {host[i].Idle.P99:F2} ms, downloading max {host[i].Busy.Max:F2} ms p99 {host[i].Busy.P99:F2} ms " +
+                        $"(+{host[i].Busy.Max - host[i].Idle.Max:F2} ms), {host[i].Collections} collections and {host[i].AllocatedMiB:F1} MiB allocated while downloading");
                 return 0;
             }
             finally
@@ -85,7 +87,7 @@ public static class UpdateDownloadMeasurement
         return seconds;
     }
 
-    private static (double Seconds, Frames Idle, Frames Busy) RunHost(string baseUrl, List<(string Name, string Crc)> files, string data, double fps)
+    private static (double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB) RunHost(string baseUrl, List<(string Name, string Crc)> files, string data, double fps)
     {
         var paths = EnginePaths.Resolve(data, Path.Combine(data, "packaged"), data);
         using var runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
@@ -102,6 +104,8 @@ public static class UpdateDownloadMeasurement
 
         var finished = 0;
         var failed = 0;
+        var collections = GC.CollectionCount(0);
+        var allocated = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         foreach (var (name, crc) in files)
             queue.StartDownload(name, baseUrl, "", FileSize, crc, null, (_, ok) => { finished++; if (!ok) failed++; }, null);
@@ -111,7 +115,7 @@ public static class UpdateDownloadMeasurement
         var seconds = clock.Elapsed.TotalSeconds;
         if (failed > 0)
             throw new InvalidOperationException(failed + " downloads failed");
-        return (seconds, new Frames(idle), new Frames(busy));
+        return (seconds, new Frames(idle), new Frames(busy), GC.CollectionCount(0) - collections, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0);
     }
 
     /// <summary>The longest and the 99th-percentile main-thread frame of a phase, in ms.</summary>

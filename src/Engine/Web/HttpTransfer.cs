@@ -13,6 +13,7 @@ public sealed class HttpTransfer : IDisposable
 {
     private readonly CancellationTokenSource cancelled = new();
     private readonly CancellationTokenSource limited;
+    private CancellationTokenSource? readWait;
     private int disposed;
 
     public HttpTransfer(HttpLimits limits)
@@ -78,11 +79,12 @@ public sealed class HttpTransfer : IDisposable
     /// <summary>One read of the body; it may stay silent for <see cref="HttpLimits.Read"/> at most. 0 at the end.</summary>
     public async ValueTask<int> ReadAsync(Stream body, Memory<byte> buffer)
     {
-        using var wait = CancellationTokenSource.CreateLinkedTokenSource(limited.Token);
-        wait.CancelAfter(Limits.Read);
+        // One source for every read, its timer moved on before each: a passed limit ends the transfer anyway.
+        readWait ??= CancellationTokenSource.CreateLinkedTokenSource(limited.Token);
+        readWait.CancelAfter(Limits.Read);
         try
         {
-            return await body.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
+            return await body.ReadAsync(buffer, readWait.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException e) when (!cancelled.IsCancellationRequested)
         {
@@ -118,6 +120,7 @@ public sealed class HttpTransfer : IDisposable
         {
             return;
         }
+        readWait?.Dispose();
         limited.Dispose();
         cancelled.Dispose();
     }

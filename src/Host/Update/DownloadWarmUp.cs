@@ -31,6 +31,8 @@ internal static class DownloadWarmUp
             downloader.UpdateCallBack();
             downloader.FinishCallback();
             downloader.Reset();
+            // The queue hands attempts to the pool through this call; its first use compiles it.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => { }, null);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException)
         {
@@ -48,5 +50,11 @@ internal static class DownloadWarmUp
         }
         foreach (var constructor in type.GetConstructors(all))
             RuntimeHelpers.PrepareMethod(constructor.MethodHandle);
+        // Lambdas and small records live in nested types.
+        foreach (var nested in type.GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public))
+        {
+            if (!nested.ContainsGenericParameters)
+                Prepare(nested);
+        }
     }
 }

@@ -26,6 +26,8 @@ public sealed class ThreadDownloader
     /// <summary>How long a response and every read may stay silent, in milliseconds.</summary>
     public static int WaitTime = MAX_WAIT_TIME;
 
+    private static readonly WaitCallback RunAttempt = state => ((AttemptStart)state!).Begin();
+
     private readonly object sync = new();
     private HttpTransfer? abort;
     private Action? transferEnded;
@@ -52,7 +54,11 @@ public sealed class ThreadDownloader
 
     /// <summary>The last attempt failed because the server could not be reached or the connection was lost.</summary>
     public volatile bool isNetworkFailure;
+    /// <summary>The 64 KiB read buffer; kept across uses of a pooled downloader, so a download allocates none.</summary>
     public byte[]? readBuffer;
+
+    // CRC-32 of the bytes this attempt wrote, when it wrote the whole file; null when it continued a partial one.
+    private System.IO.Hashing.Crc32? receivedCrc;
     public long totalBytes;
     public long localBytes;
     public string? postContent;
@@ -62,6 +68,7 @@ public sealed class ThreadDownloader
     public FileStream? destStream;
     public Action<string, bool>? finishAction;
     public Action<string, DownLoadProgress>? progressAction;
+    /// <summary>The pool thread that set the current attempt's request up.</summary>
     public Thread? thread;
     public DateTime startTime;
     public int runId;
@@ -99,11 +106,11 @@ public sealed class ThreadDownloader
         downLoadType = DownLoadType.CacheResumeFile;
     }
 
-    /// <summary>Begins the attempt on a new background thread.</summary>
+    /// <summary>Begins the attempt on a pool thread.</summary>
     public void Start() => Start(null);
 
     /// <summary>
-    /// Begins the attempt on a new background thread; <paramref name="ended"/> runs on that attempt's thread once,
+    /// Begins the attempt on a pool thread; <paramref name="ended"/> runs on that attempt's thread once,
     /// just before the state becomes <see cref="DownloadState.Finished"/>, so a queue can hand the slot on at once.
     /// </summary>
     public void Start(Action? ended)
@@ -112,10 +119,12 @@ public sealed class ThreadDownloader
         var run = runId;
         isSuccess = false;
         isNetworkFailure = false;
+        receivedCrc = null;
         downLoadState = DownloadState.Loading;
         startTime = DateTime.UtcNow;
-        thread = new Thread(() => Run(run)) { IsBackground = true, Name = "download " + fileName };
-        thread.Start();
+        // A pool thread sets the request up: making a thread costs the caller (the main thread, or a worker holding the
+        // queue's lock) far more than queueing a work item.
+        ThreadPool.UnsafeQueueUserWorkItem(RunAttempt, new AttemptStart(this, run));
     }
 
     /// <summary>Pool hook: forgets the file and the transfer; <see cref="runId"/> is kept.</summary>
@@ -126,10 +135,10 @@ public sealed class ThreadDownloader
             url = savePath = fileLocalCache = fileCRC = fileSHA256 = fileName = errorMsg = "";
             isNetworkFailure = false;
             notBefore = 0;
+            receivedCrc = null;
             fileSize = bytesSize = totalBytes = localBytes = maxBytes = 0;
             speed = 0;
             isSuccess = false;
-            readBuffer = null;
             postContent = null;
             webRequest = null;
             webResponse = null;
@@ -220,6 +229,7 @@ public sealed class ThreadDownloader
         {
             if (run != runId || downLoadState != DownloadState.Loading)
                 return;
+            thread = Thread.CurrentThread;
             transfer = abort = new HttpTransfer(new HttpLimits(TimeSpan.FromMilliseconds(WaitTime), TimeSpan.FromMilliseconds(WaitTime), Timeout.InfiniteTimeSpan));
         }
         try
@@ -333,6 +343,8 @@ public sealed class ThreadDownloader
                 destStream.Seek(0, SeekOrigin.End);
             else
                 destStream.SetLength(0);
+            // A download from byte 0 checks what it wrote as it writes it, instead of reading the file back.
+            receivedCrc = destStream.Position == 0 ? new System.IO.Hashing.Crc32() : null;
             responseStream = await transfer.OpenBodyAsync(response).ConfigureAwait(false);
         }
         catch (TimeoutException e)
@@ -386,6 +398,7 @@ public sealed class ThreadDownloader
                     return;
                 }
                 dest.Write(buffer, 0, count);
+                receivedCrc?.Append(buffer.AsSpan(0, count));
                 if (count == 0)
                 {
                     dest.Flush();
@@ -458,7 +471,7 @@ public sealed class ThreadDownloader
                 abort?.Cancel();
                 result = false;
             }
-            else if (downLoadType == DownLoadType.CacheResumeFile && fileCRC.Length > 0 && FileToCRC32.GetFileCRC32(fileLocalCache) != fileCRC)
+            else if (downLoadType == DownLoadType.CacheResumeFile && fileCRC.Length > 0 && CrcOfWrittenFile() != fileCRC)
             {
                 FileUtil.DeleteFile(fileLocalCache);
                 errorMsg = "crc verify failed";
@@ -489,6 +502,12 @@ public sealed class ThreadDownloader
         }
     }
 
+    // Under sync, the file closed: the CRC-32 text of the ".tmp" file, from the bytes written when they were all of it.
+    private string CrcOfWrittenFile() =>
+        receivedCrc is { } crc && Interlocked.Read(ref bytesSize) == FileUtil.GetFileBytesSize(fileLocalCache)
+            ? crc.GetCurrentHashAsUInt32().ToString(CultureInfo.InvariantCulture)
+            : FileToCRC32.GetFileCRC32(fileLocalCache);
+
     // Under sync: the slot is handed on before the main thread can see the end and return this downloader to its pool.
     private void EndTransfer()
     {
@@ -496,5 +515,11 @@ public sealed class ThreadDownloader
         transferEnded = null;
         ended?.Invoke();
         downLoadState = DownloadState.Finished;
+    }
+
+    /// <summary>The attempt a pool thread is to begin.</summary>
+    private sealed record AttemptStart(ThreadDownloader Downloader, int Run)
+    {
+        public void Begin() => Downloader.Run(Run);
     }
 }

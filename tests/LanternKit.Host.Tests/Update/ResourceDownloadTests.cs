@@ -199,8 +199,9 @@ public class ResourceDownloadTests
                 (file, _) => throw new InvalidOperationException("finish broke " + file), null);
             queue.StartDownload(name, url, "", bytes.Length, crc, null, (file, ok) => results.Add(file + (ok ? " ok" : " failed")), null);
         }
-        // Both transfers end before the frame that polls them.
-        SpinWait.SpinUntil(() => names.All(n => File.Exists(bed.Persistent + n)), TimeSpan.FromSeconds(20));
+        // One frame starts both; both end before the frame that polls them.
+        bed.Test.Step();
+        Assert.True(SpinWait.SpinUntil(() => names.All(n => File.Exists(bed.Persistent + n)), TimeSpan.FromSeconds(20)));
         bed.Test.Step();
         bed.Test.Step();
 

@@ -188,6 +188,26 @@ public class UpdatePanelTests
     }
 
     [Fact]
+    public void A_panel_opened_again_while_the_first_one_downloads_finishes_the_update_and_starts_the_game()
+    {
+        // What a restart does: a new panel begins the update again while the old run's file is still arriving.
+        using var bed = new UpdateTestBed(new FaultPlan(new FaultRule { Bandwidth = 400_000 }));
+        bed.Content.WriteVersion("1.1.0");
+        var bytes = bed.Content.AddFile("lz4/slow.unity3d", 300_000);
+        bed.Content.WriteList("lz4/slow.unity3d");
+        using var first = PanelFixture.Open(bed);
+        bed.StepUntil(() => bed.Server.Active > 0 && bed.ServerLines.Any(l => l.Contains(UpdateConfigs.FILES, StringComparison.Ordinal)));
+
+        using var second = PanelFixture.Open(bed);
+        bed.StepUntil(() => bed.Test.Messages.Contains("### App.StartUp() finished"));
+        bed.Settle();
+
+        Assert.True(second.Root.IsDestroyed);
+        Assert.Equal(bytes, File.ReadAllBytes(bed.Persistent + "lz4/slow.unity3d"));
+        Assert.Single(bed.ServerLines, l => l.Contains("slow.unity3d", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_back_key_asks_and_only_the_right_button_quits()
     {
         using var bed = new UpdateTestBed();
