@@ -20,5 +20,8 @@ if (args.Length > 0 && args[0] == "update-download")
 // `lua-call-turns [rounds]` times the Lua -> host calls taking turns in one process.
 if (args.Length > 0 && args[0] == "lua-call-turns")
     return LanternKit.Bench.Lua.LuaCallTurns.Run(args[1..]);
+// `smoke` runs every benchmark once, in this process, and fails when one cannot start.
+if (args.Length > 0 && args[0] == "smoke")
+    return LanternKit.Bench.BenchSmoke.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
