@@ -292,6 +292,20 @@ LUA
   fi
 fi
 
+# --- A script's screenshot (an upload) is the script's business: it never sets the program's exit status -----------
+shot="$work/script-shot"
+mkdir -p "$shot/lua"
+printf 'function Main()\n  WWWUtils.UploadScreenShot("shot.png", "%s", "http://127.0.0.1:9/up", 10, 10, 0, 0, nil, nil,\n    function() print("script screenshot failed") end, nil, nil, 5)\nend\n' "$shot" >"$shot/lua/Main.lua"
+host --headless --frames 10 --data-dir "$shot/data" --lua-dir "$shot/lua" >"$shot/out" 2>&1
+status=$?
+if [ "$status" -ne 0 ]; then
+  fail "a script's screenshot: exit status $status, not 0: $(grep -m1 'screenshot' "$shot/out")"
+elif ! grep -q 'script screenshot failed' "$shot/out"; then
+  fail "a script's screenshot: its failure callback was not called (headless has no screen to read)"
+else
+  pass
+fi
+
 # --- An unusable content key is told in the first frame, after the line that says signatures are checked ----------
 badkey="$work/badkey"
 LANTERNKIT_CONTENT_PUBLIC_KEY="not a key" host --headless --frames 1 --data-dir "$badkey" >/dev/null 2>&1
