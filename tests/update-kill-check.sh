@@ -18,9 +18,10 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build "$root/src/App" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-dotnet build "$root/tools/DevServer" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-dotnet build "$root/tools/Bundler" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+# The builds keep NuGet's lock files in the system temporary folder, not in a temporary folder a caller (./test) checks.
+env -u TMPDIR dotnet build "$root/src/App" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+env -u TMPDIR dotnet build "$root/tools/DevServer" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+env -u TMPDIR dotnet build "$root/tools/Bundler" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 bundler="$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll"
 # The content is signed with a key of the check's own, and the host checks it with that key, as a studio's build does.
 dotnet "$bundler" keygen "$work/key" >/dev/null
