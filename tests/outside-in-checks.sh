@@ -226,17 +226,82 @@ elif grep -q 'defines no global function Main' "$syntax/data/lanternkit.log"; th
 else
   pass
 fi
+# The host's reports go to a collector of the check's own that answers "ok": a collector on the default port (another
+# run's dev servers on a shared machine) answered every report, and each answer's lines came between the repeats.
+start_collector() { # start_collector DIR: sets collector_pid and collector_url
+  dotnet "$root/tools/DevServer/bin/Release/net10.0/lanternkit-devserver.dll" collector --port 0 --data "$1/collector" >"$1/collector.out" 2>&1 &
+  collector_pid=$!
+  wait_for_line '^collector: listening on' "$1/collector.out"
+  collector_url="$(sed -nE 's|^collector: listening on (http://127.0.0.1:[0-9]+)/.*|\1|p' "$1/collector.out")"
+}
+with_log_url() { # with_log_url DATA_DIR URL: the persistent version file, read first, points the host at URL
+  mkdir -p "$1/Android"
+  python3 -c 'import json, sys; v = json.load(open(sys.argv[1])); v["logUrl"] = sys.argv[2]; json.dump(v, open(sys.argv[3], "w"))' \
+    "$root/game/packaged/Resources/version.txt" "$2/err" "$1/Android/version.txt"
+}
 repeat="$work/repeat"
 mkdir -p "$repeat/lua"
 printf 'function Main()\n  FrameEvents.Update:Add(function() error("fails every frame") end)\nend\n' >"$repeat/lua/Main.lua"
+start_collector "$repeat"
+with_log_url "$repeat/data" "$collector_url"
 host --headless --frames 60 --data-dir "$repeat/data" --lua-dir "$repeat/lua" >"$repeat/out" 2>&1
 once=$(grep -c 'fails every frame' "$repeat/data/lanternkit.log")
+reports=$(curl -s "$collector_url/reports" | grep -o 'fails every frame' | wc -l)
+kill "$collector_pid"; wait "$collector_pid" 2>/dev/null
 # Once, then once more after each count (written at least once a second, and whenever another line comes between,
 # such as the socket module's retries): far below the 60 lines of an unfolded log even on a slow machine.
 if [ "$once" -lt 1 ] || [ "$once" -gt 12 ]; then
   fail "an error every frame: $once lines in the log"
 elif ! grep -qE '… repeated [0-9]+ times' "$repeat/data/lanternkit.log" || ! grep -qE '… repeated [0-9]+ times' "$repeat/out"; then
   fail "an error every frame: no count in the log and on the console"
+elif [ "$reports" -ne 1 ]; then
+  fail "an error every frame: $reports reports of it reached the collector, not 1"
+else
+  pass
+fi
+
+# --- A data folder that fills up during play: the game runs on, the console keeps the log, the file resumes -------
+# A small tmpfs in a private mount namespace (root only), mostly taken by a filler that the script removes later.
+if [ "$(id -u)" -eq 0 ] && command -v unshare >/dev/null; then
+  full="$work/full"
+  mkdir -p "$full/lua" "$full/data"
+  cat >"$full/lua/Main.lua" <<'LUA'
+local frames = 0
+function Main()
+  FrameEvents.Update:Add(function()
+    frames = frames + 1
+    for i = 1, 10 do print(string.rep("x", 100) .. " line " .. frames .. "/" .. i) end
+    if frames == 30 then os.remove(os.getenv("FILLER")) print("filler removed") end
+  end)
+end
+LUA
+  FILLER="$full/data/filler" unshare -m sh -c 'mount -t tmpfs -o size=1m tmpfs "$1" && head -c 1000000 /dev/zero >"$1/filler" &&
+    dotnet "$2" --headless --frames 240 --data-dir "$1" --lua-dir "$3"; status=$?; cp "$1/lanternkit.log" "$4/log"; exit $status' \
+    sh "$full/data" "$app" "$full/lua" "$full" >"$full/out" 2>"$full/err"
+  status=$?
+  if [ "$status" -ne 0 ]; then
+    fail "a full data folder: exit status $status, not 0: $(grep -m1 -i 'exception' "$full/out" "$full/err")"
+  elif [ "$(grep -c 'cannot be written' "$full/err")" -ne 1 ]; then
+    fail "a full data folder: not told once on standard error: $(head -c 300 "$full/err")"
+  elif ! grep -q 'line 240/10' "$full/out"; then
+    fail "a full data folder: the console lost the last frame's lines"
+  elif ! grep -qE 'W … [0-9]+ lines are missing here' "$full/log" || ! grep -q 'line 240/10' "$full/log"; then
+    fail "a full data folder: the log file did not resume once there was room"
+  else
+    pass
+  fi
+fi
+
+# --- A script's screenshot (an upload) is the script's business: it never sets the program's exit status -----------
+shot="$work/script-shot"
+mkdir -p "$shot/lua"
+printf 'function Main()\n  WWWUtils.UploadScreenShot("shot.png", "%s", "http://127.0.0.1:9/up", 10, 10, 0, 0, nil, nil,\n    function() print("script screenshot failed") end, nil, nil, 5)\nend\n' "$shot" >"$shot/lua/Main.lua"
+host --headless --frames 10 --data-dir "$shot/data" --lua-dir "$shot/lua" >"$shot/out" 2>&1
+status=$?
+if [ "$status" -ne 0 ]; then
+  fail "a script's screenshot: exit status $status, not 0: $(grep -m1 'screenshot' "$shot/out")"
+elif ! grep -q 'script screenshot failed' "$shot/out"; then
+  fail "a script's screenshot: its failure callback was not called (headless has no screen to read)"
 else
   pass
 fi

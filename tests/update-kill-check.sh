@@ -18,11 +18,15 @@ cleanup() {
 }
 trap cleanup EXIT
 
-dotnet build "$root/src/App" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-dotnet build "$root/tools/DevServer" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-dotnet build "$root/tools/Bundler" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-# Signed with the sample key, whose public key the program's settings.json carries (so the host checks content).
-bundle() { dotnet "$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll" build "$1" "$2" --sign "$root/game/sample-signing-key/content-private-key.pem" >/dev/null; }
+# The builds keep NuGet's lock files in the system temporary folder, not in a temporary folder a caller (./test) checks.
+env -u TMPDIR dotnet build "$root/src/App" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+env -u TMPDIR dotnet build "$root/tools/DevServer" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+env -u TMPDIR dotnet build "$root/tools/Bundler" -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+bundler="$root/tools/Bundler/bin/Release/net10.0/lanternkit-bundle.dll"
+# The content is signed with a key of the check's own, and the host checks it with that key, as a studio's build does.
+dotnet "$bundler" keygen "$work/key" >/dev/null
+export LANTERNKIT_CONTENT_PUBLIC_KEY="$(cat "$work/key/content-public-key.pem")"
+bundle() { dotnet "$bundler" build "$1" "$2" --sign "$work/key/content-private-key.pem" >/dev/null; }
 
 # The app package carries only the update panel; the server has the panel and FILES data bundles.
 mkdir -p "$work/v1/UI" "$work/v2/UI" "$work/v2/Data"

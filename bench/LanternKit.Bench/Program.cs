@@ -2,14 +2,14 @@ using BenchmarkDotNet.Running;
 using LanternKit.Bench.Media;
 using LanternKit.Bench.Net;
 
-// `video-window [seconds]` runs the video playback measurement in a window; `net-loopback` the socket client's;
+// `video-window [seconds] [rounds]` runs the video playback measurement in a window; `net-loopback` the socket client's;
 // `story-replay` plays a story twice for a look at the files the second play opens (under strace); anything else goes
 // to the benchmarks named on the command line, e.g. `--filter *FrameLoop*`.
 if (args.Length > 0 && args[0] == "video-window")
     return VideoWindowPlayback.Run(args[1..]);
-// `story-window` plays a ten-board story in the story panel in a window and prints its frame times.
+// `story-window [seconds-per-board]` plays a ten-board story in the story panel in a window and prints its frame times.
 if (args.Length > 0 && args[0] == "story-window")
-    return LanternKit.Bench.VideoPanel.StoryWindowPlayback.Run();
+    return LanternKit.Bench.VideoPanel.StoryWindowPlayback.Run(args[1..]);
 if (args.Length > 0 && args[0] == "net-loopback")
     return NetLoopbackMeasurement.Run(args[1..]);
 if (args.Length > 0 && args[0] == "story-replay")
@@ -20,5 +20,8 @@ if (args.Length > 0 && args[0] == "update-download")
 // `lua-call-turns [rounds]` times the Lua -> host calls taking turns in one process.
 if (args.Length > 0 && args[0] == "lua-call-turns")
     return LanternKit.Bench.Lua.LuaCallTurns.Run(args[1..]);
+// `smoke` runs every benchmark once, in this process, and fails when one cannot start.
+if (args.Length > 0 && args[0] == "smoke")
+    return LanternKit.Bench.BenchSmoke.Run();
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -17,13 +17,13 @@ namespace LanternKit.Bench.Media;
 /// What the video costs the main thread is measured after that run, in alternating spans of playing and paused (the
 /// paused player leaves its last frame on screen: the same picture, drawn the same way, without decoding or uploads),
 /// so that drift of the machine cancels out between neighbouring spans; the empty window is printed too.
-/// Usage: <c>video-window [seconds]</c>; needs a display (run it under xvfb-run).
+/// Usage: <c>video-window [seconds] [pause-play rounds]</c>; needs a display (run it under xvfb-run).
 /// </summary>
 internal static class VideoWindowPlayback
 {
     private const int ClipSeconds = 10;
     private const int FrameLoopRate = 60;
-    private const int AlternatingRounds = 20;
+    private const int DefaultAlternatingRounds = 20;
     private const double AlternatingSeconds = 1.5;
     private const int Width = 1080;
     private const int Height = 1656;
@@ -31,6 +31,7 @@ internal static class VideoWindowPlayback
     public static int Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 60;
+        int alternatingRounds = args.Length > 1 && int.TryParse(args[1], out var r) && r > 0 ? r : DefaultAlternatingRounds;
         var folder = Directory.CreateTempSubdirectory("lanternkit-video-window-").FullName;
         try
         {
@@ -83,7 +84,7 @@ internal static class VideoWindowPlayback
             long dropped = player.DroppedFrames;
 
             var added = new List<double>();
-            for (int round = 0; round < AlternatingRounds; round++)
+            for (int round = 0; round < alternatingRounds; round++)
             {
                 player.Pause();
                 var paused = RunFrames(runtime, AlternatingSeconds, () => { });
@@ -96,7 +97,7 @@ internal static class VideoWindowPlayback
             Console.WriteLine($"main thread per frame, empty picture: mean {empty.Mean:F3} ms");
             Console.WriteLine($"main thread per frame with video: mean {playing.Mean:F3} ms, p99 {playing.P99:F3} ms, max {playing.Max:F3} ms over {playing.Count} frames ({seconds:F0} s)");
             Console.WriteLine($"video frames shown: {shown}, dropped: {dropped}");
-            Console.WriteLine($"what playing adds to the main thread over the paused picture, {AlternatingRounds} pairs of {AlternatingSeconds:F1} s spans: " +
+            Console.WriteLine($"what playing adds to the main thread over the paused picture, {alternatingRounds} pairs of {AlternatingSeconds:F1} s spans: " +
                 $"mean {added.Average():F3} ms, median {added[added.Count / 2]:F3} ms, spread {added[0]:F3} to {added[^1]:F3} ms");
             Console.WriteLine($"memory added by the player (resident, peak): {(peakMemory - memoryBefore) / (1024.0 * 1024.0):F1} MB; FFmpeg's libraries, once per process: {libraryMemory / (1024.0 * 1024.0):F1} MB");
             Console.WriteLine($"play to first frame shown: {firstFrame:F1} ms");

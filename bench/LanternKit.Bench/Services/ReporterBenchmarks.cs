@@ -5,7 +5,11 @@ using LanternKit.Engine.Core;
 
 namespace LanternKit.Bench.Services;
 
-/// <summary>What one error line costs the main thread: building its report and saving the full pending file (40 reports) through a temporary file and a rename.</summary>
+/// <summary>
+/// What one error line costs the main thread with 40 reports pending: building its report and adding it to the end of
+/// the pending file; a frame of ten new errors with the frame's one rewrite of the file; and, as the baseline, the
+/// rewrite alone (through a temporary file flushed to disk and a rename), which every error line used to cost.
+/// </summary>
 [MemoryDiagnoser]
 public class ReporterBenchmarks
 {
@@ -33,6 +37,20 @@ public class ReporterBenchmarks
         Directory.Delete(folder, recursive: true);
     }
 
+    /// <summary>The whole pending file rewritten, flushed to disk and renamed into place.</summary>
+    [Benchmark(Baseline = true)]
+    public void RewriteTheFullPendingFile() =>
+        GameCore.AtomicFile.WriteAllText(SendLogToServer.Instance.PendingPath, string.Join("\n", SendLogToServer.Instance.pending), new System.Text.UTF8Encoding(false));
+
     [Benchmark]
     public void QueueOneErrorWithAFullQueue() => SendLogToServer.Instance.Enqueue("NullReferenceException: the widget is gone", stackTrace, 4);
+
+    /// <summary>Ten error lines in one frame, then the frame, whose reporter tick rewrites the file once.</summary>
+    [Benchmark]
+    public void TenErrorsAndTheirFrame()
+    {
+        for (var i = 0; i < 10; i++)
+            SendLogToServer.Instance.Enqueue("NullReferenceException: the widget is gone " + i, stackTrace, 4);
+        runtime.Step(0.02);
+    }
 }

@@ -14,6 +14,8 @@ internal sealed class PanelScene : IDisposable
     public PanelScene(EngineRuntime runtime, string folder)
     {
         Runtime = runtime;
+        // The panel template places host and engine components by type name: the host registers them, as its boot does.
+        GameCore.HostComponents.Register(runtime);
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error)
             ?? throw new InvalidOperationException(error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();

@@ -9,19 +9,20 @@ namespace LanternKit.Bench.VideoPanel;
 /// <summary>
 /// A measuring run: the game's story panel plays ten boards of 1080×1656 30 fps H.264 clips (two clips taking turns,
 /// so every board switches clips) in a 540×960 window at a 30 Hz frame loop, moving on every
-/// <see cref="SecondsPerBoard"/> seconds, and prints the frame times (all, and those of the frames that change boards
+/// <see cref="DefaultSecondsPerBoard"/> seconds (or as many as given), and prints the frame times (all, and those of the frames that change boards
 /// or prepare a clip), the frames longer than 50 ms and the video frames dropped; before the story, the same window
 /// with the panel hidden for comparison. Interactive boards fill in auto mode (stored as the player's choice in the
 /// run's own temporary data folder).
-/// Usage: <c>story-window</c>; needs a display (run it under xvfb-run).
+/// Usage: <c>story-window [seconds-per-board]</c>; needs a display (run it under xvfb-run).
 /// </summary>
 internal static class StoryWindowPlayback
 {
     private const int FrameLoopRate = 30;
-    private const double SecondsPerBoard = 2.5;
+    private const double DefaultSecondsPerBoard = 2.5;
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        var secondsPerBoard = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var given) ? given : DefaultSecondsPerBoard;
         var folder = Directory.CreateTempSubdirectory("lanternkit-story-window-").FullName;
         try
         {
@@ -79,7 +80,7 @@ internal static class StoryWindowPlayback
                 if (wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
                 start = Stopwatch.GetTimestamp();
-                if (watch.Elapsed.TotalSeconds - boardStarted >= SecondsPerBoard)
+                if (watch.Elapsed.TotalSeconds - boardStarted >= secondsPerBoard)
                 {
                     dropped += panel.videoPlayer!.DroppedFrames;
                     boardStarted = watch.Elapsed.TotalSeconds;
@@ -91,7 +92,7 @@ internal static class StoryWindowPlayback
             dropped += panel.videoPlayer!.DroppedFrames;
             all.Sort();
             changes.Sort();
-            Console.WriteLine($"frame loop: {FrameLoopRate} Hz, {Environment.ProcessorCount} cores visible, ten boards of 1080x1656 30 fps H.264, {SecondsPerBoard} s each; finished: {finished}");
+            Console.WriteLine($"frame loop: {FrameLoopRate} Hz, {Environment.ProcessorCount} cores visible, ten boards of 1080x1656 30 fps H.264, {secondsPerBoard} s each; finished: {finished}");
             Console.WriteLine($"main thread per frame before the story (panel hidden): mean {idle.Skip(30).Average():F3} ms");
             Console.WriteLine($"main thread per frame: mean {all.Average():F3} ms, p99 {all[(int)(all.Count * 0.99)]:F3} ms, max {all[^1]:F3} ms over {all.Count} frames");
             Console.WriteLine($"board-change frames (the tap and 5 after it): mean {changes.Average():F3} ms, max {changes[^1]:F3} ms over {changes.Count} frames");

@@ -347,15 +347,12 @@ public sealed partial class SendLogToServer
 
     /// <summary>
     /// Adds one report to the end of the pending file in a single write, without the disk flush of a rewrite: an error
-    /// storm must not stall frames, and a killed process loses nothing the system has been handed. When the file
-    /// cannot be written, the next frame rewrites it whole.
+    /// storm must not stall frames, and a killed process loses nothing the system has been handed. A file that holds
+    /// more than 40 reports (an append after the cap dropped one) still loads right: a load keeps the last 40. When
+    /// the file cannot be written, the next frame rewrites it whole.
     /// </summary>
     private void AppendPending(string text)
     {
-        if (pendingFileStale)
-        {
-            return;
-        }
         try
         {
             using var file = new FileStream(PendingPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);

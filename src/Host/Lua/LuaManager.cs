@@ -161,9 +161,13 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
     /// <paramref name="state"/>: after a restart they would call a dead state every frame.</summary>
     private static void DropScriptCallbacks(LuaState state)
     {
+        GlobalEvent.inst.DropScriptHandlers(state);
+        if (!EngineRuntime.IsRunning)
+        {
+            return;
+        }
         var scenes = EngineRuntime.Current.Scenes;
         scenes.FindComponent<GameManager>(includeInactive: true)?.DropScriptCallbacks(state);
-        GlobalEvent.inst.DropScriptHandlers(state);
         foreach (var listener in scenes.FindComponents<EventTriggerListener>(includeInactive: true))
         {
             listener.DropScriptHandlers(state);

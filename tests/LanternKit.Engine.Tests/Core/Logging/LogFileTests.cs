@@ -54,8 +54,7 @@ public sealed class LogFileTests : IDisposable
     public void A_full_disk_never_reaches_the_caller_and_is_told_once_however_often_it_fails()
     {
         // /dev/full answers every write with "No space left on device", as a full disk does.
-        var path = Path.Combine(folder, "full.log");
-        File.CreateSymbolicLink(path, "/dev/full");
+        const string path = "/dev/full";
         var notices = new List<string>();
         var start = new DateTime(2026, 1, 2, 3, 4, 5);
         using var sink = new FileLogSink(path, notices.Add);
