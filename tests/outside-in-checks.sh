@@ -306,5 +306,44 @@ host --headless --frames 1 --data-dir "$work/console-set" --set ConsoleShownAtSt
 status=$?
 [ "$status" -eq 0 ] && pass || fail "--set ConsoleShownAtStart=false: exit $status: $(tail -3 "$work/out")"
 
+# --- The story previewer: a built bundle as SOURCE, --board, and the quit path on SIGINT and SIGTERM ---------------
+stories="$work/stories"
+if bundle build "$root/game/stories" "$stories" >/dev/null 2>&1; then
+  story_bundle="$stories/lz4/favourvideos/rainy_station.unity3d"
+  out=$(host story "$story_bundle" rainy_station --headless --auto-tap 0.3 --frames 2000 --data-dir "$work/preview" 2>&1)
+  status=$?
+  [ "$status" -eq 0 ] && [ "$out" = "story rainy_station finished after 3 boards" ] && pass \
+    || fail "previewer: a built story bundle: exit $status: $(echo "$out" | head -5)"
+  out=$(host story "$story_bundle" rainy_station --board 3 --headless --auto-tap 0.3 --frames 2000 --data-dir "$work/preview" 2>&1)
+  status=$?
+  [ "$status" -eq 0 ] && [ "$out" = "story rainy_station finished after 1 boards from board 3" ] && pass \
+    || fail "previewer: --board 3 of a bundle: exit $status: $(echo "$out" | head -5)"
+  expect_refusal "previewer: --board past the last" 2 '--board 4: rainy_station has 3 boards; give a number from 1 to 3' \
+    -- host story "$story_bundle" rainy_station --board 4 --headless --data-dir "$work/preview"
+  expect_refusal "previewer: a bundle with no story" 1 "$stories/files.unity3d holds no story" \
+    -- host story "$stories/files.unity3d" rainy_station --headless --data-dir "$work/preview"
+else
+  fail "previewer: the sample stories did not build"
+fi
+# A background job of a script starts with SIGINT ignored; the previewer gets it as a terminal's Ctrl+C would send it.
+default_sigint='import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])'
+for signal in INT TERM; do
+  # Far more frames than the signal needs; a story that waits for taps never ends by itself.
+  python3 -c "$default_sigint" dotnet "$app" story "$root/game/stories/rainy_station" rainy_station --headless --frames 100000000 --data-dir "$work/preview" \
+    >"$work/preview-$signal.out" 2>&1 &
+  pid=$!
+  sleep 3
+  kill -s "$signal" "$pid"
+  wait "$pid"
+  status=$?
+  if [ "$status" -ne 0 ]; then
+    fail "previewer: SIG$signal: exit status $status, not 0: $(tail -3 "$work/preview-$signal.out")"
+  elif ! grep -qE "^lanternkit story: SIG$signal received; rainy_station quit at board 1 of 3$" "$work/preview-$signal.out"; then
+    fail "previewer: SIG$signal: no quit line: $(tail -3 "$work/preview-$signal.out")"
+  else
+    pass
+  fi
+done
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]

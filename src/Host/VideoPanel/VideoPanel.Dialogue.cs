@@ -10,10 +10,10 @@ public sealed partial class VideoPanel
 
     private bool IsLastBoard => storyConfig?.storyBoards is { } boards && currentDialogueIndex + 1 >= boards.Count;
 
-    /// <summary>Plays the current configuration again from its first board.</summary>
-    public void StartDialogue()
+    /// <summary>Plays the current configuration again from board <paramref name="firstBoard"/> (its first by default).</summary>
+    public void StartDialogue(int firstBoard = 0)
     {
-        currentDialogueIndex = 0;
+        currentDialogueIndex = Math.Max(0, firstBoard);
         prevVideoPos = LowestVector;
         UpdateDialogue();
     }

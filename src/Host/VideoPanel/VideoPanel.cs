@@ -168,11 +168,14 @@ public sealed partial class VideoPanel : Component
         EngineLog.Warning("[VideoPanel] StoryConfig not found: " + dialogueTag);
     }
 
-    /// <summary>Plays a configuration the caller already holds (a previewer, a story built by a script) under <paramref name="dialogueTag"/>.</summary>
-    public void StartStory(StoryConfig config, string dialogueTag, string configSource)
+    /// <summary>
+    /// Plays a configuration the caller already holds (a previewer, a story built by a script) under
+    /// <paramref name="dialogueTag"/>, from board <paramref name="firstBoard"/> (counted from 0).
+    /// </summary>
+    public void StartStory(StoryConfig config, string dialogueTag, string configSource, int firstBoard = 0)
     {
         LastFinishWasSkipAll = false;
-        ApplyStorySession(config, configSource, dialogueTag);
+        ApplyStorySession(config, configSource, dialogueTag, firstBoard);
     }
 
     /// <summary>The tag's configuration from a downloaded story bundle, else from the packaged resources.</summary>
@@ -187,8 +190,8 @@ public sealed partial class VideoPanel : Component
         return (packaged, "Resources");
     }
 
-    /// <summary>Resets every concern of the panel and plays <paramref name="config"/> from its first board.</summary>
-    internal void ApplyStorySession(StoryConfig config, string configSource, string dialogueTag)
+    /// <summary>Resets every concern of the panel and plays <paramref name="config"/> from board <paramref name="firstBoard"/>.</summary>
+    internal void ApplyStorySession(StoryConfig config, string configSource, string dialogueTag, int firstBoard = 0)
     {
         storySession++;
         if (Engine.Time.TimeScale != 1f)
@@ -209,7 +212,7 @@ public sealed partial class VideoPanel : Component
         LogStoryListing(config, configSource, dialogueTag);
         StartDelayedButtonBindings();
         BindFullScreenNextClick();
-        StartDialogue();
+        StartDialogue(firstBoard);
     }
 
     private CanvasGroup? FindCanvasGroup()
