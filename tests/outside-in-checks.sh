@@ -345,5 +345,38 @@ for signal in INT TERM; do
   fi
 done
 
+# --- ./play's steps run only when their inputs changed, and say so --------------------------------------------------
+# when-changed keeps its stamps in the checkout's build/.stamps; this check's names cannot meet ./play's.
+step_dir="$work/step" step_name="outside-in-check-$$"
+mkdir -p "$step_dir/input"
+echo one >"$step_dir/input/a.txt"
+step() { "$root/scripts/when-changed" "$step_name" "$step_dir/output" "$step_dir/input" -- sh -c "echo ran >>'$step_dir/runs'; touch '$step_dir/output'"; }
+first=$(step) second=$(step)
+echo two >"$step_dir/input/a.txt"
+third=$(step)
+mkdir -p "$step_dir/input/bin" && echo ignored >"$step_dir/input/bin/out.dll"
+fourth=$(step)
+rm "$step_dir/output"
+fifth=$(step)
+rm -f "$root/build/.stamps/$step_name"
+if [ "$(grep -c ran "$step_dir/runs")" -ne 3 ]; then
+  fail "when-changed: ran $(grep -c ran "$step_dir/runs") times, not 3 (first run, changed input, missing output)"
+elif [[ "$first" != "play: rebuilt $step_name in "*" ms (its inputs changed)" ]] || [ -n "$second" ] || [ -z "$third" ] || [ -n "$fourth" ] || [ -z "$fifth" ]; then
+  fail "when-changed: the lines were \"$first\" \"$second\" \"$third\" \"$fourth\" \"$fifth\""
+else
+  pass
+fi
+
+# --- The sample scenes are the same bytes on every run -------------------------------------------------------------
+(source "$root/tools/media/scene.sh" && scene "$work/scene1.mp4" 270x414 1 "Board 1" 0x0b1030 0x3a2a5a 0x15151c 0xffb347 1 \
+  && scene "$work/scene2.mp4" 270x414 1 "Board 1" 0x0b1030 0x3a2a5a 0x15151c 0xffb347 1) >"$work/scene.out" 2>&1
+if [ ! -s "$work/scene1.mp4" ]; then
+  fail "scene: no clip made: $(head -3 "$work/scene.out")"
+elif ! cmp -s "$work/scene1.mp4" "$work/scene2.mp4"; then
+  fail "scene: two runs made different bytes"
+else
+  pass
+fi
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]
