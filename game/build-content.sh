@@ -54,11 +54,8 @@ for story in "$root"/game/stories/*/; do cp -r "$story" "$v2/Stories/"; done
 for v in "$v1" "$v2"; do cp -r "$root/game/ui/VideoPanel" "$v/UI/VideoPanel"; done
 
 # The packaged stories: each game/packaged-stories/<tag>/story.json with its clips drawn here and the voices it names.
-clip() { # file colour text
-  ff -f lavfi -i "color=c=$2:s=540x828:d=2:r=30" -vf \
-    "geq=r='r(X,Y)*(0.6+0.4*Y/H)':g='g(X,Y)*(0.6+0.4*Y/H)':b='b(X,Y)*(0.6+0.4*Y/H)',drawtext=fontfile=$font:text='$3':fontsize=64:fontcolor=white@0.8:x=(w-tw)/2:y=(h-th)/2" \
-    -c:v libx264 -preset veryfast -pix_fmt yuv420p "$1"
-}
+source "$root/tools/media/scene.sh"
+clip() { scene "$1" 540x828 2 "$3" 0x0a1030 "$2" 0x16141c 0xffb347 0; } # file sky-colour title
 stories="$stage/stories"
 mkdir -p "$stories"
 cp -r "$root/game/packaged-stories/." "$stories/"

@@ -371,5 +371,77 @@ host --headless --frames 1 --data-dir "$work/console-set" --set ConsoleShownAtSt
 status=$?
 [ "$status" -eq 0 ] && pass || fail "--set ConsoleShownAtStart=false: exit $status: $(tail -3 "$work/out")"
 
+# --- The story previewer: a built bundle as SOURCE, --board, and the quit path on SIGINT and SIGTERM ---------------
+stories="$work/stories"
+if bundle build "$root/game/stories" "$stories" >/dev/null 2>&1; then
+  story_bundle="$stories/lz4/favourvideos/rainy_station.unity3d"
+  out=$(host story "$story_bundle" rainy_station --headless --auto-tap 0.3 --frames 2000 --data-dir "$work/preview" 2>&1)
+  status=$?
+  [ "$status" -eq 0 ] && [ "$out" = "story rainy_station finished after 3 boards" ] && pass \
+    || fail "previewer: a built story bundle: exit $status: $(echo "$out" | head -5)"
+  out=$(host story "$story_bundle" rainy_station --board 3 --headless --auto-tap 0.3 --frames 2000 --data-dir "$work/preview" 2>&1)
+  status=$?
+  [ "$status" -eq 0 ] && [ "$out" = "story rainy_station finished after 1 boards from board 3" ] && pass \
+    || fail "previewer: --board 3 of a bundle: exit $status: $(echo "$out" | head -5)"
+  expect_refusal "previewer: --board past the last" 2 '--board 4: rainy_station has 3 boards; give a number from 1 to 3' \
+    -- host story "$story_bundle" rainy_station --board 4 --headless --data-dir "$work/preview"
+  expect_refusal "previewer: a bundle with no story" 1 "$stories/files.unity3d holds no story" \
+    -- host story "$stories/files.unity3d" rainy_station --headless --data-dir "$work/preview"
+else
+  fail "previewer: the sample stories did not build"
+fi
+# A background job of a script starts with SIGINT ignored; the previewer gets it as a terminal's Ctrl+C would send it.
+default_sigint='import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])'
+for signal in INT TERM; do
+  # Far more frames than the signal needs; a story that waits for taps never ends by itself.
+  python3 -c "$default_sigint" dotnet "$app" story "$root/game/stories/rainy_station" rainy_station --headless --frames 100000000 --data-dir "$work/preview" \
+    >"$work/preview-$signal.out" 2>&1 &
+  pid=$!
+  sleep 3
+  kill -s "$signal" "$pid"
+  wait "$pid"
+  status=$?
+  if [ "$status" -ne 0 ]; then
+    fail "previewer: SIG$signal: exit status $status, not 0: $(tail -3 "$work/preview-$signal.out")"
+  elif ! grep -qE "^lanternkit story: SIG$signal received; rainy_station quit at board 1 of 3$" "$work/preview-$signal.out"; then
+    fail "previewer: SIG$signal: no quit line: $(tail -3 "$work/preview-$signal.out")"
+  else
+    pass
+  fi
+done
+
+# --- ./play's steps run only when their inputs changed, and say so --------------------------------------------------
+# when-changed keeps its stamps in the checkout's build/.stamps; this check's names cannot meet ./play's.
+step_dir="$work/step" step_name="outside-in-check-$$"
+mkdir -p "$step_dir/input"
+echo one >"$step_dir/input/a.txt"
+step() { "$root/scripts/when-changed" "$step_name" "$step_dir/output" "$step_dir/input" -- sh -c "echo ran >>'$step_dir/runs'; touch '$step_dir/output'"; }
+first=$(step) second=$(step)
+echo two >"$step_dir/input/a.txt"
+third=$(step)
+mkdir -p "$step_dir/input/bin" && echo ignored >"$step_dir/input/bin/out.dll"
+fourth=$(step)
+rm "$step_dir/output"
+fifth=$(step)
+rm -f "$root/build/.stamps/$step_name"
+if [ "$(grep -c ran "$step_dir/runs")" -ne 3 ]; then
+  fail "when-changed: ran $(grep -c ran "$step_dir/runs") times, not 3 (first run, changed input, missing output)"
+elif [[ "$first" != "play: rebuilt $step_name in "*" ms (its inputs changed)" ]] || [ -n "$second" ] || [ -z "$third" ] || [ -n "$fourth" ] || [ -z "$fifth" ]; then
+  fail "when-changed: the lines were \"$first\" \"$second\" \"$third\" \"$fourth\" \"$fifth\""
+else
+  pass
+fi
+
+# --- The sample scenes are the same bytes on every run -------------------------------------------------------------
+(source "$root/tools/media/scene.sh" && scene "$work/scene1.mp4" 270x414 1 "Board 1" 0x0b1030 0x3a2a5a 0x15151c 0xffb347 1 \
+  && scene "$work/scene2.mp4" 270x414 1 "Board 1" 0x0b1030 0x3a2a5a 0x15151c 0xffb347 1) >"$work/scene.out" 2>&1
+if [ ! -s "$work/scene1.mp4" ]; then
+  fail "scene: no clip made: $(head -3 "$work/scene.out")"
+elif ! cmp -s "$work/scene1.mp4" "$work/scene2.mp4"; then
+  fail "scene: two runs made different bytes"
+else
+  pass
+fi
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]

@@ -25,6 +25,7 @@ internal sealed record AppOptions
         lanternkit: runs a Lua-scripted story game in a window.
 
         Usage: lanternkit [options]
+               lanternkit story SOURCE TAG [options]   play one story in the story panel (lanternkit story --help)
 
           --headless           run without a window (chosen anyway when there is no display)
           --mute               play no sound (the silent audio device keeps the game's timing)
@@ -35,10 +36,12 @@ internal sealed record AppOptions
                                env LANTERNKIT_PACKAGED_DIR)
           --app-data-dir DIR   app data path (default: the program's folder; env LANTERNKIT_APP_DATA_DIR)
           --settings FILE      settings record and deployment settings as JSON (default: settings.json beside the program)
-          --set NAME=VALUE     override one field of the settings record, e.g. --set bundleMode=true
+          --set NAME=VALUE     override one field of the settings record or one host setting, e.g. --set bundleMode=true
+                               or --set ConsoleShownAtStart=true; a name or value that does not fit stops the program
           --lua-dir DIR        a folder of Lua scripts searched before the game's own (folder mode)
           --network KIND       simulated internet reachability: none, carrier or lan (default lan; env LANTERNKIT_NETWORK)
-          --development        run as the studio's development host
+          --development        run as the studio's development host: the log console shows at start and raylib's
+                               INFO lines are printed
           --screenshot FILE    save the last frame as a PNG file (needs a window)
           --help               show this text
         """;

@@ -101,7 +101,7 @@ gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
 new SceneObject("GameStart").AddComponent<GameStart>();
 // Players wait for the video library themselves; loading it beside the boot slowed the boot down.
-AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart ?? options.DevelopmentHost), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
+AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart ?? options.DevelopmentHost), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey, FirstFrameReport.Begin);
 
 using (new QuitSignals(runtime))
 {

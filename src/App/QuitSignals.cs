@@ -13,6 +13,9 @@ internal sealed class QuitSignals : IDisposable
     private readonly PosixSignalRegistration[] registrations;
     private int received;
 
+    /// <summary>The signal that asked for the quit, or null while none has.</summary>
+    public PosixSignal? Received { get; private set; }
+
     public QuitSignals(EngineRuntime runtime)
     {
         this.runtime = runtime;
@@ -35,6 +38,7 @@ internal sealed class QuitSignals : IDisposable
             return; // not cancelled: the process ends the way the signal says
         }
         context.Cancel = true;
+        Received = context.Signal;
         EngineLog.Info($"lanternkit: {context.Signal} received; quitting after this frame (send it again to stop at once).");
         runtime.Quit();
     }

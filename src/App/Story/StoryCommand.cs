@@ -1,4 +1,3 @@
-using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
@@ -11,47 +10,57 @@ namespace LanternKit.App.Story;
 
 /// <summary>
 /// "lanternkit story SOURCE TAG": plays one story in the story panel without the rest of the game, for authors.
-/// SOURCE is a story folder (a "story.json" with its media).
+/// SOURCE is a story folder (a "story.json" with its media) or a story bundle built from one.
 /// </summary>
 public static class StoryCommand
 {
     public const string Usage = """
         Usage: lanternkit story SOURCE TAG [options]
 
-          SOURCE             a story folder holding story.json and its media (for example game/stories/<tag>)
+          SOURCE             a story folder holding story.json and its media (for example game/stories/<tag>), or the
+                             story bundle lanternkit-bundle built from one (OUT/lz4/favourvideos/<tag>.unity3d)
           TAG                the story's dialogue tag, shown in the panel's log lines
+          --board N          start at board N (counted from 1)
           --auto-tap S       tap every S seconds of game time, for unattended runs
           --auto-read        play with auto-read on (interactive boards fill in auto mode), without storing it
-          --watch            reload the story within a second when story.json or a media file changes, at the board shown
+          --watch            reload the story within a second when story.json or a media file changes, at the board
+                             shown (a story folder only)
+          --development      also print the panel's diagnostics and raylib's INFO lines
           --size WxH         window size (default 540x960); --headless, --frames N, --screenshot FILE and the
                              folder options work as for the game
 
         Keys: Space, Enter or Right arrow tap; A switches auto/manual; M mutes; R auto-read; S or held Ctrl skips read
         lines; H or Page Up opens the backlog; Escape closes it, or else finishes the story.
+        Ctrl+C (SIGINT) or SIGTERM quits through the normal quit path with status 0.
         """;
 
-    /// <summary>Runs the previewer; 0 when the story finished, 1 when it cannot be loaded or played, 2 for a mistake in the arguments.</summary>
     private const int FrameRate = 30;
 
+    /// <summary>Runs the previewer; 0 when the story finished or a quit signal ended it, 1 when it cannot be loaded or played, 2 for a mistake in the arguments.</summary>
     public static int Run(string[] args)
     {
         var reading = PreviewReading.Extract(args, out args);
-        if (!TryParse(args, out var source, out var tag, out var autoTap, out var options, out var error))
+        if (!StoryOptions.TryParse(args, out var story, out var error))
         {
             Console.Error.WriteLine($"lanternkit story: {error}.");
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        var options = story.App;
         if (options.ShowHelp)
         {
             Console.WriteLine(Usage);
             return 0;
         }
-        if (!Directory.Exists(source))
+        var source = story.Source;
+        var fromBundle = File.Exists(source);
+        if (!fromBundle && !Directory.Exists(source))
         {
-            Console.Error.WriteLine($"lanternkit story: {source} is not a story folder; give the folder that holds story.json.");
+            Console.Error.WriteLine($"lanternkit story: {source} does not exist; give the folder that holds story.json, or a story bundle.");
             return 1;
         }
+        if (fromBundle && reading.Watch)
+            return Refuse("--watch reloads a story folder; give the folder the bundle was built from");
 
         if (StartupChecks.CheckVariables() is { } variableProblem)
             return Refuse(variableProblem);
@@ -60,24 +69,64 @@ public static class StoryCommand
         var settingsFile = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
         if (StartupChecks.Check(options, paths, settingsFile, headless) is { } problem)
             return Refuse(problem);
-        if (options.DevelopmentHost)
+        try
         {
-            RaylibLog.Choose(development: true); // else warnings and errors only, chosen by raylib's first use
+            HostSettings.Load(settingsFile, options.SettingOverrides, fileRequired: options.SettingsFile is not null);
         }
+        catch (SettingsRefusedException refusal)
+        {
+            return Refuse(refusal.Message);
+        }
+        if (options.DevelopmentHost)
+            RaylibLog.Choose(development: true);
+        // The author asked for the story: the panel's per-board diagnostics are for --development.
+        if (options.DevelopmentHost)
+            return Play(story, reading, paths, headless);
+        EngineLog.SetSinks(new ConsoleLogSink(minimum: LogType.Warning));
+        try
+        {
+            return Play(story, reading, paths, headless);
+        }
+        finally
+        {
+            EngineLog.SetSinks(new ConsoleLogSink());
+        }
+    }
+
+    private static int Play(StoryOptions story, PreviewReading reading, EnginePaths paths, bool headless)
+    {
+        var options = story.App;
+        var source = story.Source;
+        var fromBundle = File.Exists(source);
+        string error;
         IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
         // Headless runs step game time by whole video frames and let decoding catch up, so an unattended run is
         // deterministic and as fast as the machine decodes; the window runs in real time.
         using var runtime = new EngineRuntime(
-            new EngineOptions { Paths = paths, Width = options.Width, Height = options.Height, Title = "LanternKit story " + tag },
+            new EngineOptions { Paths = paths, Width = options.Width, Height = options.Height, Title = "LanternKit story " + story.Tag },
             backend, headless ? new ManualClock() : new RealClock());
         HostComponents.Register(runtime);
         runtime.Time.TargetFrameRate = FrameRate;
         AppConst.ApplyPaths(paths);
         VideoDecoder.LoadLibraryInBackground();
 
-        if (!StoryFolder.TryLoad(source, out var config, out error))
-            return Fail(error);
-        var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(paths.PersistentDataPath, "StoryPreview"), out error);
+        var previewFolder = Path.Combine(paths.PersistentDataPath, "StoryPreview");
+        StoryConfig config;
+        string loadedFrom;
+        if (fromBundle)
+        {
+            if (!StoryBundleSource.TryLoad(source, story.Tag, Path.Combine(previewFolder, "uncompressed"), out config, out loadedFrom, out error))
+                return Fail(error);
+        }
+        else
+        {
+            if (!StoryFolder.TryLoad(source, out config, out error))
+                return Fail(error);
+            loadedFrom = "Folder:" + Path.GetFullPath(source);
+        }
+        if (story.Board > config.storyBoards.Count)
+            return Refuse($"--board {story.Board}: {story.Tag} has {config.storyBoards.Count} boards; give a number from 1 to {config.storyBoards.Count}");
+        var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, previewFolder, out error);
         if (template is null)
             return Fail(error);
 
@@ -87,17 +136,25 @@ public static class StoryCommand
         if (panelObject.GetComponent<VideoPanel>() is not { } panel)
             return Fail($"the template \"{PanelTemplate.TemplateName}\" has no VideoPanel component");
         var driver = new SceneObject("StoryPreview").AddComponent<StoryPreviewDriver>();
-        driver.Begin(panel, config, tag, "Folder:" + Path.GetFullPath(source), autoTap);
+        driver.Begin(panel, config, story.Tag, loadedFrom, story.AutoTapSeconds, story.Board - 1);
         driver.UseReading(reading, source);
-        if (headless)
-            RunHeadless(runtime, panel, options.Frames);
-        else
-            runtime.Run(options.Frames, options.ScreenshotFile);
+        using (var signals = new QuitSignals(runtime))
+        {
+            if (headless)
+                RunHeadless(runtime, panel, options.Frames);
+            else
+                runtime.Run(options.Frames, options.ScreenshotFile);
+            if (signals.Received is { } signal)
+            {
+                Console.WriteLine($"lanternkit story: {signal} received; {story.Tag} quit at board {driver.BoardsShown} of {config.storyBoards.Count}");
+                return 0;
+            }
+        }
 
         if (driver.FinishLine is null)
             Console.WriteLine(options.Frames > 0
-                ? $"lanternkit story: {tag} did not finish within {options.Frames} frames"
-                : $"lanternkit story: the window was closed before {tag} finished");
+                ? $"lanternkit story: {story.Tag} did not finish within {options.Frames} frames"
+                : $"lanternkit story: the window was closed before {story.Tag} finished");
         return driver.ExitCode;
     }
 
@@ -123,46 +180,4 @@ public static class StoryCommand
         Console.Error.WriteLine("lanternkit story: " + reason);
         return 1;
     }
-
-    private static bool TryParse(string[] args, out string source, out string tag, out float autoTap, out AppOptions options, out string error)
-    {
-        source = tag = "";
-        autoTap = 0;
-        options = new AppOptions();
-        var rest = new List<string>();
-        var positional = new List<string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--auto-tap")
-            {
-                if (i + 1 >= args.Length || !float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out autoTap) || !(autoTap > 0) || float.IsInfinity(autoTap))
-                {
-                    error = "--auto-tap needs a number of seconds above 0, like 1.5";
-                    return false;
-                }
-            }
-            else if (args[i].StartsWith('-') || rest.Count > 0 && NeedsValue(rest[^1]))
-            {
-                rest.Add(args[i]);
-            }
-            else
-            {
-                positional.Add(args[i]);
-            }
-        }
-        if (!CommandLine.TryParse([.. rest], out options, out error))
-            return false;
-        if (options.ShowHelp)
-            return true;
-        if (positional.Count != 2)
-        {
-            error = positional.Count < 2 ? "needs a story folder and a dialogue tag" : $"takes a story folder and a dialogue tag, not \"{string.Join(' ', positional)}\"";
-            return false;
-        }
-        (source, tag) = (positional[0], positional[1]);
-        return true;
-    }
-
-    private static bool NeedsValue(string option) => option is "--frames" or "--size" or "--data-dir" or "--packaged-dir" or "--app-data-dir"
-        or "--settings" or "--lua-dir" or "--screenshot" or "--network" or "--set";
 }

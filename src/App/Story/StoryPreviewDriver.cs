@@ -17,6 +17,7 @@ public sealed class StoryPreviewDriver : Component
     private StoryFolderWatcher? watcher;
     private string source = "";
     private string folder = "";
+    private int firstBoard;
 
     /// <summary>The process status once the story has ended: 0 after a finish, 1 when it never finished.</summary>
     public int ExitCode { get; private set; } = 1;
@@ -24,14 +25,18 @@ public sealed class StoryPreviewDriver : Component
     /// <summary>The line printed when the story ended, or null while it runs.</summary>
     public string? FinishLine { get; private set; }
 
-    public void Begin(VideoPanel storyPanel, StoryConfig config, string dialogueTag, string source, float autoTap)
+    /// <summary>The furthest board reached so far, counted from 1.</summary>
+    public int BoardsShown => boardsShown;
+
+    public void Begin(VideoPanel storyPanel, StoryConfig config, string dialogueTag, string source, float autoTap, int firstBoard = 0)
     {
         panel = storyPanel;
         tag = dialogueTag;
         autoTapSeconds = autoTap;
         this.source = source;
+        this.firstBoard = firstBoard;
         storyPanel.OnDialogueFinished = Finished;
-        storyPanel.StartStory(config, dialogueTag, source);
+        storyPanel.StartStory(config, dialogueTag, source, firstBoard);
     }
 
     /// <summary>Turns on auto-read for this run, and watching of <paramref name="storyFolder"/> when asked.</summary>
@@ -98,7 +103,10 @@ public sealed class StoryPreviewDriver : Component
     {
         if (panel is not null)
             boardsShown = Math.Max(boardsShown, Math.Min(panel.currentDialogueIndex + 1, panel.storyConfig?.storyBoards.Count ?? int.MaxValue));
-        FinishLine = $"story {tag} finished after {boardsShown} boards";
+        var shown = boardsShown - firstBoard;
+        FinishLine = firstBoard == 0
+            ? $"story {tag} finished after {shown} boards"
+            : $"story {tag} finished after {shown} boards from board {firstBoard + 1}";
         Console.WriteLine(FinishLine);
         ExitCode = 0;
         EngineRuntime.Current.Quit();

@@ -58,8 +58,12 @@ public sealed class StoryFolderTests(StoryMedia media) : IClassFixture<StoryMedi
         Assert.Contains(reason, error);
     }
 
-    [Fact]
-    public void The_previewer_plays_a_folder_unattended_and_reports_the_boards_it_showed()
+    [Theory]
+    [InlineData(new string[0], "story demo finished after 3 boards\n")]
+    [InlineData(new[] { "--board", "1" }, "story demo finished after 3 boards\n")]
+    [InlineData(new[] { "--board", "2" }, "story demo finished after 2 boards from board 2\n")]
+    [InlineData(new[] { "--board", "3" }, "story demo finished after 1 boards from board 3\n")]
+    public void The_previewer_plays_a_folder_unattended_from_the_board_asked_for_and_prints_only_its_end(string[] board, string expected)
     {
         var output = new StringWriter();
         var saved = Console.Out;
@@ -67,20 +71,27 @@ public sealed class StoryFolderTests(StoryMedia media) : IClassFixture<StoryMedi
         int status;
         try
         {
-            status = StoryCommand.Run([Story(ThreeBoards), "demo", "--headless", "--auto-tap", "0.5", "--frames", "3000", "--data-dir", Path.Combine(folder, "data")]);
+            status = StoryCommand.Run([Story(ThreeBoards), "demo", "--headless", "--auto-tap", "0.5", "--frames", "3000", "--data-dir", Path.Combine(folder, "data"), .. board]);
         }
         finally
         {
             Console.SetOut(saved);
         }
         Assert.Equal(0, status);
-        Assert.Contains("story demo finished after 3 boards", output.ToString());
+        // The panel's per-board info lines are for --development; the author sees the end (and warnings, none here but the media left out).
+        var lines = output.ToString().ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(line => !line.StartsWith("Warning: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal([expected.TrimEnd('\n')], lines);
+        Assert.DoesNotContain("[VideoPanel] UpdateDialogue", output.ToString());
     }
 
     [Theory]
     [InlineData(new[] { "only-a-folder" }, 2)]
     [InlineData(new[] { "a", "b", "--auto-tap", "0" }, 2)]
     [InlineData(new[] { "/no/such/story", "tag", "--headless" }, 1)]
+    [InlineData(new[] { "a", "b", "--board", "0" }, 2)]
+    [InlineData(new[] { "a", "b", "--board", "two" }, 2)]
+    [InlineData(new[] { "a", "b", "--board" }, 2)]
     public void The_previewer_refuses_what_it_cannot_play(string[] args, int status)
     {
         var errors = new StringWriter();

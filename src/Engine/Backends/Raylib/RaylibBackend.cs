@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
@@ -46,6 +48,7 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("No display is available for a window; run with --headless or under Xvfb.");
         }
         RaylibLog.EnsureChosen();
+        var started = Stopwatch.GetTimestamp();
         RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
         RaylibApi.InitWindow(width, height, title);
         if (!RaylibApi.IsWindowReady())
@@ -54,7 +57,10 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         // Escape is the game's back key, not a way out of the app.
         RaylibApi.SetExitKey(KeyboardKey.Null);
+        var windowOpen = Stopwatch.GetTimestamp();
         surface = new RaylibDrawSurface(UiFont.Load());
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window: opened with its GL context in {Stopwatch.GetElapsedTime(started, windowOpen).TotalMilliseconds:F0} ms, UI font loaded in {Stopwatch.GetElapsedTime(windowOpen).TotalMilliseconds:F0} ms"));
         Clipboard.System = (static () => RaylibApi.GetClipboardText_() ?? "", static text => RaylibApi.SetClipboardText(text));
         open = true;
     }
