@@ -69,7 +69,7 @@ public sealed partial class VideoPanel
         yield return Wait.Frame;
         if (dialogueText.IsDestroyed || !SceneObject.ActiveInHierarchy)
             yield break;
-        LockDialogueFontSizeToFullText(fullText);
+        fullText = LockDialogueFontSizeToFullText(fullText);
         dialogueText.Content = "";
         for (int i = 0; i < fullText.Length; i++)
         {
@@ -84,7 +84,7 @@ public sealed partial class VideoPanel
                 EngineLog.Info("[VideoPanel] typewriter " + (i + 1) + "/" + fullText.Length + " idx=" + currentDialogueIndex);
         }
         typewriterTask = default;
-        if (storyConfig is not null && IsLastBoard)
+        if (storyConfig is not null && IsLastBoard && OnLastPage)
         {
             isAllowNext = true;
             RunFinishProcedure();
@@ -135,6 +135,8 @@ public sealed partial class VideoPanel
             HandleInteractiveClick();
             return;
         }
+        if (TurnPageOnTap())
+            return;
         if (typewriterTask.IsRunning)
             SkipTypewriter();
         if (!isAllowNext)

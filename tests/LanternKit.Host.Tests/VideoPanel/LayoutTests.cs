@@ -103,7 +103,7 @@ public sealed class LayoutTests
     [Theory]
     [InlineData(3, 50)]
     [InlineData(60, 0)]   // somewhere between: the largest size that fits
-    [InlineData(400, 35)] // never fits: the minimum, and the text overflows
+    [InlineData(400, 35)] // never fits: the minimum (the line is shown in pages)
     public void The_font_is_the_largest_size_at_which_the_whole_line_fits(int length, int expectedSize)
     {
         using var panel = new PanelHarness();
