@@ -65,6 +65,8 @@ public sealed partial class SampleGameShapeTests : IDisposable
                     Click(Control("Settings", "BackButton"), "UI: BackButton clicked");
                     Click(Control("HomeScreen", "StoriesButton"), "StoryList: shown");
                     EveryControlOf("StoryList", 1 + SampleGame.Stories.Length);
+                    // Kept for a look by eye when LANTERNKIT_UI_SHOT_DIR is set.
+                    SampleGameRun.Shoot(runtime, backend, folder, $"stories-{width}x{height}.png");
                     // The back key leaves the list as its Back button does.
                     Key(LanternKit.Engine.Core.Key.Escape, "StoryList: back key");
                     Assert.False(Screen("StoryList").ActiveSelf);
