@@ -89,6 +89,53 @@ public sealed partial class SampleGameShapeTests : IDisposable
         }
     }
 
+    // Without a content server the update panel's retry box stays up: at each shape its button lies inside the
+    // window and a click at it reaches it (the update begins again, fails again and shows the box again).
+    [Fact]
+    public void The_update_panels_retry_box_is_inside_the_window_and_clicked_at_four_shapes()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (run them through ./test)");
+        var content = SampleGameRun.BuildContent(folder);
+        var packaged = Path.Combine(content, "packaged");
+        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        File.WriteAllText(Path.Combine(packaged, "Resources", "version.txt"),
+            $"{{\"version\":\"1.0.0\",\"packageVersion\":\"1.0\",\"resUrl\":\"http://127.0.0.1:{port}/\"}}");
+        backend = new ScriptedPointerBackend(new RaylibBackend());
+        var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
+        using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel shapes", Mute = true }, backend, new ManualClock()))
+        {
+            HostComponents.Register(runtime);
+            AppConst.ApplyPaths(paths);
+            AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
+            new SceneObject("GameStart").AddComponent<GameStart>();
+            foreach (var (width, height) in new[] { (960, 540), (480, 480), (3840, 2160), (540, 960) })
+            {
+                Resize(width, height);
+                SampleGameRun.StepUntil(runtime, () => runtime.Scenes.FindComponent<UpdateMsgBox>() is { IsShown: true }, "the retry box");
+                var box = runtime.Scenes.FindComponent<UpdateMsgBox>()!;
+                var retry = box.buttonC!;
+                var r = retry.SceneObject.GetComponent<RectTransform>()!.WorldBounds;
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height,
+                    $"the retry button at ({r.X:F0}, {r.Y:F0}, {r.Width:F0}x{r.Height:F0}) is not inside the {width}x{height} window");
+                var clicks = 0;
+                void Count() => clicks++;
+                retry.OnClick.AddListener(Count);
+                var point = Centre(retry);
+                backend.Queue(point, false);
+                backend.Queue(point, true);
+                backend.Queue(point, false);
+                runtime.Step(1 / 30.0);
+                runtime.Step(1 / 30.0);
+                runtime.Step(1 / 30.0);
+                retry.OnClick.RemoveListener(Count);
+                Assert.True(clicks == 1, $"at {width}x{height} the click did not reach the retry button");
+            }
+        }
+    }
+
     private SceneObject Screen(string name) =>
         runtime.Scenes.FindComponents<Canvas>(includeInactive: true).Select(c => c.SceneObject).First(o => o.Parent is null && o.Name == name);
 
