@@ -247,6 +247,10 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Thread.Sleep(5);
             }
         }
+        // A closing story panel ignores taps for a moment (a burst meant for it reaches nothing behind it): the
+        // player's next deliberate tap comes after that.
+        for (var i = 0; i < 15; i++)
+            runtime.Step(1 / 30.0);
     }
 
     private bool Logged(string[] lines)

@@ -47,6 +47,10 @@ public sealed class UpdatePanelWindowTests : IDisposable
         SampleGameRun.StepUntil(runtime, () => runtime.Scenes.FindComponent<UpdatePanel>() is { tipsText.Content: var tips } && tips.Contains("MB")
             && runtime.Scenes.FindComponent<SliderCtrl>()!.slider!.Value > 0.1f, "the bar half way");
         var middle = SampleGameRun.Shoot(runtime, backend, folder, "update-panel.png");
+        // The percentage label says what the bar shows, not the 0 % it was set to when the download began.
+        var bar = runtime.Scenes.FindComponent<SliderCtrl>()!;
+        var percent = int.Parse(bar.progress!.Content.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(percent, Math.Max(1, (int)Math.Floor(bar.slider!.Value * 100) - 1), (int)Math.Floor(bar.slider.Value * 100) + 1);
         middle.Near(new Color(255, 184, 64, 255), 60, 780);      // the bar's filled start
         middle.Near(new Color(52, 21, 35, 255), 478, 780);      // its empty end, dark over the background
         Assert.NotEqual(middle[270, 250], middle[270, 900]);      // the background picture is a gradient

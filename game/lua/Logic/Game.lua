@@ -42,7 +42,10 @@ function Game.ShowScreens()
     Game.screens = {
         Game.home,
         StoryList.Create(uncover(StoryList.Hide)),
-        Settings.Create(uncover(Settings.Hide), function() HomeMenu.Refresh() end, Game.Restart),
+        Settings.Create(uncover(Settings.Hide), function()
+            require("Logic/Home").Refresh()
+            HomeMenu.Refresh()
+        end, Game.Restart),
     }
 end
 

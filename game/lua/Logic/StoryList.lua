@@ -43,7 +43,7 @@ local function choose(index)
     if FavorVideoBundleLuaBridge.ConsumeLastInvalidatedDialogueTag() == story.tag then
         print("StoryList: " .. story.tag .. " was dropped by the host")
     elseif playable then
-        say("cannotPlay", story.title)
+        say("cannotPlay", Texts.StoryTitle(story))
         return
     end
     fetch(story)
@@ -51,12 +51,12 @@ end
 
 fetch = function(story)
     if fetching then
-        say("busy", fetching.title)
+        say("busy", Texts.StoryTitle(fetching))
         return
     end
     local why = StoryDownload.Unavailable(story.tag)
     if why then
-        say(why, story.title)
+        say(why, Texts.StoryTitle(story))
         print("StoryList: " .. story.tag .. " cannot be downloaded (" .. why .. ")")
         return
     end
@@ -64,15 +64,15 @@ fetch = function(story)
         progress = function(p) progress:Set(p) end,
         retry = function(attempt, unreachable)
             progress:Set(0)
-            say(unreachable and "downloadUnreachable" or "downloadBroken", story.title, attempt, StoryDownload.Attempts)
+            say(unreachable and "downloadUnreachable" or "downloadBroken", Texts.StoryTitle(story), attempt, StoryDownload.Attempts)
         end,
         done = function(ok)
             fetching = nil
             progress:Show(false)
             if not ok then
-                say("downloadFailed", story.title)
+                say("downloadFailed", Texts.StoryTitle(story))
             elseif not (screen.ActiveSelf and play(story)) then
-                say("downloaded", story.title)
+                say("downloaded", Texts.StoryTitle(story))
             end
         end,
     })
@@ -80,7 +80,7 @@ fetch = function(story)
         fetching = story
         progress:Set(0)
         progress:Show(true)
-        say("downloading", story.title)
+        say("downloading", Texts.StoryTitle(story))
     end
 end
 
@@ -91,7 +91,7 @@ local function fill()
     for i, row in ipairs(rows) do
         local story = stories[i]
         row.object:SetActive(story ~= nil)
-        row.label.Content = story and story.title or ""
+        row.label.Content = story and Texts.StoryTitle(story) or ""
     end
     if #stories == 0 then
         message.Content = SocketManager.state:find("^logged in") and Texts.Get("listEmpty") or Texts.Get("listWaiting")

@@ -68,6 +68,17 @@ function GetLanguageStrByStr(text)
     return key and Texts.Get(key) or nil
 end
 
+-- The sample stories' titles in Chinese; the server announces them in English, and a story it adds later shows
+-- the server's title in both languages.
+local ChineseTitles = {
+    story_lantern = "守灯人", lantern_fair = "灯会", night_letter = "夜里的信", rainy_station = "雨中车站",
+}
+
+-- A story's title (a server list entry, { tag, title }) in the current language.
+function Texts.StoryTitle(story)
+    return Texts.Language() == 0 and ChineseTitles[story.tag] or story.title
+end
+
 -- The connection state (SocketManager.stateText) as the player reads it.
 function Texts.State(stateText)
     local format = stateText and Texts.Get(stateText.key)

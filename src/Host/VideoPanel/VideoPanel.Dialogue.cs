@@ -70,7 +70,7 @@ public sealed partial class VideoPanel
         yield return Wait.Frame;
         if (dialogueText.IsDestroyed || !SceneObject.ActiveInHierarchy)
             yield break;
-        LockDialogueFontSizeToFullText(fullText);
+        fullText = LockDialogueFontSizeToFullText(fullText);
         dialogueText.Content = "";
         float interval = ReadingSettings.TypewriterInterval(typewriterInterval);
         // The instant text speed shows the whole line in the frame its typing would begin.
@@ -89,7 +89,7 @@ public sealed partial class VideoPanel
                 EngineLog.Info("[VideoPanel] typewriter " + (i + 1) + "/" + fullText.Length + " idx=" + currentDialogueIndex);
         }
         typewriterTask = default;
-        if (storyConfig is not null && IsLastBoard)
+        if (storyConfig is not null && IsLastBoard && OnLastPage)
         {
             isAllowNext = true;
             Reader.OnLineComplete(currentDialogueTag, currentDialogueIndex);
@@ -142,6 +142,8 @@ public sealed partial class VideoPanel
             HandleInteractiveClick();
             return;
         }
+        if (TurnPageOnTap())
+            return;
         if (typewriterTask.IsRunning)
             SkipTypewriter();
         if (!isAllowNext)

@@ -179,11 +179,15 @@ public sealed partial class VideoPanel
         }
     }
 
-    /// <summary>Fixes the largest font size at which the whole line fits the text box, so typing never changes the size.</summary>
-    internal void LockDialogueFontSizeToFullText(string? fullText)
+    /// <summary>
+    /// Fits one font size to the whole line (the largest in the limits whose wrapped height fits the box) and shows
+    /// the text to type: the line, or, when it does not fit even at the smallest size, its current page.
+    /// </summary>
+    internal string LockDialogueFontSizeToFullText(string? fullText)
     {
+        fullText ??= "";
         if (dialogueText is null)
-            return;
+            return fullText;
         dialogueText.ResizeTextForBestFit = false;
         dialogueText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         Canvas.ForceUpdateCanvases();
@@ -191,28 +195,22 @@ public sealed partial class VideoPanel
         float a = area.Width, b = area.Height;
         int lo = Math.Max(1, dialogueFontMinSize), hi = Math.Max(lo, dialogueFontMaxSize);
         int initialLo = lo, initialHi = hi;
-        fullText ??= "";
         if (a <= 1 || b <= 1 || fullText.Length == 0)
         {
             dialogueText.FontSize = hi;
             dialogueText.Content = fullText;
-            return;
+            return fullText;
         }
         int best = lo;
+        bool fits = false;
         var generator = dialogueText.CachedTextGenerator;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            var settings = dialogueText.GetGenerationSettings(new Vector2(a, 0)) with
-            {
-                FontSize = mid,
-                ResizeForBestFit = false,
-                VerticalOverflow = VerticalWrapMode.Overflow,
-                HorizontalOverflow = HorizontalWrapMode.Wrap,
-            };
-            if (generator.GetPreferredHeight(fullText, settings) <= b + 1.5f)
+            if (generator.GetPreferredHeight(fullText, FitSettings(a, mid)) <= b + 1.5f)
             {
                 best = mid;
+                fits = true;
                 lo = mid + 1;
             }
             else
@@ -221,10 +219,20 @@ public sealed partial class VideoPanel
             }
         }
         dialogueText.FontSize = best;
-        dialogueText.Content = fullText;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[VideoPanel] FitDialogueFont area=({0:F0}x{1:F0}) size={2} clamp=[{3},{4}] len={5}",
             a, b, best, initialLo, initialHi, fullText.Length));
+        var shown = fits ? fullText : PageOfLongLine(fullText, FitSettings(a, best), b + 1.5f);
+        dialogueText.Content = shown;
+        return shown;
     }
+
+    private TextGenerationSettings FitSettings(float width, int size) => dialogueText!.GetGenerationSettings(new Vector2(width, 0)) with
+    {
+        FontSize = size,
+        ResizeForBestFit = false,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+        HorizontalOverflow = HorizontalWrapMode.Wrap,
+    };
 
     private void ResolveDialogueBackgrounds()
     {

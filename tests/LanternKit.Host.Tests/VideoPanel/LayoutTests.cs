@@ -103,7 +103,7 @@ public sealed class LayoutTests
     [Theory]
     [InlineData(3, 50)]
     [InlineData(60, 0)]   // somewhere between: the largest size that fits
-    [InlineData(400, 35)] // never fits: the minimum, and the text overflows
+    [InlineData(400, 35)] // never fits: the minimum (the line is shown in pages)
     public void The_font_is_the_largest_size_at_which_the_whole_line_fits(int length, int expectedSize)
     {
         using var panel = new PanelHarness();
@@ -135,5 +135,33 @@ public sealed class LayoutTests
         Assert.Equal((named, !named, named), (panel.Find("Panel/DialogueBG/DialogueBG").ActiveSelf, panel.Find("Panel/DialogueBG/DialogueBG_Noname").ActiveSelf,
             panel.Panel.dialogueNameText!.SceneObject.ActiveSelf));
         Assert.Equal(named ? speaker : "", panel.Panel.dialogueNameText.Content);
+    }
+
+    // The box grows from 264 to 460 on the second board while the named background is hidden; the third board shows
+    // it again at that same height: its rectangle must be the grown box's (460 less the 48 margin), not the 264 one's.
+    [Theory]
+    [InlineData("林", "", "林")]
+    [InlineData("", "林", "")]
+    public void A_speaker_background_shown_again_fills_the_box_as_it_is_now(string first, string second, string third)
+    {
+        using var panel = new PanelHarness();
+        StoryBoard Board(string speaker, float videoHeight) =>
+            new() { dialogue = "x", characterName = speaker, videoSize = new Vector2(1080, videoHeight) };
+        panel.Play(Board(first, 1656), Board(second, 1080), Board(third, 1080));
+        panel.Step();
+        panel.Panel.SkipStoryDialogue();
+        panel.Step();
+        Assert.Equal(460, panel.Panel.runtimeDialogueAreaHeight, 1);
+        panel.Panel.SkipStoryDialogue();
+        panel.Step();
+
+        var shown = panel.Find(third.Length > 0 ? "Panel/DialogueBG/DialogueBG" : "Panel/DialogueBG/DialogueBG_Noname");
+        Assert.True(shown.ActiveInHierarchy);
+        var rect = shown.GetComponent<LanternKit.Engine.UI.RectTransform>()!;
+        Assert.Equal((1080f - 48, 460f - 48), (rect.Rect.Width, rect.Rect.Height));
+        var box = panel.Panel.dialogueAreaRect!.WorldBounds;
+        var background = rect.WorldBounds;
+        Assert.Equal(box.Y + 12, background.Y, 1);
+        Assert.Equal(box.Y + box.Height - 12, background.Y + background.Height, 1);
     }
 }

@@ -83,19 +83,9 @@ internal sealed class CanvasPass
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (RectTransform.Of(child) is not { } rect)
-            {
-                continue;
-            }
-            if (child.ActiveSelf)
+            if (child.ActiveSelf && RectTransform.Of(child) is { } rect)
             {
                 Visit(rect, node, changed, alpha, blocks, hasClip, clip);
-            }
-            else if (changed && !rect.IsDirty)
-            {
-                // An inactive child is not laid out with its parent: it must be when it is activated, even in a
-                // frame where the parent stays as it is.
-                rect.MarkDirty();
             }
         }
     }

@@ -181,6 +181,12 @@ public sealed class RectTransform : Component
         }
     }
 
+    // An object shown again is laid out again: its parent may have changed while it was hidden, and the frame's
+    // draw list must take it in (or leave it out) even when the pass already ran in this frame.
+    protected internal override void OnEnable() => MarkDirty();
+
+    protected internal override void OnDisable() => ChangeCount++;
+
     internal void MarkDirty()
     {
         IsDirty = true;
