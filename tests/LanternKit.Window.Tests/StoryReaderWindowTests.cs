@@ -152,6 +152,12 @@ public sealed class StoryReaderWindowTests : IDisposable
         Assert.True(panel.IsReaderOverlayOpen, "the wheel up over the story opens the backlog");
         var rows = panel.SceneObject.Find("Reader/Backlog/Sheet/Viewport/Content")!;
         Assert.Equal(3, rows.Children.Count);
+        // The sheet is drawn over the story: its dark blue fills the window below its lines, the dimmed story shows above it.
+        var shot = SampleGameRun.Shoot(runtime, backend, folder, "story-backlog.png");
+        var sheet = shot[40, 700];
+        var above = shot[270, 20];
+        Assert.True(sheet.B > sheet.R + 15 && sheet.R < 40, $"no backlog sheet below its lines: {sheet}");
+        Assert.True(above.R + above.G + above.B < 150, $"the story above the sheet is not dimmed: {above}");
         var replay = rows.Find("Line0/ReplayButton")!;
         panel.voiceAudioSource!.Stop();
         Click(WindowPoint(replay));

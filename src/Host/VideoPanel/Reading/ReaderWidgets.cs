@@ -36,6 +36,7 @@ internal static class ReaderWidgets
         if (button.SceneObject.GetComponent<Image>() is { } image)
         {
             image.Sprite = sprite;
+            image.Type = ImageType.Sliced;
             if (sprite is null)
                 image.Color = new Color(0.12f, 0.14f, 0.28f, 0.92f);
         }

@@ -33,7 +33,8 @@ internal sealed class StoryReader
         var data = EngineRuntime.Current.Paths.PersistentDataPath;
         readLines = new ReadLinesStore(Path.Combine(data, ReadLinesStore.FileName));
         resume = new ResumeStore(Path.Combine(data, ResumeStore.FileName));
-        var sprite = (panel.finishButton?.TargetGraphic as Image)?.Sprite;
+        // The reader's buttons take the picture of the template's finish button, so they look like the panel's own.
+        var sprite = (panel.finishButton?.TargetGraphic as Image ?? panel.finishButton?.SceneObject.GetComponent<Image>())?.Sprite;
         controls = ReaderControls.Create(root, sprite, OpenBacklog, () => SetAutoRead(!AutoRead, save: autoReadSaved), () => SetSkip(!SkipOn));
         backlogView = BacklogView.Create(root, sprite, panel.ResolveStoryText, Replay);
         resumeOffer = ResumeOfferView.Create(root, sprite);
