@@ -110,6 +110,29 @@ public sealed class BacklogTests
     }
 
     [Fact]
+    public void A_finger_dragged_down_the_sheet_shows_older_lines()
+    {
+        using var panel = new PanelHarness();
+        ReadingSettings.TextSpeed = ReadingSettings.InstantTextSpeed;
+        panel.Play(ReaderSteps.Lines([.. Enumerable.Range(1, 14).Select(i => "第" + i + "句")]));
+        panel.ReadUpTo(12);
+        panel.Press(Key.H);
+        var view = panel.Panel.Reader.BacklogView;
+        var backend = (LanternKit.Engine.Backends.Headless.HeadlessBackend)panel.Host.Runtime.Backend;
+        for (int y = 400; y <= 600; y += 20)
+        {
+            backend.QueuePointer(new Vector2(270, y), true);
+            panel.Step();
+        }
+        backend.QueuePointer(new Vector2(270, 600), false);
+        panel.Step();
+        // 200 window pixels are 400 panel units on a 540-wide window.
+        Assert.Equal(view.MaxOffset - 400, view.Offset, 1f);
+        Assert.True(view.IsOpen);
+        Assert.Equal(12, panel.Panel.currentDialogueIndex);
+    }
+
+    [Fact]
     public void The_replay_button_and_the_Enter_key_play_a_lines_voice_again()
     {
         using var panel = new PanelHarness();
