@@ -52,14 +52,10 @@ internal sealed class StoryReader
 
     public ResumeOfferView ResumeOffer => resumeOffer;
 
-    public ReaderControls Controls => controls;
-
     public Backlog Backlog => backlog;
 
     /// <summary>True in the frame in which the backlog or the resume offer used Escape, so nothing else acts on it.</summary>
     public bool TookEscapeThisFrame => escapeFrame == EngineRuntime.Current.Time.FrameCount;
-
-    public bool IsRead(string tag, int board) => readLines.IsRead(tag, board);
 
     /// <summary>The board the story of <paramref name="tag"/> was left at, or -1.</summary>
     public int StoppedAt(string tag) => resume.StoppedAt(tag);
