@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
@@ -167,6 +168,36 @@ public sealed class BacklogTests
         panel.Press(Key.H);
         Assert.Equal(title, panel.Find("Reader/Backlog/Sheet/Title").GetComponent<Text>()!.Content);
         Assert.Equal(button, panel.Find("Reader/buttonBacklog/Text").GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void The_lines_are_shown_in_the_language_current_when_the_backlog_opens()
+    {
+        using var panel = new PanelHarness();
+        panel.Host.WriteScripts(("Main.lua", "function Main() end"), ("Logic/Game.lua", "Game = {} function Game.Initialize() end"),
+            ("Logic/SocketManager.lua", "SocketManager = {} function SocketManager.Start() end"));
+        App.Instance.InitLuaMgr();
+        try
+        {
+            App.LuaMgr.DoString<int>("""
+                lang = 0
+                local texts = { [0] = { lantern = "灯笼亮了", keeper = "守夜人" }, [1] = { lantern = "The lantern is lit", keeper = "Keeper" } }
+                function GetLanguageStrByStr(key) return texts[lang][key] or "" end
+                return 0
+                """);
+            panel.Play(PanelHarness.Board("lantern", "keeper"), PanelHarness.Board("end"));
+            panel.TimeUntil(() => panel.Panel.isAllowNext);
+            panel.Press(Key.H);
+            Assert.Equal([("守夜人", "灯笼亮了")], Rows(panel));
+            panel.Press(Key.Escape);
+            App.LuaMgr.DoString<int>("lang = 1 return 0");
+            panel.Press(Key.H);
+            Assert.Equal([("Keeper", "The lantern is lit")], Rows(panel));
+        }
+        finally
+        {
+            App.LuaMgr.Close();
+        }
     }
 
     [Fact]
