@@ -7,17 +7,20 @@ namespace LanternKit.Window.Tests;
 /// <summary>A window backend whose pointer (and keys) come from a script, one (position, button) step per frame, instead of the real mouse.</summary>
 internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatformBackend
 {
-    private readonly Queue<(Vector2 Point, bool Down)> script = new();
+    private readonly Queue<(Vector2 Point, bool Down, Action<InputState>? Also)> script = new();
     private readonly Queue<Key> keys = new();
     private Key? heldKey;
     private readonly InputState ignored = new();
-    private (Vector2 Point, bool Down) current;
+    private (Vector2 Point, bool Down, Action<InputState>? Also) current;
 
     public string Name => window.Name;
 
     public ScreenshotResult? LastScreenshot => window.LastScreenshot;
 
-    public void Queue(Vector2 point, bool down) => script.Enqueue((point, down));
+    public void Queue(Vector2 point, bool down) => script.Enqueue((point, down, null));
+
+    /// <summary>A frame with the pointer at <paramref name="point"/> that also sets keys or turns the wheel, as the window would.</summary>
+    public void Queue(Vector2 point, bool down, Action<InputState> also) => script.Enqueue((point, down, also));
 
     /// <summary>A key press: down in the next frame, up in the one after.</summary>
     public void QueueKey(Key key) => keys.Enqueue(key);
@@ -31,9 +34,11 @@ internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatfor
         // The real mouse goes to a scratch state; the script alone moves the pointer.
         ignored.BeginFrame();
         window.PollEvents(ignored, events);
+        var also = default(Action<InputState>);
         if (script.TryDequeue(out var step))
         {
             current = step;
+            also = step.Also;
         }
         input.SetPointer(current.Point, current.Down);
         if (heldKey is { } held)
@@ -46,6 +51,7 @@ internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatfor
             input.SetKey(key, true);
             heldKey = key;
         }
+        also?.Invoke(input);
     }
 
     public void Draw(Action<IDrawSurface> drawLayers) => window.Draw(drawLayers);

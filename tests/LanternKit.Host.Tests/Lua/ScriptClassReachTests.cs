@@ -52,6 +52,7 @@ public sealed class ScriptClassReachTests
         ("StoryConfig", "StoryConfig.New()", "storyBoards"),
         ("StoryBoard", "StoryBoard.New()", "dialogue"),
         ("VideoPanel", "VideoPanel", "Show"),
+        ("ReadingSettings", "ReadingSettings", "TextSpeed"),
         ("TextHelper", "SceneObject.New('count'):AddComponent(TextHelper)", "AddNumberText"),
         ("ImageHelper", "SceneObject.New('fill'):AddComponent(ImageHelper)", "FillImage"),
         ("LanguageText", "SceneObject.New('label'):AddComponent(LanguageText)", "Content"),

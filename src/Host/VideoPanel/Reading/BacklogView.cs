@@ -145,7 +145,8 @@ internal sealed class BacklogView : Component, IScrollHandler, IBeginDragHandler
     public void OnBeginDrag(PointerEventData eventData)
     {
         dragStartOffset = offset;
-        dragStartPointer = CanvasPoint(eventData.Position);
+        // From where the finger went down, so the content follows it exactly once the drag threshold is passed.
+        dragStartPointer = CanvasPoint(eventData.PressPosition);
     }
 
     public void OnDrag(PointerEventData eventData) => ScrollTo(dragStartOffset + (CanvasPoint(eventData.Position).Y - dragStartPointer.Y));

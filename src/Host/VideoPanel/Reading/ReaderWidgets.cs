@@ -36,11 +36,17 @@ internal static class ReaderWidgets
         if (button.SceneObject.GetComponent<Image>() is { } image)
         {
             image.Sprite = sprite;
+            image.Type = ImageType.Sliced;
             if (sprite is null)
                 image.Color = new Color(0.12f, 0.14f, 0.28f, 0.92f);
         }
         Label(button).Color = Light;
-        button.OnClick.AddListener(onClick);
+        // A clicked button lets go of the selection, so Enter stays the story's tap instead of clicking it again.
+        button.OnClick.AddListener(() =>
+        {
+            EventSystem.Current?.SetSelectedGameObject(null);
+            onClick();
+        });
         return button;
     }
 

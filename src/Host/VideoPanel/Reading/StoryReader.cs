@@ -33,7 +33,8 @@ internal sealed class StoryReader
         var data = EngineRuntime.Current.Paths.PersistentDataPath;
         readLines = new ReadLinesStore(Path.Combine(data, ReadLinesStore.FileName));
         resume = new ResumeStore(Path.Combine(data, ResumeStore.FileName));
-        var sprite = (panel.finishButton?.TargetGraphic as Image)?.Sprite;
+        // The reader's buttons take the picture of the template's finish button, so they look like the panel's own.
+        var sprite = (panel.finishButton?.TargetGraphic as Image ?? panel.finishButton?.SceneObject.GetComponent<Image>())?.Sprite;
         controls = ReaderControls.Create(root, sprite, OpenBacklog, () => SetAutoRead(!AutoRead, save: autoReadSaved), () => SetSkip(!SkipOn));
         backlogView = BacklogView.Create(root, sprite, panel.ResolveStoryText, Replay);
         resumeOffer = ResumeOfferView.Create(root, sprite);
@@ -51,14 +52,10 @@ internal sealed class StoryReader
 
     public ResumeOfferView ResumeOffer => resumeOffer;
 
-    public ReaderControls Controls => controls;
-
     public Backlog Backlog => backlog;
 
     /// <summary>True in the frame in which the backlog or the resume offer used Escape, so nothing else acts on it.</summary>
     public bool TookEscapeThisFrame => escapeFrame == EngineRuntime.Current.Time.FrameCount;
-
-    public bool IsRead(string tag, int board) => readLines.IsRead(tag, board);
 
     /// <summary>The board the story of <paramref name="tag"/> was left at, or -1.</summary>
     public int StoppedAt(string tag) => resume.StoppedAt(tag);

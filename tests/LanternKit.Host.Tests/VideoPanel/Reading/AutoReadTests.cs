@@ -85,6 +85,11 @@ public sealed class AutoReadTests
         panel.Click(panel.WindowPoint(button));
         Assert.True(panel.Panel.AutoRead);
         Assert.Equal(0, panel.Panel.currentDialogueIndex);
+        // Enter after the click is the story's tap, not a second click of the button.
+        panel.TimeUntil(() => panel.Panel.isAllowNext);
+        panel.Run(0.25);
+        panel.Press(Key.Enter);
+        Assert.Equal((true, 1), (panel.Panel.AutoRead, panel.Panel.currentDialogueIndex));
         panel.Click(panel.WindowPoint(button));
         Assert.False(panel.Panel.AutoRead);
         Assert.Equal(0, panel.Host.Runtime.Preferences.GetInt(ReadingSettings.AutoReadKey, -1));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
@@ -110,6 +111,29 @@ public sealed class BacklogTests
     }
 
     [Fact]
+    public void A_finger_dragged_down_the_sheet_shows_older_lines()
+    {
+        using var panel = new PanelHarness();
+        ReadingSettings.TextSpeed = ReadingSettings.InstantTextSpeed;
+        panel.Play(ReaderSteps.Lines([.. Enumerable.Range(1, 14).Select(i => "第" + i + "句")]));
+        panel.ReadUpTo(12);
+        panel.Press(Key.H);
+        var view = panel.Panel.Reader.BacklogView;
+        var backend = (LanternKit.Engine.Backends.Headless.HeadlessBackend)panel.Host.Runtime.Backend;
+        for (int y = 400; y <= 600; y += 20)
+        {
+            backend.QueuePointer(new Vector2(270, y), true);
+            panel.Step();
+        }
+        backend.QueuePointer(new Vector2(270, 600), false);
+        panel.Step();
+        // 200 window pixels are 400 panel units on a 540-wide window.
+        Assert.Equal(view.MaxOffset - 400, view.Offset, 1f);
+        Assert.True(view.IsOpen);
+        Assert.Equal(12, panel.Panel.currentDialogueIndex);
+    }
+
+    [Fact]
     public void The_replay_button_and_the_Enter_key_play_a_lines_voice_again()
     {
         using var panel = new PanelHarness();
@@ -144,6 +168,36 @@ public sealed class BacklogTests
         panel.Press(Key.H);
         Assert.Equal(title, panel.Find("Reader/Backlog/Sheet/Title").GetComponent<Text>()!.Content);
         Assert.Equal(button, panel.Find("Reader/buttonBacklog/Text").GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void The_lines_are_shown_in_the_language_current_when_the_backlog_opens()
+    {
+        using var panel = new PanelHarness();
+        panel.Host.WriteScripts(("Main.lua", "function Main() end"), ("Logic/Game.lua", "Game = {} function Game.Initialize() end"),
+            ("Logic/SocketManager.lua", "SocketManager = {} function SocketManager.Start() end"));
+        App.Instance.InitLuaMgr();
+        try
+        {
+            App.LuaMgr.DoString<int>("""
+                lang = 0
+                local texts = { [0] = { lantern = "灯笼亮了", keeper = "守夜人" }, [1] = { lantern = "The lantern is lit", keeper = "Keeper" } }
+                function GetLanguageStrByStr(key) return texts[lang][key] or "" end
+                return 0
+                """);
+            panel.Play(PanelHarness.Board("lantern", "keeper"), PanelHarness.Board("end"));
+            panel.TimeUntil(() => panel.Panel.isAllowNext);
+            panel.Press(Key.H);
+            Assert.Equal([("守夜人", "灯笼亮了")], Rows(panel));
+            panel.Press(Key.Escape);
+            App.LuaMgr.DoString<int>("lang = 1 return 0");
+            panel.Press(Key.H);
+            Assert.Equal([("Keeper", "The lantern is lit")], Rows(panel));
+        }
+        finally
+        {
+            App.LuaMgr.Close();
+        }
     }
 
     [Fact]

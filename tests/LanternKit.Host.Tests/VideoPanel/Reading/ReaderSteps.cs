@@ -18,11 +18,12 @@ internal static class ReaderSteps
         return elapsed;
     }
 
-    /// <summary>Waits for the current line to be fully shown, then presses Space, until board <paramref name="board"/> is current.</summary>
+    /// <summary>Waits for the current line to be fully shown, then presses Space, until board <paramref name="board"/> is current (plain boards only).</summary>
     public static void ReadUpTo(this PanelHarness panel, int board)
     {
         while (panel.Panel.currentDialogueIndex < board)
         {
+            Assert.False(panel.Panel.currentInteractState, "ReadUpTo reads plain boards; an interactive board needs its meter filled");
             panel.TimeUntil(() => panel.Panel.isAllowNext);
             panel.Run(0.25);
             panel.Press(Key.Space);

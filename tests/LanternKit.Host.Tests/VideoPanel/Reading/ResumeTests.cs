@@ -1,4 +1,5 @@
 using System.Text.Json;
+using GameLogic;
 using LanternKit.Engine.Core;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
@@ -112,5 +113,35 @@ public sealed class ResumeTests
         panel.Panel.StartStoryDialogueAt(Tag, asked);
         Assert.False(panel.Find("Reader/ResumeOffer").ActiveSelf);
         Assert.Equal(started, panel.Panel.currentDialogueIndex);
+    }
+
+    [Fact]
+    public void A_script_asks_where_a_story_stopped_starts_it_there_and_sets_the_text_speed()
+    {
+        using var panel = new PanelHarness();
+        WriteStory(panel);
+        panel.Panel.StartStoryDialogue(Tag);
+        panel.ReadUpTo(2);
+        panel.Panel.StopStoryDialogue();
+        panel.Host.WriteScripts(("Main.lua", "function Main() end"), ("Logic/Game.lua", "Game = {} function Game.Initialize() end"),
+            ("Logic/SocketManager.lua", "SocketManager = {} function SocketManager.Start() end"));
+        App.Instance.InitLuaMgr();
+        try
+        {
+            var answer = App.LuaMgr.DoString<string>($$"""
+                local panel = VideoPanel.instance
+                local stopped = panel:GetStoryStopBoard("{{Tag}}")
+                panel:StartStoryDialogueAt("{{Tag}}", stopped)
+                ReadingSettings.TextSpeed = 3
+                return stopped .. " " .. panel:GetStoryStopBoard("nothing") .. " " .. ReadingSettings.TextSpeed
+                """);
+            Assert.Equal("2 -1 3", answer);
+            Assert.Equal(2, panel.Panel.currentDialogueIndex);
+            Assert.Equal(3, panel.Host.Runtime.Preferences.GetInt(ReadingSettings.TextSpeedKey, -1));
+        }
+        finally
+        {
+            App.LuaMgr.Close();
+        }
     }
 }
