@@ -378,5 +378,16 @@ else
   pass
 fi
 
+# --- The bundle tool prints what was asked for: its table and summary, not raylib's INFO lines of each decode ------
+bundle build "$root/game/update" "$work/update-built" >"$work/bundle.out" 2>&1
+status=$?
+if [ "$status" -ne 0 ]; then
+  fail "bundler: game/update did not build: $(tail -3 "$work/bundle.out")"
+elif grep -q '^INFO: ' "$work/bundle.out"; then
+  fail "bundler: raylib's INFO lines reached its output: $(grep -m2 '^INFO: ' "$work/bundle.out")"
+else
+  pass
+fi
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]
