@@ -443,5 +443,20 @@ else
   pass
 fi
 
+# --- The bundle tool prints what was asked for: its table and summary, not raylib's INFO lines of each decode ------
+decoded="$work/decoded"
+mkdir -p "$decoded/Pictures"
+ffmpeg -nostdin -hide_banner -loglevel error -y -f lavfi -i "color=c=orange:s=8x8:d=1" -frames:v 1 "$decoded/Pictures/Dot.png"
+printf '{ "version": "1.0.0", "bundles": [ { "name": "lz4/pictures.unity3d", "files": ["Pictures/*"] } ] }\n' >"$decoded/bundles.json"
+bundle build "$decoded" "$work/decoded-built" >"$work/bundle.out" 2>&1
+status=$?
+if [ "$status" -ne 0 ]; then
+  fail "bundler: a picture did not build: $(tail -3 "$work/bundle.out")"
+elif grep -q '^INFO: ' "$work/bundle.out"; then
+  fail "bundler: raylib's INFO lines reached its output: $(grep -m2 '^INFO: ' "$work/bundle.out")"
+else
+  pass
+fi
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]
