@@ -3,7 +3,7 @@ using LanternKit.Engine.Core;
 // The doors of the reader (Reading/StoryReader): what scripts ask about resume points and reading modes.
 public sealed partial class VideoPanel
 {
-    private StoryReader? reader;
+    [RunTimeState] private StoryReader? reader;
 
     /// <summary>The reader's state and controls; made when the panel is created.</summary>
     internal StoryReader Reader => reader ??= new StoryReader(this, SceneObject, LookupRoot);

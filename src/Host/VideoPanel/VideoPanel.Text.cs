@@ -31,7 +31,7 @@ public sealed partial class VideoPanel
     }
 
     // Each template text as the template wrote it: the key it is translated from at every story start.
-    private readonly Dictionary<LanguageText, string> writtenTemplateTexts = [];
+    [RunTimeState] private readonly Dictionary<LanguageText, string> writtenTemplateTexts = [];
 
     /// <summary>Shows the template's own texts (finish button, mode toggles, meter hint) in the current language.</summary>
     private void TranslateTemplateTexts()
