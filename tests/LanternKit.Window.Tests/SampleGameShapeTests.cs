@@ -61,7 +61,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
                     Resize(width, height);
                     EveryControlOf("HomeScreen", 2);
                     Click(Control("HomeScreen", "SettingsButton"), "Settings: shown");
-                    EveryControlOf("Settings", 6);
+                    EveryControlOf("Settings", 8);
                     Click(Control("Settings", "BackButton"), "UI: BackButton clicked");
                     Click(Control("HomeScreen", "StoriesButton"), "StoryList: shown");
                     EveryControlOf("StoryList", 1 + SampleGame.Stories.Length);

@@ -10,7 +10,7 @@ internal static class ReaderLabels
         ["backlogTitle"] = ("对话记录", "Backlog"),
         ["close"] = ("关闭", "Close"),
         ["autoRead"] = ("自动播放", "Auto"),
-        ["skip"] = ("快进", "Skip"),
+        ["skip"] = ("快进", "Fast fwd"),
         ["resumeQuestion"] = ("上次看到第 {0} 句，要从那里继续吗？", "You stopped at line {0}. Continue from there?"),
         ["resumeContinue"] = ("继续", "Continue"),
         ["resumeRestart"] = ("从头开始", "From the start"),
