@@ -86,7 +86,6 @@ public sealed class SkipReadLinesTests
     public void A_broken_read_lines_file_is_warned_about_and_started_again()
     {
         using var first = new PanelHarness();
-        first.Host.KeepFolder = true;
         var file = Path.Combine(first.Host.Folder, "data", "VideoPanel", "read_lines.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "{ not json");
