@@ -49,8 +49,8 @@ internal static class StartupChecks
     private static string? CheckLogHostVariable()
     {
         var name = DeploymentSettings.LogHostVariable;
-        return Environment.GetEnvironmentVariable(name) is { } text && Uri.CheckHostName(text) == UriHostNameType.Unknown
-            ? $"{name}=\"{text}\" is not a host name or address; set it to the log collector's host, like 127.0.0.1, or unset it"
+        return Environment.GetEnvironmentVariable(name) is { } text && CollectorAddress.TryBase(text) is null
+            ? $"{name}=\"{text}\" is not a host name or address with an optional port; set it to the log collector's, like 127.0.0.1 or 127.0.0.1:9091, or unset it"
             : null;
     }
 

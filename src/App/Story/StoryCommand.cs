@@ -52,14 +52,12 @@ public static class StoryCommand
             Console.WriteLine(Usage);
             return 0;
         }
-        var source = story.Source;
-        var fromBundle = File.Exists(source);
-        if (!fromBundle && !Directory.Exists(source))
+        if (!File.Exists(story.Source) && !Directory.Exists(story.Source))
         {
-            Console.Error.WriteLine($"lanternkit story: {source} does not exist; give the folder that holds story.json, or a story bundle.");
+            Console.Error.WriteLine($"lanternkit story: {story.Source} does not exist; give the folder that holds story.json, or a story bundle.");
             return 1;
         }
-        if (fromBundle && reading.Watch)
+        if (File.Exists(story.Source) && reading.Watch)
             return Refuse("--watch reloads a story folder; give the folder the bundle was built from");
 
         if (StartupChecks.CheckVariables() is { } variableProblem)
@@ -77,11 +75,12 @@ public static class StoryCommand
         {
             return Refuse(refusal.Message);
         }
+        // The author asked for the story: raylib's INFO lines and the panel's per-board diagnostics are for --development.
         if (options.DevelopmentHost)
+        {
             RaylibLog.Choose(development: true);
-        // The author asked for the story: the panel's per-board diagnostics are for --development.
-        if (options.DevelopmentHost)
             return Play(story, reading, paths, headless);
+        }
         EngineLog.SetSinks(new ConsoleLogSink(minimum: LogType.Warning));
         try
         {

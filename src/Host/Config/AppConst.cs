@@ -131,7 +131,9 @@ public static class AppConst
     public static void ApplyDeployment(DeploymentSettings settings)
     {
         deployment = settings;
-        LogToServerAddr = "http://" + settings.LogCollectorHost + ":9091/err";
-        ToServerAddr = "http://" + settings.LogCollectorHost + ":9091/log";
+        // Start-up refuses a bad LANTERNKIT_LOG_HOST; a bad file value keeps the loopback collector.
+        var collector = CollectorAddress.TryBase(settings.LogCollectorHost) ?? "http://127.0.0.1:" + CollectorAddress.DefaultPort;
+        LogToServerAddr = collector + "/err";
+        ToServerAddr = collector + "/log";
     }
 }
