@@ -31,7 +31,7 @@ public static class UpdateDownloadMeasurement
             try
             {
                 var curl = new List<double>();
-                var host = new List<(double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB)>();
+                var host = new List<(double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB, (long Methods, double Milliseconds) Jit)>();
                 for (var round = 0; round < rounds; round++)
                 {
                     curl.Add(RunCurl(server.BaseUrl, files, Path.Combine(folder, "curl")));
@@ -41,7 +41,8 @@ public static class UpdateDownloadMeasurement
                 for (var i = 0; i < curl.Count; i++)
                     Console.WriteLine($"round {i + 1}: curl {curl[i]:F3} s, host {host[i].Seconds:F3} s ({host[i].Seconds / curl[i]:F2}x); " +
                         $"main-thread frame idle max {host[i].Idle.Max:F2} ms p99 {host[i].Idle.P99:F2} ms, downloading max {host[i].Busy.Max:F2} ms p99 {host[i].Busy.P99:F2} ms " +
-                        $"(+{host[i].Busy.Max - host[i].Idle.Max:F2} ms), {host[i].Collections} collections and {host[i].AllocatedMiB:F1} MiB allocated while downloading");
+                        $"({host[i].Busy.Max - host[i].Idle.Max:+0.00;-0.00} ms); while downloading: {host[i].Collections} collections, {host[i].AllocatedMiB:F1} MiB allocated, " +
+                        $"{host[i].Jit.Methods} methods compiled on the main thread in {host[i].Jit.Milliseconds:F2} ms");
                 return 0;
             }
             finally
@@ -87,7 +88,7 @@ public static class UpdateDownloadMeasurement
         return seconds;
     }
 
-    private static (double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB) RunHost(string baseUrl, List<(string Name, string Crc)> files, string data, double fps)
+    private static (double Seconds, Frames Idle, Frames Busy, int Collections, double AllocatedMiB, (long Methods, double Milliseconds) Jit) RunHost(string baseUrl, List<(string Name, string Crc)> files, string data, double fps)
     {
         var paths = EnginePaths.Resolve(data, Path.Combine(data, "packaged"), data);
         using var runtime = new EngineRuntime(new EngineOptions { Paths = paths }, new HeadlessBackend(), new ManualClock());
@@ -106,6 +107,8 @@ public static class UpdateDownloadMeasurement
         var failed = 0;
         var collections = GC.CollectionCount(0);
         var allocated = GC.GetTotalAllocatedBytes();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var clock = Stopwatch.StartNew();
         foreach (var (name, crc) in files)
             queue.StartDownload(name, baseUrl, "", FileSize, crc, null, (_, ok) => { finished++; if (!ok) failed++; }, null);
@@ -115,7 +118,9 @@ public static class UpdateDownloadMeasurement
         var seconds = clock.Elapsed.TotalSeconds;
         if (failed > 0)
             throw new InvalidOperationException(failed + " downloads failed");
-        return (seconds, new Frames(idle), new Frames(busy), GC.CollectionCount(0) - collections, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0);
+        var jit = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled,
+            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - compiling).TotalMilliseconds);
+        return (seconds, new Frames(idle), new Frames(busy), GC.CollectionCount(0) - collections, (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0, jit);
     }
 
     /// <summary>The longest and the 99th-percentile main-thread frame of a phase, in ms.</summary>

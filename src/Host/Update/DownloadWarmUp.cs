@@ -31,6 +31,17 @@ internal static class DownloadWarmUp
             downloader.UpdateCallBack();
             downloader.FinishCallback();
             downloader.Reset();
+            var pool = new GameCore.ObjectPool<ThreadDownloader>(d => d.Init(), d => d.Reset());
+            pool.Release(pool.Get());
+            var polled = new List<(ThreadDownloader, bool)> { (downloader, false) };
+            foreach (var _ in polled)
+            {
+            }
+            polled.Clear();
+            // The queue's own log lines and its look at the network.
+            Prepare(typeof(GameCore.BaseLogger));
+            if (typeof(LanternKit.Engine.Core.EngineRuntime).GetProperty(nameof(LanternKit.Engine.Core.EngineRuntime.Reachability))?.GetMethod is { } reachability)
+                RuntimeHelpers.PrepareMethod(reachability.MethodHandle);
             // The queue hands attempts to the pool through this call; its first use compiles it.
             ThreadPool.UnsafeQueueUserWorkItem(_ => { }, null);
         }
