@@ -61,11 +61,35 @@ end
 -- The story panel's template texts are written in Chinese; the panel asks for each through GetLanguageStrByStr.
 local PanelKeys = { ["跳过"] = "panelSkip", ["自动"] = "panelAuto", ["手动"] = "panelManual", ["连点屏幕，点亮灯笼！"] = "panelHint" }
 
--- The host's lookup of a text by its written form: the panel's texts in the current language, nil for the others
--- (the host then shows them as written).
+-- The sample stories are written in English with one Chinese speaker name; each language lists what it shows
+-- differently, and any other line is shown as written.
+local StoryTexts = {
+    [0] = {
+        ["Mei"] = "小美", ["Xiaoman"] = "小满",
+        ["The last train left an hour ago. Rain keeps the platform lamps company."] = "末班车一小时前就开走了。只有雨还陪着站台的灯。",
+        ["You came back for the lantern, didn't you?"] = "你是回来拿灯笼的吧？",
+        ["I came back for you. The lantern was only an excuse."] = "我是回来找你的。灯笼只是个借口。",
+        ["The fair opens at dusk. Help me light the first lantern!"] = "灯会黄昏开场。帮我点亮第一盏灯笼！",
+        ["Tap quickly to fan the flame!"] = "快连点屏幕，把火扇旺！",
+        ["It is burning. Make a wish before it floats away."] = "点着了。趁它飘走之前许个愿吧。",
+        ["A letter waits under the door, sealed with blue wax."] = "门缝下有一封信，封着蓝色的蜡。",
+        ["Meet me where the lanterns are brightest."] = "在灯笼最亮的地方等我。",
+        ["The ink is still wet."] = "墨迹还没干。",
+        ["The lantern flickers. Someone is still out on the hill."] = "灯笼忽明忽暗。山上还有人没回来。",
+        ["Keep the flame alive while the wind blows."] = "风还在吹，别让火苗灭了。",
+        ["There you are. Come home, the tea is warm."] = "你在这儿呀。回家吧，茶还热着。",
+    },
+    [1] = { ["林"] = "Lin" },
+}
+
+-- The host's lookup of a text by its written form: the panel's texts and the sample stories' lines and speakers
+-- in the current language, nil for the others (the host then shows them as written).
 function GetLanguageStrByStr(text)
     local key = PanelKeys[text]
-    return key and Texts.Get(key) or nil
+    if key then
+        return Texts.Get(key)
+    end
+    return StoryTexts[Texts.Language()][text]
 end
 
 -- The sample stories' titles in Chinese; the server announces them in English, and a story it adds later shows
