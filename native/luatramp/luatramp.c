@@ -58,9 +58,82 @@ static __attribute__((noinline)) int call_function(lua_State *L, int id)
     return call_managed(L, id, NULL);
 }
 
+/* Slot 1's full userdata, read from the stack in the layout of the LuaJIT 2.1 this is built with (64-bit values:
+ * L->base at 0x20 and L->top at 0x28, a value's type in its top 17 bits, a userdata's bytes 0x30 past the object):
+ * lua_touserdata costs a call through the GOT and another inside LuaJIT on every method call. Each new state checks the
+ * read against lua_touserdata (see direct_self_agrees) and every method falls back to it where they differ. A light
+ * userdata reads as NULL here: no host object is one. */
+#define LK_L_BASE 0x20
+#define LK_L_TOP 0x28
+#define LK_TUDATA 0xfffffff3u
+#define LK_GCMASK 0x7fffffffffffULL
+#define LK_UDATA_BYTES 0x30
+
+static int direct_self; /* 1 once a state found the direct read agreeing with lua_touserdata */
+
+static inline void *slot1_userdata_direct(lua_State *L)
+{
+    const uint64_t *base = *(const uint64_t *const *)((const char *)L + LK_L_BASE);
+    const uint64_t *top = *(const uint64_t *const *)((const char *)L + LK_L_TOP);
+    if (base >= top)
+        return NULL;
+    uint64_t v = base[0];
+    if ((uint32_t)((int64_t)v >> 47) != LK_TUDATA)
+        return NULL;
+    return (void *)(uintptr_t)((v & LK_GCMASK) + LK_UDATA_BYTES);
+}
+
 static __attribute__((noinline)) int call_method(lua_State *L, int id)
 {
-    return call_managed(L, id, lua_touserdata(L, 1));
+    return call_managed(L, id, direct_self ? slot1_userdata_direct(L) : lua_touserdata(L, 1));
+}
+
+/* Answers whether the direct read and lua_touserdata agree on slot 1 of this call. */
+static int self_probe_k(lua_State *L)
+{
+    void *expected = lua_type(L, 1) == LUA_TUSERDATA ? lua_touserdata(L, 1) : NULL;
+    lua_pushboolean(L, slot1_userdata_direct(L) == expected);
+    return 1;
+}
+
+/* Calls the probe with a userdata (empty, as host objects are, and one with bytes), a light userdata, a table, a
+ * number and nothing. */
+static int direct_self_agrees_k(lua_State *L)
+{
+    for (int c = 0; c < 6; ++c) {
+        lua_pushcfunction(L, self_probe_k);
+        int n = 1;
+        switch (c) {
+        case 0: lua_newuserdata(L, 0); break;
+        case 1: lua_newuserdata(L, 24); break;
+        case 2: lua_newtable(L); break;
+        case 3: lua_pushnumber(L, 1.5); break;
+        case 4: lua_pushlightuserdata(L, &direct_self); break;
+        default: n = 0; break;
+        }
+        lua_call(L, n, 1);
+        if (!lua_toboolean(L, -1)) {
+            lua_pushboolean(L, 0);
+            return 1;
+        }
+        lua_pop(L, 1);
+    }
+    lua_pushboolean(L, 1);
+    return 1;
+}
+
+static int direct_self_agrees(lua_State *L)
+{
+    lua_pushcfunction(L, direct_self_agrees_k);
+    int ok = lua_pcall(L, 0, 1, 0) == 0 && lua_toboolean(L, -1);
+    lua_pop(L, 1);
+    return ok;
+}
+
+/* 1 when methods read their self straight from the stack (the checks of the first state agreed), else 0. */
+int lk_direct_self(void)
+{
+    return direct_self;
 }
 
 /* Callbacks past the thunk tables carry their id as an upvalue. */
@@ -248,8 +321,15 @@ lua_State *lk_newstate(size_t limit)
         return NULL;
     info->limit = limit;
     lua_State *L = lua_newstate(limited_alloc, info);
-    if (L == NULL)
+    if (L == NULL) {
         free(info);
+        return NULL;
+    }
+    static int self_read_checked;
+    if (!self_read_checked) {
+        direct_self = direct_self_agrees(L);
+        self_read_checked = 1;
+    }
     return L;
 }
 

@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaState
     internal object? ToHostObject(nint L, int index)
     {
         if (lua_type(L, index) != LUA_TUSERDATA) return null;
-        return Objects.Get(Objects.HandleAt((nint)lua_touserdata(L, index)));
+        return Objects.At((nint)lua_touserdata(L, index));
     }
 
     /// <summary>Finalizer of host object userdata: frees the handle, so the host object can be collected.</summary>

@@ -39,8 +39,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host.</summary>
     internal nint CurrentThread;
 
-    /// <summary>The handle of the host object in slot 1 of the running host call (a method's self), or 0.</summary>
-    internal int SelfHandle;
+    /// <summary>The address of the userdata in slot 1 of the running host call (a method's self, looked up only when a
+    /// wrapper asks for it), or 0.</summary>
+    internal nint SelfAddress;
 
     /// <summary>Where the native allocator reads how deep the host is inside Lua code: 0 while a host callback runs, so
     /// that no allocation fails under managed frames (the error would unwind through them).</summary>
@@ -618,7 +619,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a Lua function that calls <paramref name="callback"/>; a <paramref name="method"/> reads its
-    /// self through <see cref="SelfHandle"/>.</summary>
+    /// self through <see cref="SelfAddress"/>.</summary>
     internal void PushCallback(nint L, LuaCallback callback, string name, bool method = false)
     {
         int id = CallbackTable.Add(this, callback, name);

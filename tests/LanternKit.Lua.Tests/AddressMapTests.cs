@@ -1,3 +1,4 @@
+using System.Globalization;
 using LanternKit.Lua.Marshalling;
 
 namespace LanternKit.Lua.Tests;
@@ -21,15 +22,20 @@ public class AddressMapTests
             }
             else
             {
-                map.Add(address, step + 1);
+                map.Add(address, step + 1, (step + 1).ToString(CultureInfo.InvariantCulture));
                 expected[address] = step + 1;
             }
             if (step % 997 == 0)
-                foreach ((nint key, int value) in expected) Assert.Equal(value, map.Find(key));
+                foreach ((nint key, int value) in expected) AssertHolds(map, key, value);
         }
         Assert.Equal(expected.Count, map.Count);
-        foreach ((nint key, int value) in expected) Assert.Equal(value, map.Find(key));
-        Assert.Equal(0, map.Find(0));
-        Assert.Equal(0, map.Find(unchecked((nint)0x7f0000000ff0L)));
+        foreach ((nint key, int value) in expected) AssertHolds(map, key, value);
+        Assert.Null(map.FindObject(0));
+        Assert.Null(map.FindObject(unchecked((nint)0x7f0000000ff0L)));
     }
+
+    // The object travels with its handle through every move of the table (Remove answers the handle), so a method's
+    // self is the right one.
+    private static void AssertHolds(AddressMap map, nint address, int handle) =>
+        Assert.Equal(handle.ToString(CultureInfo.InvariantCulture), map.FindObject(address));
 }

@@ -115,11 +115,30 @@ public class BindingTests
     [InlineData("a.Speak(newproxy())")] // a userdata too small to hold a host object's handle
     [InlineData("a.Speak('Animal')")]
     [InlineData("debug.getmetatable(a).__index(Bag(), 'Name')")]
+    [InlineData("coroutine.wrap(function() return a.Speak() end)()")] // a coroutine's own stack, slot 1 empty
+    [InlineData("coroutine.wrap(function() return a.Speak(Bag()) end)()")]
     public void A_method_or_property_without_a_proper_self_is_a_clear_error(string call)
     {
         using var t = WithAnimals();
         string? error = t.Eval<string>($"local a = Animal() local ok, err = pcall(function() return {call} end) return err");
         Assert.Contains("call methods with ':'", error);
+    }
+
+    [Fact]
+    public void Methods_find_their_self_read_from_the_stack_in_a_coroutine_and_after_a_collection()
+    {
+        // The native side reads slot 1 straight from LuaJIT's stack once a state's check agrees with lua_touserdata; on
+        // this build it must agree, or every method call would quietly pay the slower read.
+        using var t = WithAnimals();
+        Assert.Equal(1, Native.LuaTrampoline.lk_direct_self());
+        Assert.Equal("woof,woof,Rex,Tom", t.Eval<string>("""
+            local d, a = Dog('d'), Animal('Rex')
+            local inside = coroutine.wrap(function(x) coroutine.yield(x:Speak()) return x:Speak() end)
+            local first = inside(d)
+            collectgarbage() collectgarbage()
+            local second = inside()
+            return table.concat({ first, second, a.Name, Animal('Tom').Name }, ',')
+            """));
     }
 
     [Fact]

@@ -2,33 +2,48 @@ using System.Runtime.CompilerServices;
 
 namespace LanternKit.Lua.Marshalling;
 
-/// <summary>Handles by userdata address: an open-addressing table (linear probing, deletion by moving entries back), so
-/// that finding the object behind a method's self costs a multiply and a probe or two, on the hot path of every call.</summary>
+/// <summary>Host objects and their handles by userdata address: an open-addressing table (linear probing, deletion by
+/// moving entries back), so that finding the object behind a method's self costs a multiply and a probe or two, on the
+/// hot path of every call.</summary>
 internal sealed class AddressMap
 {
+    // The object sits beside its handle, so a method's self is one probe away from its address.
+    private struct Entry
+    {
+        public object? Value;
+        public int Handle;
+    }
+
     private nint[] keys = new nint[1024];
-    private int[] values = new int[1024];
+    private Entry[] entries = new Entry[1024];
     private int count;
     private int shift = 64 - 10;
 
     public int Count => count;
 
-    /// <summary>The handle stored for <paramref name="address"/>, or 0; 0 is never an address.</summary>
+    /// <summary>The object stored for <paramref name="address"/>, or null; 0 is never an address.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Find(nint address)
+    public object? FindObject(nint address)
     {
-        if (address == 0) return 0;
+        int i = IndexOf(address);
+        return i < 0 ? null : entries[i].Value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int IndexOf(nint address)
+    {
+        if (address == 0) return -1;
         nint[] k = keys;
         int mask = k.Length - 1;
         for (int i = Slot(address); ; i = (i + 1) & mask)
         {
             nint key = k[i];
-            if (key == address) return values[i];
-            if (key == 0) return 0;
+            if (key == address) return i;
+            if (key == 0) return -1;
         }
     }
 
-    public void Add(nint address, int handle)
+    public void Add(nint address, int handle, object value)
     {
         if ((count + 1) * 2 > keys.Length) Grow();
         int mask = keys.Length - 1;
@@ -36,7 +51,7 @@ internal sealed class AddressMap
         while (keys[i] != 0 && keys[i] != address) i = (i + 1) & mask;
         if (keys[i] == 0) count++;
         keys[i] = address;
-        values[i] = handle;
+        entries[i] = new Entry { Value = value, Handle = handle };
     }
 
     /// <summary>Removes <paramref name="address"/> and returns its handle, or 0 when it was not there.</summary>
@@ -50,7 +65,7 @@ internal sealed class AddressMap
             if (keys[i] == 0) return 0;
             i = (i + 1) & mask;
         }
-        int handle = values[i];
+        int handle = entries[i].Handle;
         count--;
         // Move back every later entry of the run whose home slot the hole now cuts off, so probes never stop early.
         for (int j = (i + 1) & mask; keys[j] != 0; j = (j + 1) & mask)
@@ -59,11 +74,11 @@ internal sealed class AddressMap
             bool reachable = i <= j ? home <= i || home > j : home <= i && home > j;
             if (!reachable) continue;
             keys[i] = keys[j];
-            values[i] = values[j];
+            entries[i] = entries[j];
             i = j;
         }
         keys[i] = 0;
-        values[i] = 0;
+        entries[i] = default;
         return handle;
     }
 
@@ -72,12 +87,12 @@ internal sealed class AddressMap
     private void Grow()
     {
         nint[] oldKeys = keys;
-        int[] oldValues = values;
+        Entry[] oldEntries = entries;
         keys = new nint[oldKeys.Length * 2];
-        values = new int[oldKeys.Length * 2];
+        entries = new Entry[oldKeys.Length * 2];
         shift--;
         count = 0;
         for (int i = 0; i < oldKeys.Length; i++)
-            if (oldKeys[i] != 0) Add(oldKeys[i], oldValues[i]);
+            if (oldKeys[i] != 0) Add(oldKeys[i], oldEntries[i].Handle, oldEntries[i].Value!);
     }
 }

@@ -173,7 +173,8 @@ internal static unsafe partial class LuaMarshal
     }
 
     /// <summary>The host object that the running host call has in slot 1 (its self), or null.</summary>
-    public static object? SelfObject(LuaState s) => s.Objects.Get(s.SelfHandle);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? SelfObject(LuaState s) => s.Objects.At(s.SelfAddress);
 
     public static LuaException BadSelf(nint L, string expected) =>
         new($"bad self ({expected} expected, got {TypeName(lua_type(L, 1))}; call methods with ':')");

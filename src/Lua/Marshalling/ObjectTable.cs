@@ -31,15 +31,13 @@ internal sealed class ObjectTable
         if (handle >= objects.Length) Array.Resize(ref objects, objects.Length * 2);
         objects[handle] = value;
         handles[value] = handle;
-        byAddress.Add(address, handle);
+        byAddress.Add(address, handle, value);
         return handle;
     }
 
-    public object? Get(int handle) => (uint)handle < (uint)objects.Length ? objects[handle] : null;
-
-    /// <summary>The handle of the userdata at <paramref name="address"/>, or 0 for an address that is not one of ours.</summary>
+    /// <summary>The object of the userdata at <paramref name="address"/>, or null for an address that is not one of ours.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int HandleAt(nint address) => byAddress.Find(address);
+    public object? At(nint address) => byAddress.FindObject(address);
 
     /// <summary>Frees the handle of the userdata at <paramref name="address"/> (its finalizer runs).</summary>
     public void FreeAt(nint address) => Free(byAddress.Remove(address));

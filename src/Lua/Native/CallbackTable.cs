@@ -45,18 +45,18 @@ internal static unsafe class CallbackTable
     private static int Dispatch(nint L, int id, nint self)
     {
         Entry? entry = Volatile.Read(ref entries)[id];
-        if (entry == null)
+        if (entry is null) // a record's == would call its equality operator on every call
         {
             LuaApi.PushString(L, "host function called after its state was closed");
             return -1;
         }
         LuaState state = entry.State;
         nint outer = state.CurrentThread;
-        int outerSelf = state.SelfHandle;
+        nint outerSelf = state.SelfAddress;
         int depth = *state.LuaDepth;
         *state.LuaDepth = 0;
         state.CurrentThread = L;
-        state.SelfHandle = state.Objects.HandleAt(self);
+        state.SelfAddress = self;
         try
         {
             return entry.Callback(state, L);
@@ -68,7 +68,7 @@ internal static unsafe class CallbackTable
         finally
         {
             state.CurrentThread = outer;
-            state.SelfHandle = outerSelf;
+            state.SelfAddress = outerSelf;
             *state.LuaDepth = depth;
         }
     }

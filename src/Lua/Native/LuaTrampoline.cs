@@ -9,6 +9,8 @@ internal static unsafe partial class LuaTrampoline
 
     [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, nint, int> fn);
     [LibraryImport(Library)] public static partial int* lk_lua_depth(nint L);
+    /// <summary>1 when methods read their self straight from LuaJIT's stack (the first state's check agreed), else 0.</summary>
+    [LibraryImport(Library)] public static partial int lk_direct_self();
     [LibraryImport(Library)] public static partial void lk_pushfunction(nint L, int id, int isMethod);
     [LibraryImport(Library)] public static partial int lk_pgettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_psettable(nint L, int idx);
