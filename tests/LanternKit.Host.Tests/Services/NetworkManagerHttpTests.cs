@@ -121,7 +121,8 @@ public sealed class NetworkManagerHttpTests
             // Frames that move no game time at all: only the real-time limit can end the request.
             App.NetWorkMgr.SendHttpPost_Raw_CSharp(server.Url("/slow"), "{}", outcome.Successes.Add, () => outcome.Errors++);
             test.StepUntil(() => outcome.Done, "the time limit");
-            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.5), "not before the limit: " + clock.Elapsed);
+            // The runtime's timers count whole milliseconds, so the limit may end a fraction of one early.
+            Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.5) - TimeSpan.FromMilliseconds(2), "not before the limit: " + clock.Elapsed);
             Assert.Equal(1, outcome.Errors);
 
             release.SetResult();
