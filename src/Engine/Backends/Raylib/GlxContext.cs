@@ -30,6 +30,12 @@ internal readonly partial record struct GlxContext(nint Display, nuint Drawable,
     /// <summary>Leaves the calling thread without a current context, so another thread may take this one.</summary>
     public bool Release() => glXMakeCurrent(Display, 0, 0) != 0;
 
+    /// <summary>Waits until the GL has carried out every command given so far on the calling thread.</summary>
+    public static void Finish() => glFinish();
+
+    [LibraryImport(Library)]
+    private static partial void glFinish();
+
     [LibraryImport(Library)]
     private static partial nint glXGetCurrentDisplay();
 

@@ -153,7 +153,7 @@ public sealed class RaylibBackend : IPlatformBackend
         RaylibApi.CloseWindow();
     }
 
-    /// <summary>Runs on the opening thread: the window, its GL context and the font, then the context let go.</summary>
+    /// <summary>Runs on the opening thread: the window, its GL context, the font and a first draw, then the context let go.</summary>
     private void OpenBesideTheBoot()
     {
         try
@@ -176,19 +176,24 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("The window could not be opened (see the raylib warnings above).");
         }
         var windowOpen = Stopwatch.GetTimestamp();
-        var font = UiFont.Load();
+        var drawing = new RaylibDrawSurface(UiFont.Load());
+        var fontLoaded = Stopwatch.GetTimestamp();
+        if (releaseContext)
+        {
+            drawing.WarmUp();
+        }
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Window: opened with its GL context in {Stopwatch.GetElapsedTime(started, windowOpen).TotalMilliseconds:F0} ms, UI font loaded in {Stopwatch.GetElapsedTime(windowOpen).TotalMilliseconds:F0} ms"));
+            $"Window: opened with its GL context in {Stopwatch.GetElapsedTime(started, windowOpen).TotalMilliseconds:F0} ms, UI font loaded in {Stopwatch.GetElapsedTime(windowOpen, fontLoaded).TotalMilliseconds:F0} ms, drawing warmed up in {Stopwatch.GetElapsedTime(fontLoaded).TotalMilliseconds:F0} ms"));
         if (!releaseContext)
         {
-            return new OpenedWindow(font, null);
+            return new OpenedWindow(drawing, null);
         }
         if (GlxContext.Current() is { } context && context.Release())
         {
-            return new OpenedWindow(font, context);
+            return new OpenedWindow(drawing, context);
         }
         // A context that cannot change threads (not GLX): close it here, the drawing thread opens its own.
-        font.Dispose();
+        drawing.Dispose();
         RaylibApi.CloseWindow();
         return new OpenedWindow(null, null);
     }
@@ -212,7 +217,7 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException(failure.Message, failure);
         }
         var window = opened!;
-        if (window.Font is null)
+        if (window.Surface is null)
         {
             window = opened = OpenWindow(releaseContext: false);
         }
@@ -224,7 +229,7 @@ public sealed class RaylibBackend : IPlatformBackend
             $"Window: ready for drawing; the first frame waited {Stopwatch.GetElapsedTime(waitStarted).TotalMilliseconds:F0} ms for it"));
         // Escape is the game's back key, not a way out of the app.
         RaylibApi.SetExitKey(KeyboardKey.Null);
-        surface = new RaylibDrawSurface(window.Font!);
+        surface = window.Surface!;
         Clipboard.System = (static () => RaylibApi.GetClipboardText_() ?? "", static text => RaylibApi.SetClipboardText(text));
         open = true;
         return true;
@@ -250,7 +255,7 @@ public sealed class RaylibBackend : IPlatformBackend
         }
     }
 
-    private sealed record OpenedWindow(UiFont? Font, GlxContext? Context);
+    private sealed record OpenedWindow(RaylibDrawSurface? Surface, GlxContext? Context);
 
     internal static Raylib_cs.Color ToRaylib(Color color)
     {
