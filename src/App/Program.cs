@@ -5,6 +5,7 @@ using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Engine.UI;
 using LanternKit.Lua;
 using ResUpdate;
 using XDebug;
@@ -23,6 +24,9 @@ if (options.ShowHelp)
     Console.WriteLine(AppOptions.Help);
     return 0;
 }
+
+// The texts' font file is read and cut out of its collection beside the runtime's start instead of inside the boot.
+_ = Task.Run(static () => Font.Default);
 
 if (StartupChecks.CheckVariables() is { } variableProblem)
 {
@@ -99,9 +103,12 @@ if (options.LuaDir is not null)
 var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
 gameSettings.settingInfo = settings.SettingInfo;
 gameSettings.InitGameSettings();
+// Before the boot, so that its end-of-frame wait comes first: it times the frame on screen, not the end-of-frame work
+// the boot queues behind it (the socket's first connect attempt).
+FirstFrameReport.Begin();
 new SceneObject("GameStart").AddComponent<GameStart>();
 // Players wait for the video library themselves; loading it beside the boot slowed the boot down.
-AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart ?? options.DevelopmentHost), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey, FirstFrameReport.Begin);
+AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart ?? options.DevelopmentHost), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
 
 using (new QuitSignals(runtime))
 {

@@ -31,6 +31,12 @@ public sealed class RaylibBackend : IPlatformBackend
     private RaylibDrawSurface? surface;
     private string? screenshotRequest;
     private bool open;
+    private Thread? opening;
+    private OpenedWindow? opened;
+    private Exception? openFailure;
+    private int requestedWidth;
+    private int requestedHeight;
+    private string title = "";
 
     public string Name => "raylib";
 
@@ -41,6 +47,10 @@ public sealed class RaylibBackend : IPlatformBackend
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// Starts opening the window on a thread of its own: the GL context and the font take about a third of the time
+    /// to the first frame, and the boot needs neither, so the first frame's drawing waits for them instead.
+    /// </summary>
     public void Open(int width, int height, string title)
     {
         if (!DisplayAvailable)
@@ -48,21 +58,9 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("No display is available for a window; run with --headless or under Xvfb.");
         }
         RaylibLog.EnsureChosen();
-        var started = Stopwatch.GetTimestamp();
-        RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RaylibApi.InitWindow(width, height, title);
-        if (!RaylibApi.IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened (see the raylib warnings above).");
-        }
-        // Escape is the game's back key, not a way out of the app.
-        RaylibApi.SetExitKey(KeyboardKey.Null);
-        var windowOpen = Stopwatch.GetTimestamp();
-        surface = new RaylibDrawSurface(UiFont.Load());
-        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Window: opened with its GL context in {Stopwatch.GetElapsedTime(started, windowOpen).TotalMilliseconds:F0} ms, UI font loaded in {Stopwatch.GetElapsedTime(windowOpen).TotalMilliseconds:F0} ms"));
-        Clipboard.System = (static () => RaylibApi.GetClipboardText_() ?? "", static text => RaylibApi.SetClipboardText(text));
-        open = true;
+        (requestedWidth, requestedHeight, this.title) = (width, height, title);
+        opening = new Thread(OpenBesideTheBoot) { Name = "window open", IsBackground = true };
+        opening.Start();
     }
 
     /// <summary>The raylib sound output beside the window, unless muted or none can be started.</summary>
@@ -84,6 +82,13 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void PollEvents(InputState input, WindowEvents events)
     {
+        if (!open && !TakeWindow(wait: false))
+        {
+            // Only the first frame gets here: the window it will draw to is still opening, with no input yet.
+            (events.CloseRequested, events.Focused, events.Minimized) = (false, true, false);
+            (events.Width, events.Height) = (requestedWidth, requestedHeight);
+            return;
+        }
         // raylib gathers events while it ends the previous frame; this reads what it gathered.
         events.CloseRequested = RaylibApi.WindowShouldClose();
         events.Focused = RaylibApi.IsWindowFocused();
@@ -104,6 +109,10 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Draw(Action<IDrawSurface> drawLayers)
     {
+        if (!open)
+        {
+            TakeWindow(wait: true);
+        }
         RaylibApi.BeginDrawing();
         RaylibApi.ClearBackground(Raylib_cs.Color.Black);
         surface!.BeginFrame();
@@ -121,6 +130,17 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Dispose()
     {
+        if (!open && opening is not null)
+        {
+            try
+            {
+                TakeWindow(wait: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // The window never opened: nothing to close.
+            }
+        }
         if (!open)
         {
             return;
@@ -128,7 +148,91 @@ public sealed class RaylibBackend : IPlatformBackend
         open = false;
         Clipboard.System = null;
         surface?.Dispose();
+        // raylib's close thinks the opening thread still holds the context; let it go here so it is really freed.
+        opened?.Context?.Release();
         RaylibApi.CloseWindow();
+    }
+
+    /// <summary>Runs on the opening thread: the window, its GL context, the font and a first draw, then the context let go.</summary>
+    private void OpenBesideTheBoot()
+    {
+        try
+        {
+            opened = OpenWindow(releaseContext: true);
+        }
+        catch (Exception ex)
+        {
+            openFailure = ex;
+        }
+    }
+
+    private OpenedWindow OpenWindow(bool releaseContext)
+    {
+        var started = Stopwatch.GetTimestamp();
+        RaylibApi.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RaylibApi.InitWindow(requestedWidth, requestedHeight, title);
+        if (!RaylibApi.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (see the raylib warnings above).");
+        }
+        var windowOpen = Stopwatch.GetTimestamp();
+        var drawing = new RaylibDrawSurface(UiFont.Load());
+        var fontLoaded = Stopwatch.GetTimestamp();
+        if (releaseContext)
+        {
+            drawing.WarmUp();
+        }
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window: opened with its GL context in {Stopwatch.GetElapsedTime(started, windowOpen).TotalMilliseconds:F0} ms, UI font loaded in {Stopwatch.GetElapsedTime(windowOpen, fontLoaded).TotalMilliseconds:F0} ms, drawing warmed up in {Stopwatch.GetElapsedTime(fontLoaded).TotalMilliseconds:F0} ms"));
+        if (!releaseContext)
+        {
+            return new OpenedWindow(drawing, null);
+        }
+        if (GlxContext.Current() is { } context && context.Release())
+        {
+            return new OpenedWindow(drawing, context);
+        }
+        // A context that cannot change threads (not GLX): close it here, the drawing thread opens its own.
+        drawing.Dispose();
+        RaylibApi.CloseWindow();
+        return new OpenedWindow(null, null);
+    }
+
+    /// <summary>
+    /// Makes the window opened beside the boot the calling thread's: waits for it when <paramref name="wait"/> is
+    /// set, else gives false while it is still opening. A failure to open is thrown here, on the drawing thread.
+    /// </summary>
+    private bool TakeWindow(bool wait)
+    {
+        var waitStarted = Stopwatch.GetTimestamp();
+        if (!wait && opening!.IsAlive)
+        {
+            return false;
+        }
+        opening!.Join();
+        opening = null;
+        if (openFailure is { } failure)
+        {
+            openFailure = null;
+            throw new InvalidOperationException(failure.Message, failure);
+        }
+        var window = opened!;
+        if (window.Surface is null)
+        {
+            window = opened = OpenWindow(releaseContext: false);
+        }
+        else if (window.Context is not { } context || !context.MakeCurrent())
+        {
+            throw new InvalidOperationException("The window's GL context could not be made current on the drawing thread.");
+        }
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Window: ready for drawing; the first frame waited {Stopwatch.GetElapsedTime(waitStarted).TotalMilliseconds:F0} ms for it"));
+        // Escape is the game's back key, not a way out of the app.
+        RaylibApi.SetExitKey(KeyboardKey.Null);
+        surface = window.Surface!;
+        Clipboard.System = (static () => RaylibApi.GetClipboardText_() ?? "", static text => RaylibApi.SetClipboardText(text));
+        open = true;
+        return true;
     }
 
     // The screen is read back and exported by hand: raylib's own screenshot call drops the directory of its path.
@@ -150,6 +254,8 @@ public sealed class RaylibBackend : IPlatformBackend
             RaylibApi.UnloadImage(image);
         }
     }
+
+    private sealed record OpenedWindow(RaylibDrawSurface? Surface, GlxContext? Context);
 
     internal static Raylib_cs.Color ToRaylib(Color color)
     {

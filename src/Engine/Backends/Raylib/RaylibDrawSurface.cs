@@ -103,6 +103,29 @@ internal sealed class RaylibDrawSurface(UiFont font) : IDrawSurface, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws once what a frame draws (a clip, a textured mesh, a rectangle, text) into the back buffer, which the
+    /// first frame clears, and waits for the GL: a software renderer compiles its shaders at their first use, and
+    /// a thread that opens the window beside the boot can pay for that instead of the first frame.
+    /// </summary>
+    public void WarmUp()
+    {
+        using var texture = new Texture(2, 2, [.. Enumerable.Repeat((byte)255, 16)], "warm-up");
+        DrawVertex[] quad =
+        [
+            new(new Vector2(0, 0), new Vector2(0, 0), uint.MaxValue), new(new Vector2(2, 0), new Vector2(1, 0), uint.MaxValue),
+            new(new Vector2(2, 2), new Vector2(1, 1), uint.MaxValue), new(new Vector2(0, 2), new Vector2(0, 1), uint.MaxValue),
+        ];
+        BeginFrame();
+        PushClip(0, 0, 2, 2);
+        DrawTriangles(quad, [0, 1, 2, 0, 2, 3], texture, null);
+        FillRectangle(0, 0, 1, 1, Color.White);
+        DrawText("A", Vector2.Zero, 12, Color.White);
+        PopClip();
+        EndFrame();
+        GlxContext.Finish();
+    }
+
     public void Dispose()
     {
         triangles.Dispose();

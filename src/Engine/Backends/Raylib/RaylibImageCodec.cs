@@ -22,14 +22,35 @@ internal sealed class RaylibImageCodec : IImageCodec
         }
         try
         {
-            RaylibApi.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var rgba = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            var pixelCount = image.Width * image.Height;
+            var rgba = new byte[pixelCount * 4];
+            if (image.Format == PixelFormat.UncompressedR8G8B8)
+            {
+                // Pictures without alpha (JPEG, most backgrounds): raylib's own conversion goes through floats and
+                // took most of a 540×960 picture's decode on the first screen.
+                AddOpaqueAlpha(new ReadOnlySpan<byte>(image.Data, pixelCount * 3), rgba);
+            }
+            else
+            {
+                RaylibApi.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            }
             return new DecodedImage(image.Width, image.Height, rgba);
         }
         finally
         {
             RaylibApi.UnloadImage(image);
+        }
+    }
+
+    private static void AddOpaqueAlpha(ReadOnlySpan<byte> rgb, Span<byte> rgba)
+    {
+        for (int from = 0, to = 0; from < rgb.Length; from += 3, to += 4)
+        {
+            rgba[to] = rgb[from];
+            rgba[to + 1] = rgb[from + 1];
+            rgba[to + 2] = rgb[from + 2];
+            rgba[to + 3] = 255;
         }
     }
 

@@ -8,7 +8,7 @@ public interface IPlatformBackend : IDisposable
     /// <summary>A short name for logs ("headless", "raylib").</summary>
     string Name { get; }
 
-    /// <summary>Opens the window (or sets up the headless surface) with a size in pixels.</summary>
+    /// <summary>Opens the window, or starts opening it for the first draw to wait for (or sets up the headless surface), with a size in pixels.</summary>
     void Open(int width, int height, string title);
 
     /// <summary>
