@@ -27,6 +27,8 @@ public sealed partial class SampleGameWindowTests : IDisposable
     private static readonly (int, int, int, int) PulsingBadge = (10, 20, 140, 140);
     // The home screen's looping recommended video.
     private static readonly (int, int, int, int) RecommendedVideo = (126, 404, 288, 162);
+    // A story's clip below the panel's top buttons and above the dialogue box: its scene moves with the frame time.
+    private static readonly (int, int, int, int) StoryClip = (0, 70, 540, 740);
     // The story list's progress bar (420x16 at y -220 of the 540x960 layout), which moves while it is shot.
     private static readonly (int X, int Y, int Width, int Height) ProgressBar = (60, 692, 420, 16);
     private static readonly string Listed = $"[SocketManager] logged in, {SampleGame.Stories.Length} stories";
@@ -278,6 +280,8 @@ public sealed partial class SampleGameWindowTests : IDisposable
             ignored = [.. ignored, RecommendedVideo];
         if (name.StartsWith("updated-home", StringComparison.Ordinal))
             ignored = [.. ignored, PulsingBadge];
+        if (name.EndsWith("story.png", StringComparison.Ordinal))
+            ignored = [.. ignored, StoryClip];
         var share = shot.DifferentShare(Shot.Load(reference), ChannelTolerance, ignored);
         Assert.True(share <= DifferentShareAllowed, $"{name}: {share:P2} of the pixels differ from the reference (kept at {shot.Path})");
         return shot;
