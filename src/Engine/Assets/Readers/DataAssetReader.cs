@@ -23,6 +23,9 @@ public sealed class DataAssetReader : IAssetReader
     /// <summary>The name a data type is stored under in the catalog.</summary>
     public static string TypeNameOf(Type type) => type.FullName ?? type.Name;
 
+    /// <summary>The names of the data types registered so far.</summary>
+    public IEnumerable<string> TypeNames => types.Keys;
+
     /// <summary>Makes a data type loadable from bundles.</summary>
     public void Register(Type type)
     {

@@ -12,6 +12,9 @@ public sealed class ComponentTypeRegistry
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> byShortName = new(StringComparer.Ordinal);
 
+    /// <summary>Full names registered so far.</summary>
+    public IEnumerable<string> Names => byName.Keys;
+
     /// <summary>Short names registered so far.</summary>
     public IEnumerable<string> ShortNames => byShortName.Keys;
 
