@@ -7,11 +7,11 @@ namespace GameLogic;
 public static class AudioLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
         // Engine values scripts hold and pass back.
-        typeof(AudioClip), typeof(AudioSource), typeof(AudioMixer), typeof(AudioMixerGroup),
         // The host's audio.
-        typeof(SoundManager), typeof(ExtAudioClip), typeof(ExtAudioSource), typeof(AudioPlayHelper), typeof(SpeakManager),
+        .. LuaExport.In("LanternKit.Engine.Media.Audio", typeof(AudioClip), typeof(AudioSource), typeof(AudioMixer), typeof(AudioMixerGroup)),
+        .. LuaExport.In("GameLogic", typeof(SoundManager), typeof(ExtAudioClip), typeof(ExtAudioSource), typeof(AudioPlayHelper), typeof(SpeakManager)),
     ];
 }

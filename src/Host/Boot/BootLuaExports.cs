@@ -7,8 +7,10 @@ namespace GameLogic;
 public static class BootLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
-        typeof(App), typeof(GameManager), typeof(SceneController), typeof(VersionManager), typeof(VersionPar),
+        .. LuaExport.In("", typeof(App)),
+        .. LuaExport.In("GameLogic", typeof(GameManager), typeof(SceneController), typeof(VersionManager)),
+        .. LuaExport.In("ResUpdate", typeof(VersionPar)),
     ];
 }

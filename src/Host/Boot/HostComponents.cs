@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
+using LanternKit.Lua.Binding;
 using ResUpdate;
 
 namespace GameCore;
@@ -17,12 +18,10 @@ public static class HostComponents
     /// <summary>Makes every host data type loadable from bundles and every host component usable in templates and scripts.</summary>
     public static void Register(AssetReaders readers)
     {
-        readers.Data.Register<ResourceFiles>();
-        readers.Data.Register<ResMgr.ResourcePathConfig>();
-        readers.Data.Register<StringArrayConfig>();
-        readers.Data.Register<StoryConfig>();
+        foreach (Type data in (Type[])[typeof(ResourceFiles), typeof(ResMgr.ResourcePathConfig), typeof(StringArrayConfig), typeof(StoryConfig)])
+            readers.Data.Register(data, StoredName(data));
         var components = readers.Components;
-        components.RegisterAssembly(typeof(HostComponents).Assembly);
+        components.RegisterAssembly(typeof(HostComponents).Assembly, StoredName);
         // Engine components that host templates place (the story panel's player, animator and sound sources).
         components.Register<LanternKit.Engine.Media.Video.VideoPlayer>();
         components.Register<LanternKit.Engine.Animation.Animator>();
@@ -35,6 +34,23 @@ public static class HostComponents
         components.RegisterWithShortName<EventTriggerListener>();
         components.RegisterWithShortName<RadarChart>();
     }
+
+    // Host types that content files name but scripts do not reach, with the namespace their stored names carry.
+    private static readonly LuaExport[] StoredOnly =
+    [
+        .. LuaExport.In("", typeof(GameStart), typeof(VideoPanel.VideoPanelChildEnableRelay)),
+        .. LuaExport.In("GameCore", typeof(StringArrayConfig), typeof(ThreadManager), typeof(TimerManager)),
+        .. LuaExport.In("GameLogic", typeof(GameSettings), typeof(SliderCtrl), typeof(UpdateMsgBox), typeof(UpdatePanel)),
+        .. LuaExport.In("ResMgr", typeof(ResMgr.AssetBundleLoader), typeof(ResMgr.ResourcePathConfig), typeof(ResMgr.ResourcesManager)),
+        .. LuaExport.In("ResUpdate", typeof(FavorVideoResourceManager), typeof(ResourceDownloadManager), typeof(ResourceFiles), typeof(ResourcesUpdateManager)),
+        .. LuaExport.In("SDK", typeof(SDK.AndroidProxy)),
+    ];
+
+    private static readonly Dictionary<Type, string> StoredNames =
+        LuaBindings.Exports.Concat(StoredOnly).DistinctBy(e => e.Type).ToDictionary(e => e.Type, e => e.ScriptFullName);
+
+    /// <summary>The name templates and bundles store a host type under: its script name, apart from the C# namespace it lives in.</summary>
+    public static string StoredName(Type type) => StoredNames.GetValueOrDefault(type) ?? type.FullName ?? type.Name;
 
     /// <summary>The engine's default readers with the host's types added.</summary>
     public static AssetReaders CreateReaders()

@@ -6,5 +6,8 @@ namespace GameLogic;
 public static class ConfigLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(AppConst), typeof(ConfigManager), typeof(MConfig)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("GameLogic", typeof(AppConst), typeof(ConfigManager), typeof(MConfig)),
+    ];
 }

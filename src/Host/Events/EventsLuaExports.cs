@@ -6,5 +6,8 @@ namespace GameLogic;
 public static class EventsLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(GameEvent), typeof(GlobalEvent)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("GameLogic", typeof(GameEvent), typeof(GlobalEvent)),
+    ];
 }

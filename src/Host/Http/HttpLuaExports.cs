@@ -6,9 +6,9 @@ namespace GameLogic;
 public static class HttpLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
-        typeof(WWWUtils), typeof(WWWManager), typeof(WWWResultKind), typeof(ImageDownloadManager), typeof(ImageDownloader),
-        typeof(ImageDownloadRequest), typeof(AsyncImageDownload), typeof(SetInternetPic),
+        .. LuaExport.In("", typeof(WWWUtils), typeof(WWWManager), typeof(WWWResultKind), typeof(ImageDownloader), typeof(ImageDownloadRequest), typeof(AsyncImageDownload), typeof(SetInternetPic)),
+        .. LuaExport.In("GameLogic", typeof(ImageDownloadManager)),
     ];
 }

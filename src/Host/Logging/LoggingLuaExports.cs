@@ -7,5 +7,9 @@ namespace GameLogic;
 public static class LoggingLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(LogLevel), typeof(SendLogToServer)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("GameCore", typeof(LogLevel)),
+        .. LuaExport.In("GameLogic", typeof(SendLogToServer)),
+    ];
 }

@@ -6,9 +6,9 @@ namespace GameLogic;
 public static class NetLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
-        typeof(NetworkManager), typeof(SocketClient), typeof(ByteBuffer), typeof(NetMsg), typeof(NetworkStateInfo), typeof(NetworkStateType),
-        typeof(IDispatcher), typeof(SimpleDispatcher), typeof(TEA),
+        .. LuaExport.In("GameLogic", typeof(NetworkManager), typeof(ByteBuffer), typeof(NetMsg), typeof(NetworkStateInfo), typeof(NetworkStateType), typeof(IDispatcher), typeof(SimpleDispatcher), typeof(TEA)),
+        .. LuaExport.In("", typeof(SocketClient)),
     ];
 }

@@ -8,5 +8,10 @@ namespace GameLogic;
 public static class ResourcesLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(ResourcesManager), typeof(AssetBundleManager), typeof(TextAsset)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("GameLogic", typeof(ResourcesManager)),
+        .. LuaExport.In("ResMgr", typeof(AssetBundleManager)),
+        .. LuaExport.In("LanternKit.Engine.Assets", typeof(TextAsset)),
+    ];
 }

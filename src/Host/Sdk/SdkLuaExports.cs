@@ -9,13 +9,14 @@ namespace GameLogic;
 public static class SdkLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
         // Channel SDK.
-        typeof(SDKManager), typeof(SDKSubmitExtraDataArgs), typeof(SdkCustomEvent), typeof(SDKChannelConfigManager), typeof(Message),
-        typeof(Proxy),
         // Device and phone.
-        typeof(AndroidDeviceInfo), typeof(NotchScreenUtil), typeof(PhoneManager), typeof(InternetReachability), typeof(JavaObject),
-        typeof(JavaClass),
+        .. LuaExport.In("SDK", typeof(SDKManager), typeof(SDKSubmitExtraDataArgs), typeof(SdkCustomEvent), typeof(SDKChannelConfigManager), typeof(Message), typeof(Proxy)),
+        .. LuaExport.In("", typeof(AndroidDeviceInfo), typeof(NotchScreenUtil)),
+        .. LuaExport.In("GameLogic", typeof(PhoneManager)),
+        .. LuaExport.In("LanternKit.Engine.Core", typeof(InternetReachability)),
+        .. LuaExport.In("LanternKit.Engine.Android", typeof(JavaObject), typeof(JavaClass)),
     ];
 }

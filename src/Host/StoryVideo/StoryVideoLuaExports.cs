@@ -7,5 +7,8 @@ namespace GameLogic;
 public static class StoryVideoLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(FavorVideoBundleLuaBridge)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("ResUpdate", typeof(FavorVideoBundleLuaBridge)),
+    ];
 }

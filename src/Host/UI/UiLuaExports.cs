@@ -8,7 +8,7 @@ namespace GameLogic;
 public static class UiLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types = LuaExport.UnderOwnNamespaces(
     [
         // Canvas, rectangles and layout.
         typeof(UiSystem), typeof(UiFactory), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasScalerMode), typeof(CanvasGroup),
@@ -28,5 +28,5 @@ public static class UiLuaExports
         // Scene pieces the visual functions touch.
         typeof(Camera), typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(TrailRenderer), typeof(Collider),
         typeof(Layers), typeof(UiComponentTypes), typeof(BackKey), typeof(AspectRatioLimit),
-    ];
+    ]);
 }

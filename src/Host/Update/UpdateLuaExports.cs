@@ -9,9 +9,11 @@ public static class UpdateLuaExports
 {
     // Action: the start action that the permission states hand to their listener (scripts call param[1]() or param[1]:Invoke()).
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
-        typeof(UpdateManager), typeof(ResUpdateProgress), typeof(DownLoadProgress), typeof(ResourcesUpdateState), typeof(Action),
-        typeof(FileToCRC32),
+        .. LuaExport.In("GameLogic", typeof(UpdateManager)),
+        .. LuaExport.In("ResUpdate", typeof(ResUpdateProgress), typeof(DownLoadProgress), typeof(ResourcesUpdateState)),
+        .. LuaExport.In("System", typeof(Action)),
+        .. LuaExport.In("GameCore", typeof(FileToCRC32)),
     ];
 }

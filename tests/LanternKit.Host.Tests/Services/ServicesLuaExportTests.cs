@@ -12,7 +12,7 @@ public sealed class ServicesLuaExportTests
         using var test = new HostTestRuntime();
         using var server = LoopbackHttpServer.Answering(200, "answer");
         using var lua = new LuaState();
-        lua.Types.Register(LuaBindings.ExportedTypes);
+        lua.Types.Register(LuaBindings.Exports);
         lua.Start();
         lua.SetGlobal("url", server.Url("/lua"));
         lua.DoString<object>(@"

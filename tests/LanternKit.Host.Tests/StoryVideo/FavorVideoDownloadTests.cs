@@ -39,7 +39,7 @@ public sealed class FavorVideoDownloadTests : IDisposable
         var bed = new UpdateTestBed(new FaultPlan(fault));
         string path = StoryVideoTestBed.WriteStory(Path.Combine(bed.Content.PackageFolder, "lz4", "favourvideos", FileName), "s01");
         state = new LuaState();
-        state.Types.Register(LuaBindings.ExportedTypes);
+        state.Types.Register(LuaBindings.Exports);
         state.Start();
         state.DoString<object>(Script);
         return (bed, new FileInfo(path).Length, FileToCRC32.GetFileCRC32(path));

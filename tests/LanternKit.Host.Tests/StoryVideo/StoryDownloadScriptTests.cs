@@ -37,7 +37,7 @@ public sealed class StoryDownloadScriptTests : IDisposable
         // The signed list of the update names the bundle with its size and CRC.
         StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent, StoryVideoTestBed.EntryFor("lz4/favourvideos/" + FileName, story));
         state = new LuaState();
-        state.Types.Register(LuaBindings.ExportedTypes);
+        state.Types.Register(LuaBindings.Exports);
         state.Start();
         state.DoString<object>("StoryDownload = (function()\n" + Script + "\nend)()");
         // The content address comes from the update's version file in the game; here it is this run's server.
@@ -73,7 +73,7 @@ public sealed class StoryDownloadScriptTests : IDisposable
             closed.Stop();
             StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent, new ResourceFile(0, "lz4/favourvideos/" + FileName, "1234", 5000));
             state = new LuaState();
-            state.Types.Register(LuaBindings.ExportedTypes);
+            state.Types.Register(LuaBindings.Exports);
             state.Start();
             state.DoString<object>("StoryDownload = (function()\n" + Script + "\nend)()");
             state.DoString<object>($$"""

@@ -18,14 +18,16 @@ public sealed class ComponentTypeRegistry
     /// <summary>Short names registered so far.</summary>
     public IEnumerable<string> ShortNames => byShortName.Keys;
 
-    /// <summary>Makes a component type available to templates under its full name ("GameLogic.UpdatePanel", "VideoPanel").</summary>
-    public void Register(Type type)
+    /// <summary>Makes a component type available to templates under its full name ("LanternKit.Engine.UI.Text").</summary>
+    public void Register(Type type) => Register(type, NameOf(type));
+
+    /// <summary>Makes a component type available to templates under <paramref name="name"/> ("GameLogic.UpdatePanel", "VideoPanel").</summary>
+    public void Register(Type type, string name)
     {
         if (!IsUsable(type))
         {
             throw new ArgumentException($"{type.FullName} is not a component type with a parameterless constructor.", nameof(type));
         }
-        var name = NameOf(type);
         if (byName.TryGetValue(name, out var known) && known != type)
         {
             throw new InvalidOperationException($"component type name '{name}' is already taken by another type");
@@ -42,14 +44,14 @@ public sealed class ComponentTypeRegistry
         byShortName[typeof(T).Name] = typeof(T);
     }
 
-    /// <summary>Registers every public concrete component type of an assembly that can be made without arguments.</summary>
-    public void RegisterAssembly(Assembly assembly)
+    /// <summary>Registers every public concrete component type of an assembly that can be made without arguments, each under the name <paramref name="nameOf"/> gives it (its full name by default).</summary>
+    public void RegisterAssembly(Assembly assembly, Func<Type, string>? nameOf = null)
     {
         foreach (var type in assembly.GetExportedTypes())
         {
             if (IsUsable(type) && type != typeof(Transform))
             {
-                Register(type);
+                Register(type, nameOf?.Invoke(type) ?? NameOf(type));
             }
         }
     }

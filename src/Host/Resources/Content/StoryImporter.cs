@@ -73,7 +73,7 @@ internal sealed partial class StoryImporter(ContentImporters importers)
         }
 
         byte[] config = Encoding.UTF8.GetBytes(new JsonObject { ["multiLanguage"] = story.MultiLanguage, ["storyBoards"] = boards }.ToJsonString());
-        var metadata = new JsonObject { [AssetKinds.DataTypeKey] = DataAssetReader.TypeNameOf(typeof(StoryConfig)) };
+        var metadata = new JsonObject { [AssetKinds.DataTypeKey] = GameCore.HostComponents.StoredName(typeof(StoryConfig)) };
         var configAsset = new PlannedAsset(tag, AssetKinds.Data, relativeFolder, ".json",
             writer => writer.AddAsset(tag, AssetKinds.Data, config, (JsonObject)metadata.DeepClone()));
         string[] sources = [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
