@@ -4,8 +4,8 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
 using ResMgr;
-using SDK;
 
 /// <summary>
 /// The application object: initialises configuration and versions, starts the Lua host and the remote log reporter,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
-using SDK;
+using LanternKit.Host.Sdk;
 
 /// <summary>
 /// The entry component of the first scene: before its first frame it writes the start gate and takes one of the

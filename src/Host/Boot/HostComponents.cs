@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
 using LanternKit.Lua.Binding;
 using ResUpdate;
 
@@ -43,7 +44,7 @@ public static class HostComponents
         .. LuaExport.In("GameLogic", typeof(GameSettings), typeof(SliderCtrl), typeof(UpdateMsgBox), typeof(UpdatePanel)),
         .. LuaExport.In("ResMgr", typeof(ResMgr.AssetBundleLoader), typeof(ResMgr.ResourcePathConfig), typeof(ResMgr.ResourcesManager)),
         .. LuaExport.In("ResUpdate", typeof(FavorVideoResourceManager), typeof(ResourceDownloadManager), typeof(ResourceFiles), typeof(ResourcesUpdateManager)),
-        .. LuaExport.In("SDK", typeof(SDK.AndroidProxy)),
+        .. LuaExport.In("SDK", typeof(AndroidProxy)),
     ];
 
     private static readonly Dictionary<Type, string> StoredNames =

@@ -1,6 +1,6 @@
 using GameCore;
 using LanternKit.Engine.Core;
-using SDK;
+using LanternKit.Host.Sdk;
 
 namespace GameLogic;
 

@@ -1,3 +1,4 @@
+using LanternKit.Host.Sdk;
 using LanternKit.Lua.Binding;
 using LanternKit.Host.Generated;
 using LanternKit.Engine.Core;

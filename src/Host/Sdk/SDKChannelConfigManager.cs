@@ -3,7 +3,7 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>Holds the channel type the build was made for, read once from the packaged text resource "SDKChannelConfig".</summary>
 public sealed class SDKChannelConfigManager : Singleton<SDKChannelConfigManager>

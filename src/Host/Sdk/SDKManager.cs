@@ -3,7 +3,7 @@ using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>
 /// The host's single entry to the channel SDK: operations go to the proxy, and the Java side's answers, which may

@@ -1,9 +1,9 @@
+using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Lua.Binding;
-using SDK;
 
-namespace GameLogic;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>The channel SDK and the device and phone services, for the Lua export list.</summary>
 public static class SdkLuaExports

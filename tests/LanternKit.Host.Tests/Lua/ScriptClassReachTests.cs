@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using GameLogic;
+using LanternKit.Host.Sdk;
 
 namespace LanternKit.Host.Tests.Lua;
 

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
-using SDK;
+using LanternKit.Host.Sdk;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using GameLogic;
 using LanternKit.DevServer.Collector;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -1,5 +1,6 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
 using LanternKit.Lua;
 
 namespace LanternKit.Host.Tests.Services;

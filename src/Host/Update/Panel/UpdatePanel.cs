@@ -3,9 +3,9 @@ using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Sdk;
 using ResMgr;
 using ResUpdate;
-using SDK;
 
 namespace GameLogic;
 
