@@ -40,6 +40,16 @@ public sealed class ScriptNameTests
     }
 
     [Fact]
+    public void An_export_may_give_the_class_another_script_name_than_its_own()
+    {
+        using var lua = new LuaTestState();
+        lua.State.Types.Register(new LuaExport(typeof(Bag), "Game", "Sack"));
+        lua.State.Start();
+        Assert.Equal("Game.Sack|Game.Sack|true", lua.Eval<string>(
+            "return tostring(Game.Sack) .. '|' .. tostring(Sack.New()) .. '|' .. tostring(rawget(_G, 'Bag') == nil)"));
+    }
+
+    [Fact]
     public void The_script_name_replaces_only_the_namespace_of_a_nested_class() =>
         Assert.Equal("Game.ScriptNameTests+Badge", new LuaExport(typeof(Badge), "Game").ScriptFullName);
 

@@ -42,7 +42,9 @@ public static class HostComponents
         .. LuaExport.In("", typeof(GameStart), typeof(VideoPanel.VideoPanelChildEnableRelay)),
         .. LuaExport.In("GameCore", typeof(StringArrayConfig), typeof(ThreadManager), typeof(TimerManager)),
         .. LuaExport.In("GameLogic", typeof(GameSettings), typeof(SliderCtrl), typeof(UpdateMsgBox), typeof(UpdatePanel)),
-        .. LuaExport.In("ResMgr", typeof(ResMgr.AssetBundleLoader), typeof(ResMgr.ResourcePathConfig), typeof(ResMgr.ResourcesManager)),
+        .. LuaExport.In("ResMgr", typeof(ResMgr.AssetBundleLoader), typeof(ResMgr.ResourcePathConfig)),
+        // The component behind the App.ResMgr facade keeps the name its scene object and content files have always had.
+        new LuaExport(typeof(ResMgr.ResourcesComponent), "ResMgr", "ResourcesManager"),
         .. LuaExport.In("ResUpdate", typeof(FavorVideoResourceManager), typeof(ResourceDownloadManager), typeof(ResourceFiles), typeof(ResourcesUpdateManager)),
         .. LuaExport.In("SDK", typeof(AndroidProxy)),
     ];

@@ -12,7 +12,7 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
     public bool isLoading;
 
     /// <summary>The component behind the facade (found again when a new engine run replaced it).</summary>
-    private static ResMgr.ResourcesManager resMgr => ResMgr.ResourcesManager.Instance;
+    private static ResMgr.ResourcesComponent resMgr => ResMgr.ResourcesComponent.Instance;
 
     /// <summary>Points the loaders at the resource directories and starts them: bundles when <paramref name="isReleaseVer"/>, else the content folder.</summary>
     public void Initialize(bool isReleaseVer)

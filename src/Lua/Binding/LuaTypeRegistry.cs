@@ -20,7 +20,7 @@ public sealed class LuaTypeRegistry
     private readonly Dictionary<Type, int> pending = [];
     private readonly Dictionary<Type, ClassInfo> resolved = [];
     private readonly HashSet<Type> enums = [];
-    private readonly Dictionary<Type, string> scriptNamespaces = [];
+    private readonly Dictionary<Type, LuaExport> exports = [];
     // Class tables by address; each is pinned by a registry reference, so an address is never reused for another table.
     private readonly Dictionary<nint, Type> classTables = [];
     private readonly ClassInfo fallback;
@@ -62,7 +62,7 @@ public sealed class LuaTypeRegistry
     {
         Type type = export.Type;
         if (IsRegistered(type)) return;
-        scriptNamespaces[type] = export.ScriptNamespace;
+        exports[type] = export;
         if (type.IsEnum) DefineEnum(type);
         else if (type.IsGenericTypeDefinition || type.IsGenericType) throw new ArgumentException($"generic type {type} cannot be registered");
         else pending[type] = PublishPlaceholder(type);
@@ -151,7 +151,7 @@ public sealed class LuaTypeRegistry
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
         GetField(L, -1, function);
-        PushString(L, type.Name);
+        PushString(L, ShortNameOf(type));
         PushString(L, ScriptNamespaceOf(type));
         pushValue();
         if (lua_pcall(L, 3, results, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot publish {type}");
@@ -175,7 +175,7 @@ public sealed class LuaTypeRegistry
             LuaApi.SetField(L, -2, "class");
             PushString(L, ScriptFullNameOf(type));
             LuaApi.SetField(L, -2, "name");
-            PushString(L, publish ? type.Name : "");
+            PushString(L, publish ? ShortNameOf(type) : "");
             LuaApi.SetField(L, -2, "shortname");
             PushString(L, publish ? ScriptNamespaceOf(type) : "");
             LuaApi.SetField(L, -2, "namespace");
@@ -268,7 +268,7 @@ public sealed class LuaTypeRegistry
     private static int ToString(LuaState s, nint L)
     {
         object? value = s.ToHostObject(L, 1);
-        string? text = value is not null && s.Types.scriptNamespaces.ContainsKey(value.GetType()) && PrintsTypeName(value.GetType())
+        string? text = value is not null && s.Types.exports.ContainsKey(value.GetType()) && PrintsTypeName(value.GetType())
             ? s.Types.ScriptFullNameOf(value.GetType())
             : value?.ToString();
         PushString(L, text ?? "null");
@@ -279,9 +279,11 @@ public sealed class LuaTypeRegistry
         type.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType is { } declaring && (declaring == typeof(object) || declaring == typeof(ValueType));
 
     /// <summary>The namespace scripts find a registered type in; an unregistered type's C# namespace.</summary>
-    public string ScriptNamespaceOf(Type type) => scriptNamespaces.GetValueOrDefault(type) ?? type.Namespace ?? "";
+    public string ScriptNamespaceOf(Type type) => exports.TryGetValue(type, out LuaExport export) ? export.ScriptNamespace : type.Namespace ?? "";
+
+    private string ShortNameOf(Type type) => exports.TryGetValue(type, out LuaExport export) ? export.ShortName : type.Name;
 
     /// <summary>The name scripts know a type by ("ResUpdate.UpdateManager"), as its class table and its objects print it.</summary>
     public string ScriptFullNameOf(Type type) =>
-        scriptNamespaces.TryGetValue(type, out string? ns) ? LuaExport.ScriptFullNameOf(type, ns) : type.FullName ?? type.Name;
+        exports.TryGetValue(type, out LuaExport export) ? export.ScriptFullName : type.FullName ?? type.Name;
 }

@@ -69,7 +69,7 @@ public sealed class FolderModeTests : IDisposable
         test.Step();
     }
 
-    private DevelopmentResLoader Loader => (DevelopmentResLoader)ResMgr.ResourcesManager.Instance.Loader.resLoader!;
+    private DevelopmentResLoader Loader => (DevelopmentResLoader)ResMgr.ResourcesComponent.Instance.Loader.resLoader!;
 
     [Fact]
     public void The_boot_starts_the_folder_loader_and_the_scripts_play_music_from_the_content_folder()

@@ -23,7 +23,7 @@ internal sealed class ResourceTestBed : IDisposable
 
     public ResourcePathConfig? Table => Loader.ResPathConfig;
 
-    public RuntimeResLoader Loader => (RuntimeResLoader)ResMgr.ResourcesManager.Instance.Loader.resLoader!;
+    public RuntimeResLoader Loader => (RuntimeResLoader)ResMgr.ResourcesComponent.Instance.Loader.resLoader!;
 
     public static AssetBundleManager Bundles => App.AssetBundleMgr;
 

@@ -3,7 +3,7 @@ using GameCore;
 namespace ResMgr;
 
 /// <summary>The component behind the resources facade: starts the loader chain and the bundle unload timer.</summary>
-public sealed class ResourcesManager : SceneSingleton<ResourcesManager>
+public sealed class ResourcesComponent : SceneSingleton<ResourcesComponent>
 {
     private ResourcesLoader resLoader = new();
     private bool isReleaseVer;
