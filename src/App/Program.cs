@@ -5,9 +5,12 @@ using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Update;
 using LanternKit.Lua;
-using ResUpdate;
-using XDebug;
 
 if (args is ["story", .. var storyArgs])
 {

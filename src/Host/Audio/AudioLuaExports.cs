@@ -1,7 +1,7 @@
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Audio;
 
 /// <summary>The sound manager, its clip and source wrappers and the voice-chat shell, for the Lua export list.</summary>
 public static class AudioLuaExports

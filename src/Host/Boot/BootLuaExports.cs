@@ -1,7 +1,6 @@
 using LanternKit.Lua.Binding;
-using ResUpdate;
 
-namespace GameLogic;
+namespace LanternKit.Host.Boot;
 
 /// <summary>The application object, its frame hub, the scene controller and the versions, for the Lua export list.</summary>
 public static class BootLuaExports

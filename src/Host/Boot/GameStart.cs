@@ -2,6 +2,11 @@ using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Update;
+
+namespace LanternKit.Host.Boot;
 
 /// <summary>
 /// The entry component of the first scene: before its first frame it writes the start gate and takes one of the

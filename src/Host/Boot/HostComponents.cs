@@ -3,9 +3,15 @@ using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
 using LanternKit.Lua.Binding;
-using ResUpdate;
+using GameCore;
+using LanternKit.Host.Config;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Resources;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
+using LanternKit.Host.Widgets;
 
-namespace GameCore;
+namespace LanternKit.Host.Boot;
 
 /// <summary>
 /// The host's data asset and component types, registered with an engine's readers in this one place: the host's
@@ -19,7 +25,7 @@ public static class HostComponents
     /// <summary>Makes every host data type loadable from bundles and every host component usable in templates and scripts.</summary>
     public static void Register(AssetReaders readers)
     {
-        foreach (Type data in (Type[])[typeof(ResourceFiles), typeof(ResMgr.ResourcePathConfig), typeof(StringArrayConfig), typeof(StoryConfig)])
+        foreach (Type data in (Type[])[typeof(ResourceFiles), typeof(LanternKit.Host.Resources.ResourcePathConfig), typeof(StringArrayConfig), typeof(StoryConfig)])
             readers.Data.Register(data, StoredName(data));
         var components = readers.Components;
         components.RegisterAssembly(typeof(HostComponents).Assembly, StoredName);
@@ -42,9 +48,9 @@ public static class HostComponents
         .. LuaExport.In("", typeof(GameStart), typeof(VideoPanel.VideoPanelChildEnableRelay)),
         .. LuaExport.In("GameCore", typeof(StringArrayConfig), typeof(ThreadManager), typeof(TimerManager)),
         .. LuaExport.In("GameLogic", typeof(GameSettings), typeof(SliderCtrl), typeof(UpdateMsgBox), typeof(UpdatePanel)),
-        .. LuaExport.In("ResMgr", typeof(ResMgr.AssetBundleLoader), typeof(ResMgr.ResourcePathConfig)),
+        .. LuaExport.In("ResMgr", typeof(LanternKit.Host.Resources.AssetBundleLoader), typeof(LanternKit.Host.Resources.ResourcePathConfig)),
         // The component behind the App.ResMgr facade keeps the name its scene object and content files have always had.
-        new LuaExport(typeof(ResMgr.ResourcesComponent), "ResMgr", "ResourcesManager"),
+        new LuaExport(typeof(LanternKit.Host.Resources.ResourcesComponent), "ResMgr", "ResourcesManager"),
         .. LuaExport.In("ResUpdate", typeof(FavorVideoResourceManager), typeof(ResourceDownloadManager), typeof(ResourceFiles), typeof(ResourcesUpdateManager)),
         .. LuaExport.In("SDK", typeof(AndroidProxy)),
     ];

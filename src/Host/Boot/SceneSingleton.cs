@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameCore;
+namespace LanternKit.Host.Boot;
 
 /// <summary>
 /// A component manager found in the loaded scenes or made on its own scene object (named after the type's script name, as scripts and messages find it)

@@ -1,6 +1,6 @@
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>The process-wide constants and the configuration file, for the Lua export list.</summary>
 public static class ConfigLuaExports

@@ -1,6 +1,6 @@
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Events;
 
 /// <summary>The scripts' event buses, for the Lua export list.</summary>
 public static class EventsLuaExports

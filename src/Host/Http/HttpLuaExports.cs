@@ -1,6 +1,6 @@
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Http;
 
 /// <summary>The HTTP helpers and the picture downloads, for the Lua export list.</summary>
 public static class HttpLuaExports

@@ -1,7 +1,7 @@
 using GameCore;
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Logging;
 
 /// <summary>The log levels and the remote error reporter, for the Lua export list.</summary>
 public static class LoggingLuaExports

@@ -2,8 +2,21 @@ using LanternKit.Host.Sdk;
 using LanternKit.Lua.Binding;
 using LanternKit.Host.Generated;
 using LanternKit.Engine.Core;
+using GameLogic;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Events;
+using LanternKit.Host.Http;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Net;
+using LanternKit.Host.Resources;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.UI;
+using LanternKit.Host.Update;
+using LanternKit.Host.Widgets;
 
-namespace GameLogic;
+namespace LanternKit.Host.Lua;
 
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made: each subsystem's export list, combined.</summary>
 public static class LuaBindings

@@ -1,6 +1,6 @@
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>The network classes the scripts reach, for the Lua export list.</summary>
 public static class NetLuaExports

@@ -1,8 +1,7 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Lua.Binding;
-using ResMgr;
 
-namespace GameLogic;
+namespace LanternKit.Host.Resources;
 
 /// <summary>The resources facade, the bundle manager and the text assets they hand out, for the Lua export list.</summary>
 public static class ResourcesLuaExports

@@ -2,6 +2,9 @@ using System.Text;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Sdk;
 

@@ -2,6 +2,9 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Sdk;
 

@@ -1,7 +1,6 @@
 using LanternKit.Lua.Binding;
-using ResUpdate;
 
-namespace GameLogic;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>The story-video bundle bridge, for the Lua export list.</summary>
 public static class StoryVideoLuaExports

@@ -2,7 +2,7 @@ using LanternKit.Lua.Binding;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>The engine's UI classes the scripts reach (canvas, layout, graphics, widgets, events and the assets they draw), for the Lua export list.</summary>
 public static class UiLuaExports

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 
-namespace GameCore;
+namespace LanternKit.Host.Update;
 
 /// <summary>CRC-32 (IEEE 802.3) of files, streams, bytes and text, as unsigned decimal text; every file check of the host uses it.</summary>
 public static class FileToCRC32

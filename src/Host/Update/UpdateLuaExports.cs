@@ -1,8 +1,7 @@
 using GameCore;
 using LanternKit.Lua.Binding;
-using ResUpdate;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>The resource update, its progress records and the CRC-32 routines, for the Lua export list.</summary>
 public static class UpdateLuaExports

@@ -4,9 +4,11 @@ using System.Text.Json.Nodes;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// The entry to the resource update: prepares the update roots, opens the update panel in bundle mode, hands the

@@ -1,7 +1,7 @@
 using LanternKit.Engine.Animation;
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>The animation, tween and event widgets and the radar chart, for the Lua export list.</summary>
 public static class WidgetsLuaExports

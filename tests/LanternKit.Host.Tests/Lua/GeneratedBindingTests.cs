@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Lua.Binding.Generated;
 using LanternKit.Host.Generated;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Lua;
 

@@ -5,6 +5,8 @@ using GameLogic;
 using LanternKit.Lua;
 using LanternKit.Lua.Binding;
 using LanternKit.Lua.Marshalling;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Lua;
 

@@ -3,7 +3,10 @@ using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
-using ResMgr;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Tests.Resources;
 
@@ -69,7 +72,7 @@ public sealed class FolderModeTests : IDisposable
         test.Step();
     }
 
-    private DevelopmentResLoader Loader => (DevelopmentResLoader)ResMgr.ResourcesComponent.Instance.Loader.resLoader!;
+    private DevelopmentResLoader Loader => (DevelopmentResLoader)LanternKit.Host.Resources.ResourcesComponent.Instance.Loader.resLoader!;
 
     [Fact]
     public void The_boot_starts_the_folder_loader_and_the_scripts_play_music_from_the_content_folder()

@@ -3,6 +3,8 @@ using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests.Services;
 

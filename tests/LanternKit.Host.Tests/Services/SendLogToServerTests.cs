@@ -4,6 +4,9 @@ using GameLogic;
 using LanternKit.DevServer.Collector;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Services;
 

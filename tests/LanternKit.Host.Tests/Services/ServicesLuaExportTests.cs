@@ -2,6 +2,9 @@ using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Http;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Services;
 

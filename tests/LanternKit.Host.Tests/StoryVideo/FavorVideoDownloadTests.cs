@@ -3,7 +3,9 @@ using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Host.Tests.Update;
 using LanternKit.Lua;
-using ResUpdate;
+using LanternKit.Host.Lua;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -1,7 +1,8 @@
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets.Archive;
-using ResUpdate;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

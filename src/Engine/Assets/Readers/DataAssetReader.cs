@@ -20,8 +20,9 @@ public sealed class DataAssetReader : IAssetReader
 
     readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
 
-    /// <summary>The name a data type is stored under in the catalog.</summary>
-    public static string TypeNameOf(Type type) => type.FullName ?? type.Name;
+    /// <summary>The name a data type is stored under in the catalog: the one its <see cref="DataAssetNameAttribute"/> gives, else its full name.</summary>
+    public static string TypeNameOf(Type type) =>
+        type.GetCustomAttributes(typeof(DataAssetNameAttribute), false) is [DataAssetNameAttribute named] ? named.Name : type.FullName ?? type.Name;
 
     /// <summary>The names of the data types registered so far.</summary>
     public IEnumerable<string> TypeNames => types.Keys;

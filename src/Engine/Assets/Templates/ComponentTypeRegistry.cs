@@ -37,10 +37,11 @@ public sealed class ComponentTypeRegistry
 
     public void Register<T>() where T : Component, new() => Register(typeof(T));
 
-    /// <summary>Makes a type available under its full name and its short name ("Text"); a later type of the same short name replaces the earlier.</summary>
+    /// <summary>Makes a type available under its short name ("Text") and, unless it is registered already, its full name; a later type of the same short name replaces the earlier.</summary>
     public void RegisterWithShortName<T>() where T : Component, new()
     {
-        Register<T>();
+        // A type registered before under a name of its own keeps that name.
+        if (!byName.ContainsValue(typeof(T))) Register<T>();
         byShortName[typeof(T).Name] = typeof(T);
     }
 

@@ -1,12 +1,12 @@
 using System.Globalization;
 using GameCore;
 using GameLogic;
-using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// The loader of folder mode (bundles off): finds an asset by name in the game's content folder through its

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using GameLogic;
-using XDebug;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Sdk;
 

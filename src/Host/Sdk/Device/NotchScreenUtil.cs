@@ -1,6 +1,7 @@
 using GameCore;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Sdk;
 

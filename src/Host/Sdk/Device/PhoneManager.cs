@@ -3,6 +3,7 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Sdk;
 
