@@ -164,6 +164,8 @@ public sealed class FolderModeTests : IDisposable
         var told = Assert.Single(test.Lines, l => l.Type == LogType.Error);
         Assert.StartsWith(expected, told.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("\n", told.Message, StringComparison.Ordinal);
+        var built = Path.Combine(AppConst.PersistentDataPath, DevelopmentResLoader.BuildFolder);
+        Assert.Empty(Directory.Exists(built) ? Directory.EnumerateFiles(built, "*.tmp", SearchOption.AllDirectories) : []);
         Assert.Equal("Hello", App.ResMgr.LoadAsset<TextAsset>("Title")!.Text);
 
         Put(file, repaired);
