@@ -1,5 +1,6 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.App;
 

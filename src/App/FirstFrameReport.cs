@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.App;
 

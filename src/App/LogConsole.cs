@@ -1,7 +1,8 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
-using XDebug;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.App;
 

@@ -6,9 +6,12 @@ using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Update;
 using LanternKit.Lua;
-using ResUpdate;
-using XDebug;
 
 if (args is ["story", .. var storyArgs])
 {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.App;
 

@@ -1,5 +1,8 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Net;
 
 namespace LanternKit.App;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using LanternKit.Content;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Assets.Tests;
 

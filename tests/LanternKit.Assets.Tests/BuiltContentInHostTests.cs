@@ -2,8 +2,10 @@ using GameCore;
 using GameLogic;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
-using LanternKit.Content;
 using LanternKit.Engine.Assets;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Assets.Tests;
 

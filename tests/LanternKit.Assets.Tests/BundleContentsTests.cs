@@ -3,8 +3,10 @@ using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
-using ResMgr;
-using ResUpdate;
+using LanternKit.Engine.Assets.Readers;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Assets.Tests;
 
@@ -79,7 +81,7 @@ public sealed class BundleContentsTests
         Assert.Throws<ArchiveFormatException>(() => BundleContents.Open(ArchiveReader.Open(output.ToArray()), HostComponents.CreateReaders()));
 
         using var bundle = Build(w => w.AddAsset("game", AssetKinds.Data, "{\"files\": 3}"u8.ToArray(),
-            new JsonObject { [AssetKinds.DataTypeKey] = typeof(ResourceFiles).FullName }));
+            new JsonObject { [AssetKinds.DataTypeKey] = DataAssetReader.TypeNameOf(typeof(ResourceFiles)) }));
         Assert.Throws<ArchiveFormatException>(() => bundle.LoadAsset<ResourceFiles>("game"));
     }
 }

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using LanternKit.Bundler.Building;
-using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Tests.Support;
-using ResUpdate;
+using LanternKit.Host.Resources;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Assets.Tests;
 
@@ -134,7 +134,7 @@ public sealed class BundleSigningTests : IDisposable
             Assert.True(retiring.Verify(data, signatures[0]) && next.Verify(data, signatures[1]), signed);
             Assert.False(next.Verify(data, signatures[0]));
         }
-        using var list = BundleContents.Open(ListPath, 0, GameCore.HostComponents.CreateReaders());
+        using var list = BundleContents.Open(ListPath, 0, LanternKit.Host.Boot.HostComponents.CreateReaders());
         var expires = DateTime.Parse(list.LoadAsset<ResourceFiles>("game")!.expires, System.Globalization.CultureInfo.InvariantCulture,
             System.Globalization.DateTimeStyles.AdjustToUniversal);
         Assert.InRange(expires, before.AddDays(30).AddSeconds(-2), DateTime.UtcNow.AddDays(30).AddSeconds(1));

@@ -2,13 +2,13 @@ using GameCore;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
 using LanternKit.Bundler;
-using LanternKit.Content;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets;
 using LanternKit.Tests.Support;
-using ResMgr;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Assets.Tests;
 

@@ -7,8 +7,9 @@ using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
-using ResUpdate;
 using Xunit.Abstractions;
+using LanternKit.Host.Boot;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Assets.Tests;
 

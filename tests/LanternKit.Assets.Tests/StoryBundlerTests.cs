@@ -6,7 +6,8 @@ using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Tests.Support;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Assets.Tests;
 

@@ -2,6 +2,8 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Tests.Support;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests;
 

@@ -1,6 +1,9 @@
 using System.Reflection;
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Events;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests;
 
@@ -37,7 +40,7 @@ public class TemplateCopyStateTests
     private static IEnumerable<Type> ComponentTypes() =>
         new[] { typeof(Component).Assembly, typeof(GameEvent).Assembly, typeof(LanternKit.Lua.LuaState).Assembly }
             .SelectMany(a => a.GetTypes())
-            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !IsSingleton(t) && t != typeof(ResMgr.AssetBundleLoader));
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !IsSingleton(t) && t != typeof(LanternKit.Host.Resources.AssetBundleLoader));
 
     private static bool IsSingleton(Type type)
     {

@@ -1,6 +1,7 @@
 using LanternKit.App;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Window.Tests;
 

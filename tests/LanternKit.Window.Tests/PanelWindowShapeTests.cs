@@ -5,6 +5,7 @@ using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Window.Tests;
 

@@ -8,6 +8,9 @@ using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Window.Tests;
 

@@ -10,6 +10,9 @@ using LanternKit.DevServer.Game;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Window.Tests;
 
@@ -149,7 +152,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     {
         string file = Fetched + ".unity3d";
         long size = new FileInfo(Path.Combine(serverFolder, FetchedPath)).Length;
-        Assert.False(ResUpdate.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        Assert.False(LanternKit.Host.StoryVideo.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
         lock (log)
             log.RemoveAll(FirstLineTyped().IsMatch);
         Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryDownload: fetching {file} ({size} bytes), attempt 1");
@@ -166,7 +169,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         WaitFor($"StoryDownload: {file} arrived broken; fetching it again", $"StoryDownload: fetching {file} ({size} bytes), attempt 2");
         Assert.Contains("arrived broken; downloading again (2 of 3)", MessageLine());
         WaitFor($"StoryDownload: {Fetched} is in place", $"StoryPlayer: playing {Fetched}", "SoundManager: music fades out for the story");
-        Assert.True(ResUpdate.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        Assert.True(LanternKit.Host.StoryVideo.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
         Assert.False(SoundManager.Instance.isPlayMusic);
         SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the downloaded story's first line");
         Compare(mode + "-downloaded-story.png");

@@ -4,6 +4,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using Color = LanternKit.Engine.Core.Color;
+using LanternKit.Host.Http;
 
 namespace LanternKit.Window.Tests;
 

@@ -7,6 +7,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using Raylib_cs;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Window.Tests;
 

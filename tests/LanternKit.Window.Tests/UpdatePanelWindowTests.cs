@@ -7,6 +7,9 @@ using LanternKit.Engine.Core;
 using LanternKit.Tests.Support;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Window.Tests;
 

@@ -1,5 +1,6 @@
 using LanternKit.Tests.Support;
 using Raylib_cs;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Window.Tests;
 

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Readers;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Bench.Assets;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using K4os.Compression.LZ4;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Bench.Assets;
 

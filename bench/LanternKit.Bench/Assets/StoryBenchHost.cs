@@ -8,7 +8,10 @@ using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Bench.Assets;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using LanternKit.Engine.Assets;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Bench.Assets;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Bench.Assets;
 

@@ -44,7 +44,7 @@ public unsafe class LuaCallBenchmarks
     public void Setup()
     {
         LuaGeneratedBindings.AddAll();
-        state = WithCallLimit ? new LuaState(new GameLogic.HostRunSettings().LuaLimits(debuggerAttached: false)) : new LuaState();
+        state = WithCallLimit ? new LuaState(new LanternKit.Host.Config.HostRunSettings().LuaLimits(debuggerAttached: false)) : new LuaState();
         state.Types.Register(typeof(Adder), typeof(RuntimeAdder));
         // The raw C API path: a C function pointer straight to managed code, no trampoline or dispatch.
         LuaApi.lua_pushcclosure(state.MainThread, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&RawAddOne, 0);

@@ -6,6 +6,9 @@ using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Net;
 
 namespace LanternKit.Bench.Net;
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using GameLogic;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Bench.Services;
 

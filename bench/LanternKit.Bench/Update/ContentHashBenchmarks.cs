@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using GameCore;
 using GameLogic;
-using ResUpdate;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Bench.Update;
 

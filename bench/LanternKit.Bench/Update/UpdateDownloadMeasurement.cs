@@ -5,7 +5,8 @@ using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Bench.Update;
 

@@ -5,6 +5,7 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Bench.VideoPanel;
 
@@ -15,7 +16,7 @@ internal sealed class PanelScene : IDisposable
     {
         Runtime = runtime;
         // The panel template places host and engine components by type name: the host registers them, as its boot does.
-        GameCore.HostComponents.Register(runtime);
+        LanternKit.Host.Boot.HostComponents.Register(runtime);
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error)
             ?? throw new InvalidOperationException(error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();

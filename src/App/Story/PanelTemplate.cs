@@ -1,6 +1,7 @@
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.App.Story;
 

@@ -1,3 +1,4 @@
+using LanternKit.Host.Boot;
 namespace LanternKit.App.Story;
 
 /// <summary>The previewer's reading options: "--auto-read" plays with auto-read on, "--watch" reloads the story when its folder changes.</summary>

@@ -1,5 +1,6 @@
 using LanternKit.Engine.Assets;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.App.Story;
 

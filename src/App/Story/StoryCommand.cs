@@ -5,6 +5,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using GameLogic;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.App.Story;
 

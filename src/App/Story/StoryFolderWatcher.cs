@@ -1,4 +1,5 @@
 using System.Globalization;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.App.Story;
 

@@ -1,6 +1,7 @@
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Audio;
 
 /// <summary>Routes audio sources to the groups of the game's "GameAudioMixer" asset.</summary>
 internal static class AudioMixerRouting

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Audio;
 
 /// <summary>
 /// Plays clips on a growing pool of audio sources, each on its own child object named by its index. Clips given by

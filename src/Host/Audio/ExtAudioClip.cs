@@ -1,6 +1,7 @@
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Audio;
 
 /// <summary>A pooled wrapper of one loaded audio clip, which unloads the clip's asset when it is released.</summary>
 public sealed class ExtAudioClip

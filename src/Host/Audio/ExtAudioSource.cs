@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 
-namespace GameLogic;
+namespace LanternKit.Host.Audio;
 
 /// <summary>One sound channel: an audio source on the component's own scene object and the clip wrapper it was last given.</summary>
 public sealed class ExtAudioSource : Component

@@ -2,8 +2,9 @@ using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Audio;
 
 /// <summary>
 /// The game's music channel, faded out and in by 0.02 of volume per frame on every change, and a fixed set of

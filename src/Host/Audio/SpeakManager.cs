@@ -1,6 +1,7 @@
 using GameCore;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Audio;
 
 /// <summary>The voice-chat values the scripts read; the host has no voice-chat behaviour beyond them.</summary>
 public sealed class SpeakManager : SceneSingleton<SpeakManager>

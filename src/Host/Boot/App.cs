@@ -4,8 +4,17 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
-using SDK;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Config;
+using LanternKit.Host.Http;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Net;
+using LanternKit.Host.Resources;
+using LanternKit.Host.Update;
+
+namespace LanternKit.Host.Boot;
 
 /// <summary>
 /// The application object: initialises configuration and versions, starts the Lua host and the remote log reporter,
@@ -13,7 +22,7 @@ using SDK;
 /// </summary>
 public sealed class App : SceneSingleton<App>
 {
-    public static GameLogic.ResourcesManager ResMgr => GameLogic.ResourcesManager.Instance;
+    public static LanternKit.Host.Resources.ResourcesManager ResMgr => LanternKit.Host.Resources.ResourcesManager.Instance;
 
     public static AssetBundleManager AssetBundleMgr => AssetBundleManager.Instance;
 

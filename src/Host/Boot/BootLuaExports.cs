@@ -1,14 +1,15 @@
 using LanternKit.Lua.Binding;
-using ResUpdate;
 
-namespace GameLogic;
+namespace LanternKit.Host.Boot;
 
 /// <summary>The application object, its frame hub, the scene controller and the versions, for the Lua export list.</summary>
 public static class BootLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
-        typeof(App), typeof(GameManager), typeof(SceneController), typeof(VersionManager), typeof(VersionPar),
+        .. LuaExport.In("", typeof(App)),
+        .. LuaExport.In("GameLogic", typeof(GameManager), typeof(SceneController), typeof(VersionManager)),
+        .. LuaExport.In("ResUpdate", typeof(VersionPar)),
     ];
 }

@@ -1,8 +1,10 @@
 using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Boot;
 
 /// <summary>The per-frame callback hub the scripts register with; its destruction closes the network and the Lua state.</summary>
 public sealed class GameManager : SceneSingleton<GameManager>

@@ -1,7 +1,12 @@
 using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
-using SDK;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Update;
+
+namespace LanternKit.Host.Boot;
 
 /// <summary>
 /// The entry component of the first scene: before its first frame it writes the start gate and takes one of the

@@ -1,9 +1,17 @@
 using GameLogic;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Sdk;
+using LanternKit.Lua.Binding;
+using GameCore;
+using LanternKit.Host.Config;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Resources;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
+using LanternKit.Host.Widgets;
 
-namespace GameCore;
+namespace LanternKit.Host.Boot;
 
 /// <summary>
 /// The host's data asset and component types, registered with an engine's readers in this one place: the host's
@@ -17,12 +25,10 @@ public static class HostComponents
     /// <summary>Makes every host data type loadable from bundles and every host component usable in templates and scripts.</summary>
     public static void Register(AssetReaders readers)
     {
-        readers.Data.Register<ResourceFiles>();
-        readers.Data.Register<ResMgr.ResourcePathConfig>();
-        readers.Data.Register<StringArrayConfig>();
-        readers.Data.Register<StoryConfig>();
+        foreach (Type data in (Type[])[typeof(ResourceFiles), typeof(LanternKit.Host.Resources.ResourcePathConfig), typeof(StringArrayConfig), typeof(StoryConfig)])
+            readers.Data.Register(data, StoredName(data));
         var components = readers.Components;
-        components.RegisterAssembly(typeof(HostComponents).Assembly);
+        components.RegisterAssembly(typeof(HostComponents).Assembly, StoredName);
         // Engine components that host templates place (the story panel's player, animator and sound sources).
         components.Register<LanternKit.Engine.Media.Video.VideoPlayer>();
         components.Register<LanternKit.Engine.Animation.Animator>();
@@ -35,6 +41,25 @@ public static class HostComponents
         components.RegisterWithShortName<EventTriggerListener>();
         components.RegisterWithShortName<RadarChart>();
     }
+
+    // Host types that content files name but scripts do not reach, with the namespace their stored names carry.
+    private static readonly LuaExport[] StoredOnly =
+    [
+        .. LuaExport.In("", typeof(GameStart), typeof(VideoPanel.VideoPanelChildEnableRelay)),
+        .. LuaExport.In("GameCore", typeof(StringArrayConfig), typeof(ThreadManager), typeof(TimerManager)),
+        .. LuaExport.In("GameLogic", typeof(GameSettings), typeof(SliderCtrl), typeof(UpdateMsgBox), typeof(UpdatePanel)),
+        .. LuaExport.In("ResMgr", typeof(LanternKit.Host.Resources.AssetBundleLoader), typeof(LanternKit.Host.Resources.ResourcePathConfig)),
+        // The component behind the App.ResMgr facade keeps the name its scene object and content files have always had.
+        new LuaExport(typeof(LanternKit.Host.Resources.ResourcesComponent), "ResMgr", "ResourcesManager"),
+        .. LuaExport.In("ResUpdate", typeof(FavorVideoResourceManager), typeof(ResourceDownloadManager), typeof(ResourceFiles), typeof(ResourcesUpdateManager)),
+        .. LuaExport.In("SDK", typeof(AndroidProxy)),
+    ];
+
+    private static readonly Dictionary<Type, string> StoredNames =
+        LuaBindings.Exports.Concat(StoredOnly).DistinctBy(e => e.Type).ToDictionary(e => e.Type, e => e.ScriptFullName);
+
+    /// <summary>The name templates and bundles store a host type under: its script name, apart from the C# namespace it lives in.</summary>
+    public static string StoredName(Type type) => StoredNames.GetValueOrDefault(type) ?? type.FullName ?? type.Name;
 
     /// <summary>The engine's default readers with the host's types added.</summary>
     public static AssetReaders CreateReaders()

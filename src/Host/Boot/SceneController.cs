@@ -1,7 +1,7 @@
 using GameCore;
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Boot;
 
 /// <summary>Loads a scene in place of the current ones for the scripts, then calls them back.</summary>
 public sealed class SceneController : Singleton<SceneController>

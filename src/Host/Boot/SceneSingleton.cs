@@ -1,9 +1,9 @@
 using LanternKit.Engine.Core;
 
-namespace GameCore;
+namespace LanternKit.Host.Boot;
 
 /// <summary>
-/// A component manager found in the loaded scenes or made on its own scene object (named after the type's full name)
+/// A component manager found in the loaded scenes or made on its own scene object (named after the type's script name, as scripts and messages find it)
 /// on first access; it survives scene loads, and a destroyed one is replaced on the next access. Main thread only.
 /// </summary>
 public abstract class SceneSingleton<T> : Component where T : Component, new()
@@ -19,7 +19,7 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
                 _instance = EngineRuntime.Current.Scenes.FindComponent<T>();
                 if (_instance is null)
                 {
-                    _instance = new SceneObject(typeof(T).FullName ?? typeof(T).Name).AddComponent<T>();
+                    _instance = new SceneObject(HostComponents.StoredName(typeof(T))).AddComponent<T>();
                 }
                 _instance.SceneObject.MarkSurvivesSceneLoad();
             }

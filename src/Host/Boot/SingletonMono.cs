@@ -1,5 +1,7 @@
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.Boot;
+
 /// <summary>
 /// A component manager that registers itself when created: the first one becomes the instance and survives scene
 /// loads; a later one destroys its own scene object. <see cref="instance"/> makes one on its own object when none exists.

@@ -1,6 +1,7 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.Net;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// The process-wide switches, paths, addresses and timeouts that every subsystem reads and the scripts may change.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// The log collector's address from the deployment's "logCollectorHost": a host name or address, with an optional

@@ -1,10 +1,13 @@
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>The process-wide constants and the configuration file, for the Lua export list.</summary>
 public static class ConfigLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(AppConst), typeof(ConfigManager), typeof(MConfig)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("GameLogic", typeof(AppConst), typeof(ConfigManager), typeof(MConfig)),
+    ];
 }

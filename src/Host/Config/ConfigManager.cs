@@ -1,8 +1,9 @@
 using System.Text;
 using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>Keeps "config.txt" in the persistent resource directory, which the scripts set and query by dotted key paths.</summary>
 public sealed class ConfigManager : Singleton<ConfigManager>

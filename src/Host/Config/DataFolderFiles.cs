@@ -1,7 +1,7 @@
 using System.Text;
 using GameCore;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>Checks and small reads and writes of files in the data folder (<see cref="HostPaths.DataPath"/>), by relative name.</summary>
 internal static class DataFolderFiles

@@ -1,4 +1,5 @@
-namespace GameLogic;
+using LanternKit.Host.Net;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// Values that belong to a deployment, not to the program: the application key, the private key, the signing salt

@@ -1,8 +1,9 @@
 using GameCore;
 using LanternKit.Engine.Core;
-using SDK;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>The first scene's settings component: copies its record into the logger and <see cref="AppConst"/> when created and on every frame.</summary>
 public sealed class GameSettings : Component

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>The host's folders as the scripts and the loaders address them: the data folder, the packed resources and the packaged content, each ending in "/".</summary>
 internal static class HostPaths

@@ -1,6 +1,6 @@
 using LanternKit.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// The "host" section of the settings file: the program's own guards and conveniences, apart from the game's

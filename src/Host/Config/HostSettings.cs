@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// The settings file: the first scene's settings record ("settingInfo"), the deployment settings ("deployment") and

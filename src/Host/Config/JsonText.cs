@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>The lenient JSON reading that the host's small documents share: anything but an object reads as "no table".</summary>
 internal static class JsonText

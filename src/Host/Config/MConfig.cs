@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>The "config.txt" document: a JSON object looked up and changed by dotted key paths; lookups never create keys.</summary>
 public sealed class MConfig

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>Integer preferences that are written to the preferences file at once, so a choice survives a crash.</summary>
 internal static class SavedPreferences

@@ -1,6 +1,7 @@
 using GameCore;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>The first scene's settings record: build switches that <see cref="GameSettings"/> copies into <see cref="AppConst"/>.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// Applies one NAME=VALUE from the command line to the field of the settings record or the property of the host

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// Reads one section of the settings file into its record by the record's public fields and settable properties,

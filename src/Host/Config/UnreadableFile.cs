@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Config;
 
 /// <summary>Sets a stored file that cannot be read aside as NAME.unreadable, so the next save does not destroy what
 /// a player or a support engineer may still recover from it.</summary>

@@ -1,6 +1,7 @@
 using LanternKit.Lua;
+using LanternKit.Host.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Events;
 
 /// <summary>
 /// A named-event bus for the scripts: ordered handlers per name, at most one use-once handler per name, and calls that

@@ -1,4 +1,5 @@
-namespace GameLogic;
+using GameLogic;
+namespace LanternKit.Host.Events;
 
 /// <summary>The process-wide event bus, reached through static operations.</summary>
 public sealed class GlobalEvent : GameEvent

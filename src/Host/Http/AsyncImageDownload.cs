@@ -5,6 +5,8 @@ using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Engine.Web;
 
+namespace LanternKit.Host.Http;
+
 /// <summary>
 /// Shows the player's own picture: downloads it once into the disk cache "ImageCache/" (file named after the
 /// address hash) and, once it holds a picture, shows that one picture for every later request.

@@ -2,7 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 
-namespace GameLogic;
+namespace LanternKit.Host.Http;
 
 /// <summary>Makes the sprite of a downloaded picture: the whole texture, pivot at the bottom-left corner.</summary>
 internal static class DownloadedSprite

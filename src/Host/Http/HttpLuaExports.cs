@@ -1,14 +1,14 @@
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Http;
 
 /// <summary>The HTTP helpers and the picture downloads, for the Lua export list.</summary>
 public static class HttpLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
-        typeof(WWWUtils), typeof(WWWManager), typeof(WWWResultKind), typeof(ImageDownloadManager), typeof(ImageDownloader),
-        typeof(ImageDownloadRequest), typeof(AsyncImageDownload), typeof(SetInternetPic),
+        .. LuaExport.In("", typeof(WWWUtils), typeof(WWWManager), typeof(WWWResultKind), typeof(ImageDownloader), typeof(ImageDownloadRequest), typeof(AsyncImageDownload), typeof(SetInternetPic)),
+        .. LuaExport.In("GameLogic", typeof(ImageDownloadManager)),
     ];
 }

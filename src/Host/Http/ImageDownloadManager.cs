@@ -5,8 +5,9 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Engine.Web;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Http;
 
 /// <summary>
 /// Downloads pictures for the scripts' picture widgets one at a time from a queue and keeps the last 200 sprites by

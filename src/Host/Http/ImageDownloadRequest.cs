@@ -1,5 +1,7 @@
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.Http;
+
 /// <summary>A queued picture download: the address, the widget to show it in, and whether it is the player's own picture.</summary>
 public sealed class ImageDownloadRequest(string address, Image imgTarget, bool isSelf)
 {

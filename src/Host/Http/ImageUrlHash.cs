@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Http;
 
 /// <summary>The 32-bit hash that keys downloaded pictures by address: FNV-1a over the UTF-16 units, the same on every launch.</summary>
 internal static class ImageUrlHash

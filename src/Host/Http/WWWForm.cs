@@ -1,5 +1,7 @@
 using System.Text;
 
+namespace LanternKit.Host.Http;
+
 /// <summary>The fields of a form upload: text fields, and binary fields sent as files.</summary>
 public sealed class WWWForm
 {

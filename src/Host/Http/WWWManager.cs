@@ -1,4 +1,7 @@
 using GameCore;
+using LanternKit.Host.Boot;
+
+namespace LanternKit.Host.Http;
 
 /// <summary>The component that runs the frame tasks of <see cref="WWWUtils"/>.</summary>
 public sealed class WWWManager : SceneSingleton<WWWManager>;

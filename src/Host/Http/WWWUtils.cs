@@ -5,6 +5,9 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Web;
+using LanternKit.Host.Events;
+
+namespace LanternKit.Host.Http;
 
 /// <summary>
 /// The scripts' HTTP helpers: typed downloads (text, bytes, picture, sound clip, asset bundle), form and byte

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 
-namespace GameCore;
+namespace LanternKit.Host.Logging;
 
 /// <summary>The host's level-gated front to the engine log; the resource loaders also read its debug switch.</summary>
 public static class BaseLogger

@@ -3,7 +3,7 @@ using System.Text;
 using GameCore;
 using LanternKit.Engine.Core;
 
-namespace XDebug;
+namespace LanternKit.Host.Logging;
 
 /// <summary>
 /// The host's log formatter: joins its arguments into one line, stamps info lines with the time, keeps them in an

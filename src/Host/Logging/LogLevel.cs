@@ -1,4 +1,4 @@
-namespace GameCore;
+namespace LanternKit.Host.Logging;
 
 /// <summary>Severity thresholds of the host's logger; a line is written when the level is below its kind's bound.</summary>
 public enum LogLevel

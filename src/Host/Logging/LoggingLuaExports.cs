@@ -1,11 +1,15 @@
 using GameCore;
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Logging;
 
 /// <summary>The log levels and the remote error reporter, for the Lua export list.</summary>
 public static class LoggingLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(LogLevel), typeof(SendLogToServer)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("GameCore", typeof(LogLevel)),
+        .. LuaExport.In("GameLogic", typeof(SendLogToServer)),
+    ];
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Logging;
 
 /// <summary>
 /// Keeps an error storm from becoming a report storm: within a minute, the first line of each message is reported and

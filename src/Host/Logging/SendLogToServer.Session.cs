@@ -1,7 +1,8 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Logging;
 
 /// <summary>The session file: one TAB-separated line of state, place, user, time and note, rewritten on each change.</summary>
 public sealed partial class SendLogToServer

@@ -4,8 +4,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Net;
 
-namespace GameLogic;
+namespace LanternKit.Host.Logging;
 
 /// <summary>
 /// The remote error reporter: every error and exception line of the engine log becomes a JSON report, kept (at most

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Logging;
 
 /// <summary>Hears the app's quit, focus and low-memory notices for the remote log reporter and keeps the session file current.</summary>
 internal sealed class SendLogToServerListener : Component

@@ -2,8 +2,10 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using GameLogic;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Lua;
 
 /// <summary>
 /// Lets a script-driven screen live in the scene: forwards the screen object's creation, start and clicks to the

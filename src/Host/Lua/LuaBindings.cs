@@ -1,13 +1,28 @@
+using LanternKit.Host.Sdk;
 using LanternKit.Lua.Binding;
 using LanternKit.Host.Generated;
 using LanternKit.Engine.Core;
+using GameLogic;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Events;
+using LanternKit.Host.Http;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Net;
+using LanternKit.Host.Resources;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.UI;
+using LanternKit.Host.Update;
+using LanternKit.Host.Widgets;
 
-namespace GameLogic;
+namespace LanternKit.Host.Lua;
 
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made: each subsystem's export list, combined.</summary>
 public static class LuaBindings
 {
-    public static readonly Type[] ExportedTypes =
+    /// <summary>Every exported class with the script namespace it is published under.</summary>
+    public static readonly LuaExport[] Exports =
     [
         .. LuaHostTypes, .. BootLuaExports.Types, .. ConfigLuaExports.Types, .. UpdateLuaExports.Types, .. ResourcesLuaExports.Types,
         .. StoryVideoLuaExports.Types, .. VideoPanelLuaExports.Types, .. AudioLuaExports.Types, .. NetLuaExports.Types,
@@ -19,15 +34,14 @@ public static class LuaBindings
     public static void RegisterWith(LuaTypeRegistry types)
     {
         LuaGeneratedBindings.AddAll();
-        types.Register(ExportedTypes);
+        types.Register(Exports);
     }
 
     [LuaExportList]
-    private static Type[] LuaHostTypes =>
+    private static LuaExport[] LuaHostTypes =>
     [
-        // The scene objects every script holds and passes back.
-        typeof(SceneObject), typeof(Component), typeof(Transform),
-        // The Lua host itself.
-        typeof(LuaManager), typeof(LuaLoader), typeof(LuaBehaviour),
+        // The scene objects every script holds and passes back, and the Lua host itself.
+        .. LuaExport.In("LanternKit.Engine.Core", typeof(SceneObject), typeof(Component), typeof(Transform)),
+        .. LuaExport.In("GameLogic", typeof(LuaManager), typeof(LuaLoader), typeof(LuaBehaviour)),
     ];
 }

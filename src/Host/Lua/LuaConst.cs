@@ -1,6 +1,8 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.Lua;
+
 /// <summary>Where the Lua state finds its scripts; read when the state is created. <see cref="luaDir"/> is set by --lua-dir.</summary>
 public static class LuaConst
 {

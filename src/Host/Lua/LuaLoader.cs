@@ -1,7 +1,10 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Lua;
+using GameLogic;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
-namespace GameLogic;
+namespace LanternKit.Host.Lua;
 
 /// <summary>
 /// The script loader of the game's state: in bundle mode scripts are text assets (Logic/Game is "Logic%Game%64"),

@@ -4,8 +4,13 @@ using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Lua.Frames;
 using LanternKit.Lua.Modules.Pb;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Events;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Widgets;
 
-namespace GameLogic;
+namespace LanternKit.Host.Lua;
 
 /// <summary>
 /// Owns the game's one Lua state: creates it with its libraries and the host classes, runs "Main.lua" and its

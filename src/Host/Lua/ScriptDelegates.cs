@@ -1,6 +1,6 @@
 using LanternKit.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Lua;
 
 /// <summary>Finds the host callbacks that were made from functions of one Lua state, so a reset can drop them with it.</summary>
 public static class ScriptDelegates

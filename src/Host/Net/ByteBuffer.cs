@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>
 /// The message body codec of the scripts: a write buffer (made empty) or a read buffer (made over received bytes),

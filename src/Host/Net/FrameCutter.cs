@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>
 /// Cuts the received byte stream of one connection into incoming frames (4-byte big-endian length N, then N rounded

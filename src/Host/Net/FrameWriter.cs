@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>
 /// The one writer of a connection: frames go out whole and in the order they were given. A frame is sent at once by

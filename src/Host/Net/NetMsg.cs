@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>A received packet waiting for the main thread: its message id, the serial it answers, the result code and the body.</summary>
 public sealed class NetMsg(int msgId, int sid, int result, ByteBuffer msg)

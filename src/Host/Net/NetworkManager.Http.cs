@@ -5,8 +5,10 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
 using LanternKit.Lua;
+using GameLogic;
+using LanternKit.Host.Config;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>The network manager's HTTP helpers: a GET for the response text, a JSON POST with a time limit, and a fire-and-forget GET.</summary>
 public sealed partial class NetworkManager

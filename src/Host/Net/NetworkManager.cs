@@ -1,8 +1,10 @@
 using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
+using GameLogic;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>Owns the game's socket clients, gives each its turn every frame, and starts and stops the scripts' socket module.</summary>
 public sealed partial class NetworkManager : SceneSingleton<NetworkManager>

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>The game-server connection's deployment values: where the TEA key comes from and how long an incoming packet may be.</summary>
 public static class NetworkSettings

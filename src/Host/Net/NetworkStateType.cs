@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>The kinds of connection event a socket client reports to the main thread.</summary>
 public enum NetworkStateType

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>
 /// A dispatcher that runs a list of body handlers in the order they were added. The list is a multicast delegate

@@ -4,6 +4,9 @@ using System.Net;
 using System.Net.Sockets;
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
+
+namespace LanternKit.Host.Net;
 
 // Connection attempts: one-shot attempts whose completions run on I/O threads, and the watchers (frame tasks of the
 // network manager) that give an attempt its time limit. Each attempt has a new generation; a completion that carries

@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using GameLogic;
 
+namespace LanternKit.Host.Net;
+
 // One connection attempt and, once it connects, the connection: everything its I/O threads touch is its own, so a
 // late thread of an old connection cannot reach the buffers or the stream of the next one.
 public sealed partial class SocketClient

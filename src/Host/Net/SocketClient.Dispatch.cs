@@ -3,6 +3,8 @@ using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
 
+namespace LanternKit.Host.Net;
+
 // The main-thread half: once a frame, one connection event or every queued packet, then the loss check.
 public sealed partial class SocketClient
 {

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Net.Sockets;
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
+
+namespace LanternKit.Host.Net;
 
 // The receive loop: a thread per connection that waits in a poll of its socket, reads up to MAX_READ bytes into the
 // connection's own buffer and cuts them into frames before the next read. Packets and states of a connection that is

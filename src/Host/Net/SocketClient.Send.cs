@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
+
+namespace LanternKit.Host.Net;
 
 // Requests and heartbeats: a plaintext packet of big-endian header words and the caller's body, framed and encrypted
 // whole by the cipher and handed to the connection's one writer, which sends them in order.

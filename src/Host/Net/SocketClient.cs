@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Net.Sockets;
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
+
+namespace LanternKit.Host.Net;
 
 /// <summary>
 /// One framed, TEA-encrypted TCP connection to the game server. Connects and reconnects under a time limit, sends

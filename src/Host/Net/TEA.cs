@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using LanternKit.Host.Config;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>
 /// The frame cipher of the game traffic: zero-padded TEA blocks without chaining, keyed by the deployment's

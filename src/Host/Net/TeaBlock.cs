@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace GameLogic;
+namespace LanternKit.Host.Net;
 
 /// <summary>
 /// The block function of the game traffic's cipher: 32 TEA cycles on two big-endian signed words, with both right

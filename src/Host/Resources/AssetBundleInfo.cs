@@ -1,4 +1,4 @@
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>A bundle and the bundles that must be loaded with it.</summary>
 public sealed class AssetBundleInfo

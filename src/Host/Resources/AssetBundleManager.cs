@@ -1,8 +1,9 @@
 using System.Collections;
 using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// Loads bundles with their dependencies, synchronously or across frames, keeps one pooled loader per bundle key,

@@ -3,8 +3,10 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
-namespace GameLogic;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Loads the assets the game keeps for its whole run (the "InitResConfig" list) and reports their progress.</summary>
 public sealed class GlobalResLoader

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Turns a bundle's relative key into a file path: a downloaded copy wins over the packaged one. Main thread only.</summary>
 public static class PathHelper

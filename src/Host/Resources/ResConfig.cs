@@ -1,4 +1,4 @@
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>The bundle file extension and the two directories in which bundle files are looked for.</summary>
 public static class ResConfig

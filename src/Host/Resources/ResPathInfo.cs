@@ -1,4 +1,4 @@
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Where one logical asset comes from: its source folder and extension, and the bundle that holds it.</summary>
 public sealed class ResPathInfo

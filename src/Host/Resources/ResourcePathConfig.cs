@@ -1,8 +1,10 @@
 using System.Text.Json.Serialization;
+using LanternKit.Engine.Assets.Readers;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>The resource path table: which bundle holds each logical asset, and which bundles each bundle needs.</summary>
+[DataAssetName("ResMgr.ResourcePathConfig")]
 public sealed class ResourcePathConfig : IJsonOnDeserialized
 {
     /// <summary>The one empty array returned for every bundle without dependencies.</summary>

@@ -1,9 +1,11 @@
 using System.Globalization;
 using GameCore;
 using LanternKit.Lua;
-using ResMgr;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Resources;
 
 /// <summary>The facade through which host code and scripts load assets by logical name (<c>App.ResMgr</c>).</summary>
 public sealed class ResourcesManager : Singleton<ResourcesManager>
@@ -12,7 +14,7 @@ public sealed class ResourcesManager : Singleton<ResourcesManager>
     public bool isLoading;
 
     /// <summary>The component behind the facade (found again when a new engine run replaced it).</summary>
-    private static ResMgr.ResourcesManager resMgr => ResMgr.ResourcesManager.Instance;
+    private static LanternKit.Host.Resources.ResourcesComponent resMgr => LanternKit.Host.Resources.ResourcesComponent.Instance;
 
     /// <summary>Points the loaders at the resource directories and starts them: bundles when <paramref name="isReleaseVer"/>, else the content folder.</summary>
     public void Initialize(bool isReleaseVer)

@@ -1,7 +1,8 @@
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Sprites by logical asset name through the resources manager, for images the scripts fill.</summary>
 internal static class SpriteLoading

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Android;
 
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>The channel SDK reached through the current activity's Java methods.</summary>
 public sealed class AndroidProxy : Proxy

@@ -1,4 +1,4 @@
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>One answer of the channel SDK waiting for the main thread: its kind and its text.</summary>
 public sealed class Message(int msgId, string data)

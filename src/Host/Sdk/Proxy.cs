@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>The channel SDK as the host sees it: operations that do nothing here, and the queue of answers that arrive from any thread.</summary>
 public class Proxy : Component

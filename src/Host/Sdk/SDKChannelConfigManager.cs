@@ -2,8 +2,11 @@ using System.Text;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>Holds the channel type the build was made for, read once from the packaged text resource "SDKChannelConfig".</summary>
 public sealed class SDKChannelConfigManager : Singleton<SDKChannelConfigManager>

@@ -2,8 +2,11 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>
 /// The host's single entry to the channel SDK: operations go to the proxy, and the Java side's answers, which may

@@ -1,4 +1,4 @@
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>The role data the scripts report to the channel SDK (login, level up, role creation and the like).</summary>
 public sealed class SDKSubmitExtraDataArgs

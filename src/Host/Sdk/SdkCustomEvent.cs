@@ -1,6 +1,7 @@
 using GameLogic;
+using LanternKit.Host.Config;
 
-namespace SDK;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>Sends named analytics events to the channel SDK, only when the build logs in through it.</summary>
 public static class SdkCustomEvent

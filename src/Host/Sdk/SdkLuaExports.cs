@@ -1,21 +1,22 @@
+using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Lua.Binding;
-using SDK;
 
-namespace GameLogic;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>The channel SDK and the device and phone services, for the Lua export list.</summary>
 public static class SdkLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
         // Channel SDK.
-        typeof(SDKManager), typeof(SDKSubmitExtraDataArgs), typeof(SdkCustomEvent), typeof(SDKChannelConfigManager), typeof(Message),
-        typeof(Proxy),
         // Device and phone.
-        typeof(AndroidDeviceInfo), typeof(NotchScreenUtil), typeof(PhoneManager), typeof(InternetReachability), typeof(JavaObject),
-        typeof(JavaClass),
+        .. LuaExport.In("SDK", typeof(SDKManager), typeof(SDKSubmitExtraDataArgs), typeof(SdkCustomEvent), typeof(SDKChannelConfigManager), typeof(Message), typeof(Proxy)),
+        .. LuaExport.In("", typeof(AndroidDeviceInfo), typeof(NotchScreenUtil)),
+        .. LuaExport.In("GameLogic", typeof(PhoneManager)),
+        .. LuaExport.In("LanternKit.Engine.Core", typeof(InternetReachability)),
+        .. LuaExport.In("LanternKit.Engine.Android", typeof(JavaObject), typeof(JavaClass)),
     ];
 }

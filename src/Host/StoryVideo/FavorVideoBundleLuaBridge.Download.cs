@@ -1,7 +1,8 @@
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
+using LanternKit.Host.Update;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // The download of a story bundle through the shared download queue, with the scripts' progress and finish callbacks.
 public static partial class FavorVideoBundleLuaBridge

@@ -1,4 +1,5 @@
-namespace ResUpdate;
+using LanternKit.Host.Update;
+namespace LanternKit.Host.StoryVideo;
 
 // Why a story bundle's download failed, for the scripts to say the right thing before they try again.
 public static partial class FavorVideoBundleLuaBridge

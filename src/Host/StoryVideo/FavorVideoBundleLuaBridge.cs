@@ -1,7 +1,7 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>
 /// The scripts' door to story-video bundles: whether a story is present or playable, its resource-list facts, its

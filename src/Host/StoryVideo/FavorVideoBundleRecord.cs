@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>What the story-video index knows of one downloaded story bundle: where it is and the size and CRC it must have.</summary>
 [Serializable]

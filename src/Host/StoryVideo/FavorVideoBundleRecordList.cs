@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>The content of the story-video index file: every record, in the order written.</summary>
 [Serializable]

@@ -1,6 +1,7 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.Update;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // Dropping a broken download: its files, its uncompressed copies, its loaded bundle and its record, so it is fetched again.
 public sealed partial class FavorVideoResourceManager

@@ -3,7 +3,7 @@ using System.Globalization;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // Loading a story's bundle (its uncompressed copy when one can be made) and its StoryConfig; loaded bundles stay for the process.
 public sealed partial class FavorVideoResourceManager

@@ -1,7 +1,8 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // Where a story-video bundle file must be opened: after its prefix for a source bundle, at 0 for an uncompressed copy.
 public partial class FavorVideoResourceManager

@@ -3,7 +3,7 @@ using System.Text.Json;
 using GameCore;
 using LanternKit.Engine.Core;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // The index of downloaded story bundles, "favor_video_index.json": read once per process, written after each change.
 public sealed partial class FavorVideoResourceManager

@@ -1,7 +1,9 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // Which file holds a story's bundle: downloaded copies first, then the copies inside the app package.
 public sealed partial class FavorVideoResourceManager

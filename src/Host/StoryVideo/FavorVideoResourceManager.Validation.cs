@@ -2,8 +2,9 @@ using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Update;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // Whether a downloaded story bundle is the file that the index or the hot update's resource list describes.
 public sealed partial class FavorVideoResourceManager

@@ -2,8 +2,11 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>
 /// Finds, validates and loads the story-video bundles that the scripts download on demand, keeps the local index of

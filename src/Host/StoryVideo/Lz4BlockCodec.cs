@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>Decoder of the LZ4 block format used by the story-video bundle rewrite.</summary>
 public static class Lz4BlockCodec

@@ -1,11 +1,13 @@
 using LanternKit.Lua.Binding;
-using ResUpdate;
 
-namespace GameLogic;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>The story-video bundle bridge, for the Lua export list.</summary>
 public static class StoryVideoLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types = [typeof(FavorVideoBundleLuaBridge)];
+    public static readonly LuaExport[] Types =
+    [
+        .. LuaExport.In("ResUpdate", typeof(FavorVideoBundleLuaBridge)),
+    ];
 }

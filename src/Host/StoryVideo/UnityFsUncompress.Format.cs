@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using LanternKit.Engine.Core;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 // The archive's stream-level encodings: big-endian integers, zero-terminated strings, padding and the blocks info.
 public static partial class UnityFsUncompress

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using LanternKit.Engine.Core;
 
-namespace ResUpdate;
+namespace LanternKit.Host.StoryVideo;
 
 /// <summary>
 /// Rewrites a story-video bundle into an uncompressed archive in a cache folder, with a stamp that ties the

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>The scene-object searches and child edits the scripts use to find and rebuild the pieces of their screens.</summary>
 internal static class SceneLookup

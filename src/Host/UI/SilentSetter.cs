@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>Sets one kind of widget's value without calling its change listeners: the widget's own change event is swapped for an empty one while the value is set.</summary>
 internal sealed class SilentSetter<TWidget, TValue>(

@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>The colour and alpha setters of UI graphics the scripts call.</summary>
 internal static class UiColors

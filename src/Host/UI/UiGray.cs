@@ -1,8 +1,9 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>The gray look of UI graphics: the game's "UI-DefaultGray" material swapped in for the default one, and back.</summary>
 internal static class UiGray

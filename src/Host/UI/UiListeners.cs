@@ -2,7 +2,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>Binds Lua functions to the clicks, long presses and value changes of a scene object's widgets.</summary>
 internal static class UiListeners

@@ -2,13 +2,13 @@ using LanternKit.Lua.Binding;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>The engine's UI classes the scripts reach (canvas, layout, graphics, widgets, events and the assets they draw), for the Lua export list.</summary>
 public static class UiLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types = LuaExport.UnderOwnNamespaces(
     [
         // Canvas, rectangles and layout.
         typeof(UiSystem), typeof(UiFactory), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasScalerMode), typeof(CanvasGroup),
@@ -28,5 +28,5 @@ public static class UiLuaExports
         // Scene pieces the visual functions touch.
         typeof(Camera), typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(TrailRenderer), typeof(Collider),
         typeof(Layers), typeof(UiComponentTypes), typeof(BackKey), typeof(AspectRatioLimit),
-    ];
+    ]);
 }

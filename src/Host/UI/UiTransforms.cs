@@ -2,7 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.UI;
 
 /// <summary>Which vector of a transform a script setter writes.</summary>
 internal enum TransformVector

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 // MD5 here names files and texts the way the scripts and servers expect; it secures nothing.
 #pragma warning disable CA5351

@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>Progress of one file's download, handed to the caller's progress callback on the main thread.</summary>
 public sealed class DownLoadProgress

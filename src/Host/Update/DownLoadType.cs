@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>How a download is written: straight to its target, or resumably into a verified ".tmp" file.</summary>
 public enum DownLoadType

@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>Where a downloader is in its life: pooled, queued, transferring, or done and waiting to be polled.</summary>
 public enum DownloadState

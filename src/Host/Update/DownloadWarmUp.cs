@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// Compiles the download queue's main-thread paths on a pool thread when the queue is made, so the first frames of
@@ -39,7 +39,7 @@ internal static class DownloadWarmUp
             }
             polled.Clear();
             // The queue's own log lines and its look at the network.
-            Prepare(typeof(GameCore.BaseLogger));
+            Prepare(typeof(LanternKit.Host.Logging.BaseLogger));
             if (typeof(LanternKit.Engine.Core.EngineRuntime).GetProperty(nameof(LanternKit.Engine.Core.EngineRuntime.Reachability))?.GetMethod is { } reachability)
                 RuntimeHelpers.PrepareMethod(reachability.MethodHandle);
             // The queue hands attempts to the pool through this call; its first use compiles it.

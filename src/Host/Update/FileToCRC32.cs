@@ -2,7 +2,7 @@ using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 
-namespace GameCore;
+namespace LanternKit.Host.Update;
 
 /// <summary>CRC-32 (IEEE 802.3) of files, streams, bytes and text, as unsigned decimal text; every file check of the host uses it.</summary>
 public static class FileToCRC32
@@ -43,5 +43,8 @@ public static class FileToCRC32
     }
 
     /// <summary>CRC-32 of a byte array.</summary>
-    public static string GetCRC32(byte[] bytes) => Crc32.HashToUInt32(bytes).ToString(CultureInfo.InvariantCulture);
+    public static string GetCRC32(byte[] bytes) => Crc32Of(bytes).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The CRC-32 of bytes as a number: the one routine behind every checksum of the host.</summary>
+    internal static uint Crc32Of(ReadOnlySpan<byte> bytes) => Crc32.HashToUInt32(bytes);
 }

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Web;
+using LanternKit.Host.Logging;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>The small file operations of the resource update; failures are logged (with the debug switch) and answered, never thrown.</summary>
 public static class FileUtil

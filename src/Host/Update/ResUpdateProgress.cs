@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>Progress of one resource update over all its files, read (and, by the scripts, set) on the main thread.</summary>
 public sealed class ResUpdateProgress

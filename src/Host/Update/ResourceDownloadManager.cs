@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Logging;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// The host's file download queue: at most three downloads run at once on worker threads; their progress and

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>One entry of a resource list: a file's relative name, its CRC-32 text and its size.</summary>
 public sealed class ResourceFile

@@ -1,6 +1,9 @@
-namespace ResUpdate;
+using LanternKit.Engine.Assets.Readers;
+
+namespace LanternKit.Host.Update;
 
 /// <summary>A resource list: the data asset "game" of "files.unity3d".</summary>
+[DataAssetName("ResUpdate.ResourceFiles")]
 public sealed class ResourceFiles
 {
     /// <summary>The entries, in the producer's order.</summary>

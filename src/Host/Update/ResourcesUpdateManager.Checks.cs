@@ -1,8 +1,10 @@
 using System.Globalization;
 using GameCore;
 using GameLogic;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Logging;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 // What a downloaded version file and resource list must pass before the update uses them: size caps, the list's
 // signature, usable entries, and with a content key the rollback floor, the version file's match and the expiry.

@@ -2,8 +2,10 @@ using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
+using LanternKit.Host.Logging;
+using LanternKit.Host.StoryVideo;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 // The comparison of the new resource list with the packaged list and the persistent directory, and the clean-up.
 public sealed partial class ResourcesUpdateManager

@@ -5,8 +5,11 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>The update callback: whether the update has ended, the state reached and its parameter.</summary>
 public delegate void ResourcesUpdateListener(bool isFinish, ResourcesUpdateState state, object? param);

@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>The steps and outcomes of a resource update that its listener receives, with their parameters.</summary>
 public enum ResourcesUpdateState

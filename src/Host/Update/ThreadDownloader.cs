@@ -3,8 +3,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using GameCore;
 using LanternKit.Engine.Web;
+using LanternKit.Host.Logging;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// One file download on a worker thread: HTTP/1.1 GET of <see cref="url"/> + <see cref="fileName"/>, plain or

@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>Names and roots the update code shares; the roots are copied from the application constants at start-up.</summary>
 public static class UpdateConfigs

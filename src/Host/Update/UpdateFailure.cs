@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>Why downloads failed, given with <see cref="ResourcesUpdateState.UpdateResourcesFailed"/> when it is not the network.</summary>
 public enum UpdateFailure

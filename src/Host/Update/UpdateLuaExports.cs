@@ -1,17 +1,18 @@
 using GameCore;
 using LanternKit.Lua.Binding;
-using ResUpdate;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>The resource update, its progress records and the CRC-32 routines, for the Lua export list.</summary>
 public static class UpdateLuaExports
 {
     // Action: the start action that the permission states hand to their listener (scripts call param[1]() or param[1]:Invoke()).
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
-        typeof(UpdateManager), typeof(ResUpdateProgress), typeof(DownLoadProgress), typeof(ResourcesUpdateState), typeof(Action),
-        typeof(FileToCRC32),
+        .. LuaExport.In("GameLogic", typeof(UpdateManager)),
+        .. LuaExport.In("ResUpdate", typeof(ResUpdateProgress), typeof(DownLoadProgress), typeof(ResourcesUpdateState)),
+        .. LuaExport.In("System", typeof(Action)),
+        .. LuaExport.In("GameCore", typeof(FileToCRC32)),
     ];
 }

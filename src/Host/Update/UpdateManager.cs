@@ -4,9 +4,11 @@ using System.Text.Json.Nodes;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// The entry to the resource update: prepares the update roots, opens the update panel in bundle mode, hands the
@@ -111,12 +113,8 @@ public sealed class UpdateManager : Singleton<UpdateManager>
     /// <summary>The standard CRC-32 of the text's ASCII bytes (characters above 127 count as "?"); 0 for "".</summary>
     public ulong GetCRC32Str(string text)
     {
+        // The table stays filled for the scripts that read it; the sum itself is the host's one CRC-32.
         GetCRC32Table();
-        if (string.IsNullOrEmpty(text))
-            return 0;
-        ulong crc = 0xFFFFFFFF;
-        foreach (var b in Encoding.ASCII.GetBytes(text))
-            crc = (crc >> 8) ^ Crc32Table[(crc ^ b) & 0xFF];
-        return crc ^ 0xFFFFFFFF;
+        return string.IsNullOrEmpty(text) ? 0 : FileToCRC32.Crc32Of(Encoding.ASCII.GetBytes(text));
     }
 }

@@ -18,7 +18,11 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
 
-    private static void Write(string path, Action<FileStream> write)
+    /// <summary>
+    /// Writes the file through <paramref name="write"/> into "path.tmp", then renames it over <paramref name="path"/>.
+    /// <paramref name="flushToDisk"/> false skips the wait for the disk, for files the program can make again (caches).
+    /// </summary>
+    public static void Write(string path, Action<FileStream> write, bool flushToDisk = true)
     {
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
@@ -31,7 +35,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
             File.Move(temporary, path, overwrite: true);
         }

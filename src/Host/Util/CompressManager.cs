@@ -3,6 +3,7 @@ using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Web;
+using LanternKit.Host.Boot;
 
 namespace GameLogic;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using ResUpdate;
+using LanternKit.Host.Update;
 
 namespace GameLogic;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameCore;
+using LanternKit.Host.Logging;
 
 namespace GameLogic;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
+using LanternKit.Host.UI;
 
 namespace GameLogic;
 

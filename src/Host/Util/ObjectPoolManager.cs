@@ -1,5 +1,7 @@
 using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Logging;
 
 namespace GameLogic;
 

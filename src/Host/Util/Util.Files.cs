@@ -1,3 +1,4 @@
+using LanternKit.Host.Config;
 namespace GameLogic;
 
 public static partial class Util

@@ -1,3 +1,4 @@
+using LanternKit.Host.Update;
 namespace GameLogic;
 
 public static partial class Util

@@ -1,12 +1,14 @@
 using GameCore;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Lua;
 
 namespace GameLogic;
 
 public static partial class Util
 {
-    public static void Log(params object?[]? args) => XDebug.Log.l(args);
+    public static void Log(params object?[]? args) => LanternKit.Host.Logging.Log.l(args);
 
-    public static void LogWarning(string text) => XDebug.Log.warning(text);
+    public static void LogWarning(string text) => LanternKit.Host.Logging.Log.warning(text);
 
     /// <summary>Logs an error; called from a script, the line carries the script's traceback in place of the host's stack,
     /// which is what a studio needs to find it.</summary>
@@ -14,11 +16,11 @@ public static partial class Util
     {
         if (LuaManager.RunningScriptTraceback() is { } traceback)
         {
-            BaseLogger.LogScriptError(XDebug.Log.ArgumentText([text]), traceback);
+            BaseLogger.LogScriptError(LanternKit.Host.Logging.Log.ArgumentText([text]), traceback);
         }
         else
         {
-            XDebug.Log.error(text);
+            LanternKit.Host.Logging.Log.error(text);
         }
     }
 

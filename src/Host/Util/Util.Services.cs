@@ -1,4 +1,7 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Config;
+using LanternKit.Host.Lua;
 
 namespace GameLogic;
 

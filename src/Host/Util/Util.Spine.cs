@@ -1,5 +1,6 @@
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Widgets;
 
 namespace GameLogic;
 

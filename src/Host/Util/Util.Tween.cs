@@ -1,6 +1,7 @@
 using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Widgets;
 
 namespace GameLogic;
 

@@ -4,6 +4,10 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
+using LanternKit.Host.UI;
+using LanternKit.Host.Widgets;
 
 namespace GameLogic;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using LanternKit.Host.Boot;
 
 namespace GameLogic;
 

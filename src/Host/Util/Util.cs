@@ -1,3 +1,4 @@
+using LanternKit.Host.Lua;
 namespace GameLogic;
 
 /// <summary>

@@ -7,14 +7,12 @@ namespace GameLogic;
 public static class UtilLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
         // Utilities.
-        typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(FileUtils), typeof(CompressManager), typeof(GameHelper),
         // Pools.
-        typeof(SimplePool), typeof(ObjectPoolManager), typeof(GameObjectPool),
         // UI support components.
-        typeof(CheckInputLength), typeof(SplitType), typeof(ImageHelper), typeof(TextHelper), typeof(GlobalExtension),
-        typeof(MultiLanguageHelper), typeof(MultiLanguageItem), typeof(LanguageText),
+        .. LuaExport.In("GameLogic", typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(CompressManager), typeof(GameHelper), typeof(ObjectPoolManager), typeof(GameObjectPool), typeof(CheckInputLength), typeof(SplitType), typeof(ImageHelper), typeof(TextHelper), typeof(GlobalExtension), typeof(MultiLanguageHelper), typeof(MultiLanguageItem), typeof(LanguageText)),
+        .. LuaExport.In("GameCore", typeof(FileUtils), typeof(SimplePool)),
     ];
 }

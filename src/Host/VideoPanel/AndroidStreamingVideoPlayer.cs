@@ -1,4 +1,5 @@
 using System.Collections;
+using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 
@@ -224,12 +225,7 @@ public sealed class AndroidStreamingVideoPlayer : Component
     }
 
     // Through a temporary file, so an interrupted write never leaves a large broken copy that would be trusted later.
-    private static void WriteReplacing(string path, byte[] data)
-    {
-        var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, data);
-        File.Move(temporary, path, overwrite: true);
-    }
+    private static void WriteReplacing(string path, byte[] data) => AtomicFile.WriteAllBytes(path, data);
 
     private static void OnPrepared(VideoPlayer player)
     {

@@ -1,5 +1,8 @@
+using LanternKit.Engine.Assets.Readers;
+
 /// <summary>One story: its ordered boards and whether numeric texts are language-table ids.</summary>
 [Serializable]
+[DataAssetName("StoryConfig")]
 public sealed class StoryConfig
 {
     /// <summary>When true, a board text that is a whole number is looked up as a language-table id.</summary>

@@ -279,7 +279,7 @@ public sealed partial class VideoPanel
     // fetch it again.
     private void ReportCorruptBundle()
     {
-        if (ResUpdate.FavorVideoResourceManager.TryGetInstance() is not { } bundles || OnLocalFavorBundleCorrupt is not { } report)
+        if (LanternKit.Host.StoryVideo.FavorVideoResourceManager.TryGetInstance() is not { } bundles || OnLocalFavorBundleCorrupt is not { } report)
             return;
         string? tag = bundles.ConsumeLastInvalidatedDialogueTag();
         if (string.IsNullOrEmpty(tag))

@@ -3,6 +3,7 @@ using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Host.Audio;
 
 // Per-board clip decisions, the play task with its 10 s prepare limit, the playback speed and the diagnostic log.
 public sealed partial class VideoPanel

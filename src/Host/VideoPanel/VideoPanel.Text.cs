@@ -2,6 +2,7 @@ using System.Globalization;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
+using LanternKit.Host.Lua;
 
 // Board texts: a number is a language-table id (in multi-language stories), any other text a language key.
 public sealed partial class VideoPanel

@@ -180,7 +180,7 @@ public sealed partial class VideoPanel : Component
     /// <summary>The tag's configuration from a downloaded story bundle, else from the packaged resources.</summary>
     private static (StoryConfig? Config, string Source) FindStoryConfig(string dialogueTag)
     {
-        if (ResUpdate.FavorVideoResourceManager.TryGetInstance() is { } bundles
+        if (LanternKit.Host.StoryVideo.FavorVideoResourceManager.TryGetInstance() is { } bundles
             && bundles.TryLoadStoryConfigFromLocalBundle(dialogueTag, out var downloaded, out string? bundlePath) && downloaded is not null)
         {
             return (downloaded, bundlePath!);

@@ -7,13 +7,12 @@ namespace GameLogic;
 public static class VideoPanelLuaExports
 {
     [LuaExportList]
-    public static readonly Type[] Types =
+    public static readonly LuaExport[] Types =
     [
         // Engine values scripts hold and pass back.
-        typeof(VideoPlayer), typeof(VideoClip),
         // Story data and the story panel.
-        typeof(StoryConfig), typeof(StoryBoard), typeof(VideoPanel), typeof(VideoButton), typeof(ReadingSettings),
         // Streaming and recommended video.
-        typeof(AndroidStreamingVideoPlayer), typeof(RecommandConfig), typeof(RecommandVideoController),
+        .. LuaExport.In("LanternKit.Engine.Media.Video", typeof(VideoPlayer), typeof(VideoClip)),
+        .. LuaExport.In("", typeof(StoryConfig), typeof(StoryBoard), typeof(VideoPanel), typeof(VideoButton), typeof(ReadingSettings), typeof(AndroidStreamingVideoPlayer), typeof(RecommandConfig), typeof(RecommandVideoController)),
     ];
 }

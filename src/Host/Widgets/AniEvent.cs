@@ -1,6 +1,8 @@
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.Widgets;
+
 /// <summary>Lets an animation clip call one script function (its "AniEventCallBack" event) and scripts set the animator's "road" parameter.</summary>
 public sealed class AniEvent : Component, IAnimationEventReceiver
 {

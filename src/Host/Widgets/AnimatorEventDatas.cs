@@ -1,6 +1,8 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.Widgets;
+
 /// <summary>The authored event tables of an animated object: one entry of events per state hash, found by linear search.</summary>
 [Serializable]
 public sealed class AnimatorEventDatas

@@ -1,6 +1,9 @@
 using GameLogic;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Lua;
+
+namespace LanternKit.Host.Widgets;
 
 /// <summary>
 /// Watches the animator on its scene object and calls global Lua functions when a state's normalised time passes

@@ -1,3 +1,5 @@
+namespace LanternKit.Host.Widgets;
+
 /// <summary>The kind of an animator state event; only compared, every kind fires the same way.</summary>
 public enum AnimatorEventType
 {

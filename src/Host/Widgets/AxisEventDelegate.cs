@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>The callback of a move (navigation) notification: the listener's object and the move event data.</summary>
 public delegate void AxisEventDelegate(SceneObject go, AxisEventData eventData);

@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>The callback of a selection, submit or cancel notification: the listener's object and the event data.</summary>
 public delegate void BaseEventDelegate(SceneObject go, BaseEventData eventData);

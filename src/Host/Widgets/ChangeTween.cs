@@ -2,6 +2,8 @@ using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.Widgets;
+
 /// <summary>One authored step of a window animation: what changes, from and to which values, how long, eased and looped how.</summary>
 [Serializable]
 public sealed class ChangeTween

@@ -1,3 +1,5 @@
+namespace LanternKit.Host.Widgets;
+
 /// <summary>What an authored tween step animates.</summary>
 public enum ChangeType
 {

@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>The callback of a trigger or collision notification: the other collider.</summary>
 public delegate void ColliderEventDelegate(Collider col);

@@ -1,3 +1,5 @@
+namespace LanternKit.Host.Widgets;
+
 /// <summary>The events of one animation state, keyed by the state's full-path hash.</summary>
 [Serializable]
 public sealed class EventDataDic

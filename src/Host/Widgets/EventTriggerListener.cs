@@ -1,8 +1,9 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>
 /// Turns the input, trigger and collision notifications of its scene object into plain callbacks the scripts set;

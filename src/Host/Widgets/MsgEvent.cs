@@ -1,3 +1,5 @@
+namespace LanternKit.Host.Widgets;
+
 /// <summary>One authored animator state event: a global Lua function and its argument, fired at a normalised time of a state on a layer.</summary>
 [Serializable]
 public sealed class MsgEvent

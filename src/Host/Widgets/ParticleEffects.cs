@@ -2,7 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>Sorting, scaling and clearing of the particle and trail effects at or below a scene object.</summary>
 internal static class ParticleEffects

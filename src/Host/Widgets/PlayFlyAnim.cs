@@ -1,6 +1,9 @@
 using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+
+namespace LanternKit.Host.Widgets;
 
 /// <summary>
 /// Plays a window's authored steps as one tween sequence, forward on open and backward on close. UI rectangles are

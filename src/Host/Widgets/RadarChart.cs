@@ -2,7 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>
 /// A UI graphic drawing a filled radar chart: one spoke per weight (1.0 reaches the radius, half the smaller side),

@@ -2,7 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>The tweens the scripts start that need more than one engine call: reparent-and-move, colour fades, skeleton tints and endless spins.</summary>
 internal static class ScriptTweens

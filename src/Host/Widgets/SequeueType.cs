@@ -1,3 +1,5 @@
+namespace LanternKit.Host.Widgets;
+
 /// <summary>How an authored tween step joins its sequence.</summary>
 public enum SequeueType
 {

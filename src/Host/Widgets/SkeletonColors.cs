@@ -1,7 +1,7 @@
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Widgets;
 
 /// <summary>Gray and colour overrides of skeleton graphics: the gray material swap and per-renderer tints through cached property blocks.</summary>
 internal static class SkeletonColors

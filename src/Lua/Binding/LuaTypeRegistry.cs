@@ -4,9 +4,10 @@ using static LanternKit.Lua.Native.LuaApi;
 
 namespace LanternKit.Lua.Binding;
 
-/// <summary>Registers host classes and enums with a state: each becomes a global under its short name and under its namespace path.</summary>
+/// <summary>Registers host classes and enums with a state: each becomes a global under its short name and under its script namespace path.</summary>
 /// <remarks>
-/// Classes: static members with '.', instance methods with ':', fields and properties with '.', constructors as
+/// The script namespace comes from the export list (<see cref="LuaExport"/>); a type registered on its own keeps its
+/// C# namespace. Classes: static members with '.', instance methods with ':', fields and properties with '.', constructors as
 /// <c>X.New(...)</c> and <c>X(...)</c>. Enums: tables of numbers. An object of an unregistered type travels with the
 /// metatable of its nearest registered base class. A class is published at once as an empty table and gets its
 /// members the first time a script touches it or one of its objects reaches Lua, so start-up pays only for the
@@ -19,6 +20,7 @@ public sealed class LuaTypeRegistry
     private readonly Dictionary<Type, int> pending = [];
     private readonly Dictionary<Type, ClassInfo> resolved = [];
     private readonly HashSet<Type> enums = [];
+    private readonly Dictionary<Type, LuaExport> exports = [];
     // Class tables by address; each is pinned by a registry reference, so an address is never reused for another table.
     private readonly Dictionary<nint, Type> classTables = [];
     private readonly ClassInfo fallback;
@@ -46,9 +48,21 @@ public sealed class LuaTypeRegistry
         foreach (Type type in types) Register(type);
     }
 
-    public void Register(Type type)
+    /// <summary>Registers each class of an export list under the script namespace the list gives it.</summary>
+    public void Register(IEnumerable<LuaExport> exports)
     {
+        foreach (LuaExport export in exports) Register(export);
+    }
+
+    /// <summary>Registers a type under its C# namespace.</summary>
+    public void Register(Type type) => Register(new LuaExport(type, type.Namespace ?? ""));
+
+    /// <summary>Registers a type under the script namespace of <paramref name="export"/>; a type registered before keeps its first name.</summary>
+    public void Register(LuaExport export)
+    {
+        Type type = export.Type;
         if (IsRegistered(type)) return;
+        exports[type] = export;
         if (type.IsEnum) DefineEnum(type);
         else if (type.IsGenericTypeDefinition || type.IsGenericType) throw new ArgumentException($"generic type {type} cannot be registered");
         else pending[type] = PublishPlaceholder(type);
@@ -137,8 +151,8 @@ public sealed class LuaTypeRegistry
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, state.CoreRef);
         GetField(L, -1, function);
-        PushString(L, type.Name);
-        PushString(L, type.Namespace ?? "");
+        PushString(L, ShortNameOf(type));
+        PushString(L, ScriptNamespaceOf(type));
         pushValue();
         if (lua_pcall(L, 3, results, 0) != 0) throw new LuaException(LuaApi.ToString(L, -1) ?? $"cannot publish {type}");
     }
@@ -159,11 +173,11 @@ public sealed class LuaTypeRegistry
             if (publish) lua_rawgeti(L, LUA_REGISTRYINDEX, classRef);
             else lua_newtable(L);
             LuaApi.SetField(L, -2, "class");
-            PushString(L, FullName(type));
+            PushString(L, ScriptFullNameOf(type));
             LuaApi.SetField(L, -2, "name");
-            PushString(L, publish ? type.Name : "");
+            PushString(L, publish ? ShortNameOf(type) : "");
             LuaApi.SetField(L, -2, "shortname");
-            PushString(L, publish ? type.Namespace ?? "" : "");
+            PushString(L, publish ? ScriptNamespaceOf(type) : "");
             LuaApi.SetField(L, -2, "namespace");
             PushTable(L, wrappers.Methods, "methods", type, method: true);
             PushTable(L, wrappers.Getters, "getters", type, method: true);
@@ -250,11 +264,26 @@ public sealed class LuaTypeRegistry
         LuaApi.SetField(L, -2, field);
     }
 
+    // An object whose class prints only its type's name prints the name scripts know the class by.
     private static int ToString(LuaState s, nint L)
     {
-        PushString(L, s.ToHostObject(L, 1)?.ToString() ?? "null");
+        object? value = s.ToHostObject(L, 1);
+        string? text = value is not null && s.Types.exports.ContainsKey(value.GetType()) && PrintsTypeName(value.GetType())
+            ? s.Types.ScriptFullNameOf(value.GetType())
+            : value?.ToString();
+        PushString(L, text ?? "null");
         return 1;
     }
 
-    private static string FullName(Type type) => type.FullName ?? type.Name;
+    private static bool PrintsTypeName(Type type) =>
+        type.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType is { } declaring && (declaring == typeof(object) || declaring == typeof(ValueType));
+
+    /// <summary>The namespace scripts find a registered type in; an unregistered type's C# namespace.</summary>
+    public string ScriptNamespaceOf(Type type) => exports.TryGetValue(type, out LuaExport export) ? export.ScriptNamespace : type.Namespace ?? "";
+
+    private string ShortNameOf(Type type) => exports.TryGetValue(type, out LuaExport export) ? export.ShortName : type.Name;
+
+    /// <summary>The name scripts know a type by ("ResUpdate.UpdateManager"), as its class table and its objects print it.</summary>
+    public string ScriptFullNameOf(Type type) =>
+        exports.TryGetValue(type, out LuaExport export) ? export.ScriptFullName : type.FullName ?? type.Name;
 }

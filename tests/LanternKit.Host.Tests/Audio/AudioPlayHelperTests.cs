@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Host.Audio;
 
 namespace LanternKit.Host.Tests.Audio;
 

@@ -5,6 +5,9 @@ using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Host.Tests.Resources;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests.Audio;
 

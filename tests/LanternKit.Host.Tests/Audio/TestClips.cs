@@ -1,6 +1,7 @@
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Host.Tests.Resources;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Tests.Audio;
 

@@ -1,5 +1,9 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Boot;
 

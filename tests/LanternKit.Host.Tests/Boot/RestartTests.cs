@@ -3,6 +3,10 @@ using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Tests.Services;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Events;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.Host.Tests.Boot;
 

@@ -1,5 +1,7 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Boot;
 
@@ -103,7 +105,7 @@ public class SingletonTests
         protected override void OnSingletonInit() => InitCount++;
     }
 
-    private sealed class Counted : GameCore.Singleton<Counted>
+    private sealed class Counted : LanternKit.Host.Boot.Singleton<Counted>
     {
         public static readonly ManualResetEventSlim Entered = new();
         public static readonly ManualResetEventSlim Release = new();

@@ -1,4 +1,5 @@
 using GameLogic;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests.Config;
 

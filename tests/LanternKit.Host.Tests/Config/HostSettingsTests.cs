@@ -1,6 +1,8 @@
 using GameCore;
 using GameLogic;
 using LanternKit.Host.Tests.Util;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Config;
 

@@ -1,5 +1,6 @@
 using GameLogic;
 using LanternKit.Lua;
+using LanternKit.Host.Events;
 
 namespace LanternKit.Host.Tests.Events;
 

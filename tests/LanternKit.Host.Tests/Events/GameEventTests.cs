@@ -1,4 +1,5 @@
 using GameLogic;
+using LanternKit.Host.Events;
 
 namespace LanternKit.Host.Tests.Events;
 

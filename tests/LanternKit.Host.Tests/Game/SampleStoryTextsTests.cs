@@ -1,5 +1,5 @@
 using System.Text.Json;
-using GameLogic;
+using LanternKit.Host.Lua;
 using LanternKit.Lua;
 
 namespace LanternKit.Host.Tests.Game;
@@ -13,7 +13,7 @@ public sealed class SampleStoryTextsTests : IDisposable
 
     public SampleStoryTextsTests()
     {
-        state.Types.Register(LuaBindings.ExportedTypes);
+        state.Types.Register(LuaBindings.Exports);
         state.Start();
         state.DoString<object>("Texts = (function()\n" + SampleGameFolder.Script("Logic/Texts.lua") + "\nend)()");
     }

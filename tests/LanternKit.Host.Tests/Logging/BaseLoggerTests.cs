@@ -1,4 +1,5 @@
 using GameCore;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Logging;
 
@@ -38,7 +39,7 @@ public class BaseLoggerTests
     [Fact]
     public void Formatter_joins_arguments_and_marks_nulls()
     {
-        Assert.Equal("a , 1 , [NULL] , ", XDebug.Log.ArgumentText(["a", 1, null]));
-        Assert.Equal("[NULL]   ", XDebug.Log.ArgumentText(null));
+        Assert.Equal("a , 1 , [NULL] , ", LanternKit.Host.Logging.Log.ArgumentText(["a", 1, null]));
+        Assert.Equal("[NULL]   ", LanternKit.Host.Logging.Log.ArgumentText(null));
     }
 }

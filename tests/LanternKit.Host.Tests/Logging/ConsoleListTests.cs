@@ -1,5 +1,5 @@
 using LanternKit.Engine.Core;
-using XDebug;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Logging;
 

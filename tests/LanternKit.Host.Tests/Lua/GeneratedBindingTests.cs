@@ -1,13 +1,14 @@
 using GameLogic;
 using LanternKit.Lua.Binding.Generated;
 using LanternKit.Host.Generated;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Lua;
 
 public class GeneratedBindingTests
 {
     private static readonly Type[] Classes =
-        [.. LuaBindings.ExportedTypes.Where(t => !t.IsEnum && !typeof(Delegate).IsAssignableFrom(t)).Distinct()];
+        [.. LuaBindings.Exports.Select(e => e.Type).Where(t => !t.IsEnum && !typeof(Delegate).IsAssignableFrom(t)).Distinct()];
 
     [Fact]
     public void Every_exported_class_has_generated_wrappers_with_the_members_reflection_finds()

@@ -2,6 +2,9 @@ using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Lua;
 

@@ -1,5 +1,7 @@
 using GameLogic;
 using LanternKit.Host.Tests.Resources;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests.Lua;
 

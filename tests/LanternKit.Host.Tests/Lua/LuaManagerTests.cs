@@ -2,6 +2,10 @@ using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Events;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Lua;
 

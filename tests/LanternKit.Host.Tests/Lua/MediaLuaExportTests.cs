@@ -1,6 +1,8 @@
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.Host.Tests.Lua;
 

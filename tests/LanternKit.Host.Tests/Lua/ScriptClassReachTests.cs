@@ -1,6 +1,17 @@
 using System.Globalization;
 using System.Text;
 using GameLogic;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Events;
+using LanternKit.Host.Http;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Net;
+using LanternKit.Host.Resources;
+using LanternKit.Host.Update;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.Host.Tests.Lua;
 

@@ -2,6 +2,10 @@ using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.Host.Tests.Lua;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;
 

@@ -2,6 +2,8 @@ using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;
 

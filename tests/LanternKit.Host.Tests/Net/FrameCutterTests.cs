@@ -1,5 +1,7 @@
 using GameLogic;
 using LanternKit.DevServer.Game;
+using LanternKit.Host.Config;
+using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;
 

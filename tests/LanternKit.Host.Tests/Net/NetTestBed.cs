@@ -2,6 +2,10 @@ using System.Diagnostics;
 using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;
 

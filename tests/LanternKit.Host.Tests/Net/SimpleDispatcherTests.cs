@@ -1,5 +1,6 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;
 

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
+using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;
 

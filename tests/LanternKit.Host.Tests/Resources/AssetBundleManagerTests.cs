@@ -1,7 +1,8 @@
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResMgr;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Tests.Resources;
 

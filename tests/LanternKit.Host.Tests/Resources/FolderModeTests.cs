@@ -3,7 +3,10 @@ using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
-using ResMgr;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Tests.Resources;
 
@@ -69,7 +72,7 @@ public sealed class FolderModeTests : IDisposable
         test.Step();
     }
 
-    private DevelopmentResLoader Loader => (DevelopmentResLoader)ResMgr.ResourcesManager.Instance.Loader.resLoader!;
+    private DevelopmentResLoader Loader => (DevelopmentResLoader)LanternKit.Host.Resources.ResourcesComponent.Instance.Loader.resLoader!;
 
     [Fact]
     public void The_boot_starts_the_folder_loader_and_the_scripts_play_music_from_the_content_folder()
@@ -161,6 +164,8 @@ public sealed class FolderModeTests : IDisposable
         var told = Assert.Single(test.Lines, l => l.Type == LogType.Error);
         Assert.StartsWith(expected, told.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("\n", told.Message, StringComparison.Ordinal);
+        var built = Path.Combine(AppConst.PersistentDataPath, DevelopmentResLoader.BuildFolder);
+        Assert.Empty(Directory.Exists(built) ? Directory.EnumerateFiles(built, "*.tmp", SearchOption.AllDirectories) : []);
         Assert.Equal("Hello", App.ResMgr.LoadAsset<TextAsset>("Title")!.Text);
 
         Put(file, repaired);

@@ -1,5 +1,7 @@
 using GameCore;
 using GameLogic;
+using LanternKit.Host.Config;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Tests.Resources;
 

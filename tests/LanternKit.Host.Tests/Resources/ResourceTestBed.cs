@@ -2,7 +2,10 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
-using ResMgr;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Tests.Resources;
 
@@ -23,7 +26,7 @@ internal sealed class ResourceTestBed : IDisposable
 
     public ResourcePathConfig? Table => Loader.ResPathConfig;
 
-    public RuntimeResLoader Loader => (RuntimeResLoader)ResMgr.ResourcesManager.Instance.Loader.resLoader!;
+    public RuntimeResLoader Loader => (RuntimeResLoader)LanternKit.Host.Resources.ResourcesComponent.Instance.Loader.resLoader!;
 
     public static AssetBundleManager Bundles => App.AssetBundleMgr;
 

@@ -1,7 +1,10 @@
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
-using ResMgr;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Tests.Resources;
 

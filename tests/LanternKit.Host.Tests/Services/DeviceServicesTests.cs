@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
 
 namespace LanternKit.Host.Tests.Services;
 

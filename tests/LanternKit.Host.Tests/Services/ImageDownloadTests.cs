@@ -5,6 +5,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using Microsoft.AspNetCore.Http;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Http;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using GameLogic;
 using LanternKit.Engine.Core;
 using Microsoft.AspNetCore.Http;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -1,5 +1,7 @@
 using GameLogic;
 using LanternKit.DevServer.Collector;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Services;
 

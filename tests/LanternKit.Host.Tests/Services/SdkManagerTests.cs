@@ -2,7 +2,9 @@ using System.Text.Json.Nodes;
 using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
-using SDK;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -3,6 +3,10 @@ using System.Text.Json.Nodes;
 using GameLogic;
 using LanternKit.DevServer.Collector;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Services;
 

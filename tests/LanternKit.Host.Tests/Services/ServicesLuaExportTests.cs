@@ -1,6 +1,10 @@
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Sdk;
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Http;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Services;
 
@@ -12,7 +16,7 @@ public sealed class ServicesLuaExportTests
         using var test = new HostTestRuntime();
         using var server = LoopbackHttpServer.Answering(200, "answer");
         using var lua = new LuaState();
-        lua.Types.Register(LuaBindings.ExportedTypes);
+        lua.Types.Register(LuaBindings.Exports);
         lua.Start();
         lua.SetGlobal("url", server.Url("/lua"));
         lua.DoString<object>(@"

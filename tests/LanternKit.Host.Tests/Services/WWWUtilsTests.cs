@@ -1,6 +1,9 @@
 using GameLogic;
 using LanternKit.Engine.Media.Textures;
 using Microsoft.AspNetCore.Http;
+using LanternKit.Host.Events;
+using LanternKit.Host.Http;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Lua;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 
@@ -35,7 +36,7 @@ public sealed class FavorVideoBundleLuaBridgeTests
     {
         using var bed = new StoryVideoTestBed();
         string download = StoryVideoTestBed.WriteStory(StoryVideoTestBed.Download("s01.unity3d"), "s01");
-        FavorVideoBundleLuaBridge.RegisterDownloadedRecord("s01", "s01.unity3d", GameCore.FileToCRC32.GetFileCRC32(download), new FileInfo(download).Length);
+        FavorVideoBundleLuaBridge.RegisterDownloadedRecord("s01", "s01.unity3d", LanternKit.Host.Update.FileToCRC32.GetFileCRC32(download), new FileInfo(download).Length);
         var record = bed.Manager.GetOrCreateRecord("s01", false)!;
         Assert.Equal(("s01", "s01.unity3d"), (record.configAssetName, record.localRelativePath));
 

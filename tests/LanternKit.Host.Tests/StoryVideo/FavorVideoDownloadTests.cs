@@ -3,7 +3,9 @@ using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Host.Tests.Update;
 using LanternKit.Lua;
-using ResUpdate;
+using LanternKit.Host.Lua;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 
@@ -39,7 +41,7 @@ public sealed class FavorVideoDownloadTests : IDisposable
         var bed = new UpdateTestBed(new FaultPlan(fault));
         string path = StoryVideoTestBed.WriteStory(Path.Combine(bed.Content.PackageFolder, "lz4", "favourvideos", FileName), "s01");
         state = new LuaState();
-        state.Types.Register(LuaBindings.ExportedTypes);
+        state.Types.Register(LuaBindings.Exports);
         state.Start();
         state.DoString<object>(Script);
         return (bed, new FileInfo(path).Length, FileToCRC32.GetFileCRC32(path));

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

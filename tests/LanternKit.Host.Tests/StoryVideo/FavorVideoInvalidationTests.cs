@@ -1,4 +1,4 @@
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -2,7 +2,7 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 
@@ -41,7 +41,7 @@ public sealed class FavorVideoLoadingTests : IDisposable
     {
         string download = StoryVideoTestBed.WriteStory(StoryVideoTestBed.Download("s01.unity3d"), "s01");
         var info = new FileInfo(download);
-        Manager.RegisterOrUpdateRecord("s01", "s01.unity3d", null, null, null, GameCore.FileToCRC32.GetFileCRC32(download), info.Length);
+        Manager.RegisterOrUpdateRecord("s01", "s01.unity3d", null, null, null, LanternKit.Host.Update.FileToCRC32.GetFileCRC32(download), info.Length);
         Assert.True(Manager.TryLoadStoryConfigFromLocalBundle("s01", out var first, out _));
         int bundles = AssetBundle.GetAllLoadedAssetBundles().Count;
 

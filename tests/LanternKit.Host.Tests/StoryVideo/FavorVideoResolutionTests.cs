@@ -1,6 +1,7 @@
 using GameCore;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using GameCore;
 using LanternKit.Host.Tests.Update;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -1,6 +1,6 @@
 using K4os.Compression.LZ4;
 using LanternKit.Tests.Support;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -2,7 +2,9 @@ using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Host.Tests.Update;
 using LanternKit.Lua;
-using ResUpdate;
+using LanternKit.Host.Lua;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 
@@ -37,7 +39,7 @@ public sealed class StoryDownloadScriptTests : IDisposable
         // The signed list of the update names the bundle with its size and CRC.
         StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent, StoryVideoTestBed.EntryFor("lz4/favourvideos/" + FileName, story));
         state = new LuaState();
-        state.Types.Register(LuaBindings.ExportedTypes);
+        state.Types.Register(LuaBindings.Exports);
         state.Start();
         state.DoString<object>("StoryDownload = (function()\n" + Script + "\nend)()");
         // The content address comes from the update's version file in the game; here it is this run's server.
@@ -73,7 +75,7 @@ public sealed class StoryDownloadScriptTests : IDisposable
             closed.Stop();
             StoryVideoTestBed.WriteResourceList(StoryVideoTestBed.Persistent, new ResourceFile(0, "lz4/favourvideos/" + FileName, "1234", 5000));
             state = new LuaState();
-            state.Types.Register(LuaBindings.ExportedTypes);
+            state.Types.Register(LuaBindings.Exports);
             state.Start();
             state.DoString<object>("StoryDownload = (function()\n" + Script + "\nend)()");
             state.DoString<object>($$"""

@@ -9,7 +9,7 @@ public sealed class StoryPanelBundleTests
     {
         using var panel = new PanelHarness();
         // Other tests leave the update's roots behind; this story is downloaded into this runtime's folder.
-        ResUpdate.UpdateConfigs.PersistentDataPath = GameLogic.AppConst.PersistentDataPath;
+        LanternKit.Host.Update.UpdateConfigs.PersistentDataPath = LanternKit.Host.Config.AppConst.PersistentDataPath;
         StoryVideoTestBed.WriteStory(StoryVideoTestBed.Download("s01.unity3d"), "s01", dialogue: "from the bundle");
 
         panel.Panel.StartStoryDialogue("s01");
@@ -17,6 +17,6 @@ public sealed class StoryPanelBundleTests
         Assert.True(panel.Find("Panel").ActiveSelf);
         Assert.Equal("from the bundle", panel.Panel.storyConfig!.storyBoards[0].dialogue);
         Assert.Contains(panel.Host.Messages, m => m.StartsWith("[FavorVideo] 命中本地 AB: ", StringComparison.Ordinal));
-        ResUpdate.UpdateConfigs.PersistentDataPath = "";
+        LanternKit.Host.Update.UpdateConfigs.PersistentDataPath = "";
     }
 }

@@ -8,8 +8,9 @@ using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
-using ResMgr;
-using ResUpdate;
+using LanternKit.Host.Config;
+using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

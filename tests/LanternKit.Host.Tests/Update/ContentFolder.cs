@@ -1,6 +1,6 @@
 using GameCore;
 using LanternKit.Engine.Assets;
-using ResUpdate;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

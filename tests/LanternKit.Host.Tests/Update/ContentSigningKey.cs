@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using GameCore;
 using GameLogic;
-using ResUpdate;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

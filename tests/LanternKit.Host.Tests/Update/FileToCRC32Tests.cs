@@ -1,5 +1,6 @@
 using GameCore;
 using LanternKit.Tests.Support;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

@@ -1,7 +1,8 @@
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets.Archive;
-using ResUpdate;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 
@@ -177,6 +178,20 @@ public class ResourceComparisonTests
         var time = body["time"]!.GetValue<long>();
         Assert.InRange(time, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         Assert.Equal(FileToCRC32.GetStrCRC32("time=" + time + "&" + AppConst.SignSalt), body["sign"]!.GetValue<string>());
+    }
+
+    // The update's text sum reads ASCII (anything above 127 counts as "?"), the CRC routines' text sum reads UTF-8:
+    // equal on ASCII text, apart on any other.
+    [Theory]
+    [InlineData("123456789", "123456789", "123456789")]
+    [InlineData("time=1&salt", "time=1&salt", "time=1&salt")]
+    [InlineData("a\u00e9b", "a?b", "a\u00e9b")]
+    [InlineData("\u6545\u4e8b", "??", "\u6545\u4e8b")]
+    public void The_two_text_sums_read_their_own_encodings_with_one_CRC(string text, string asAscii, string asUtf8)
+    {
+        Assert.Equal(FileToCRC32.GetCRC32(System.Text.Encoding.Latin1.GetBytes(asAscii)), UpdateManager.Instance.GetCRC32Str(text).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(FileToCRC32.GetCRC32(System.Text.Encoding.UTF8.GetBytes(asUtf8)), FileToCRC32.GetStrCRC32(text));
+        Assert.Equal(text == asAscii, FileToCRC32.GetStrCRC32(text) == UpdateManager.Instance.GetCRC32Str(text).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>A host with the update roots set and the new list written straight into the persistent directory.</summary>

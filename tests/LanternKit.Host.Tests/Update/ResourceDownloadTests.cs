@@ -1,7 +1,7 @@
 using GameCore;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

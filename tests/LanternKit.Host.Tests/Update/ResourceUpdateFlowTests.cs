@@ -2,8 +2,10 @@ using GameCore;
 using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
-using ResUpdate;
-using static ResUpdate.ResourcesUpdateState;
+using static LanternKit.Host.Update.ResourcesUpdateState;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

@@ -2,8 +2,9 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Tests.Support;
-using ResUpdate;
-using static ResUpdate.ResourcesUpdateState;
+using static LanternKit.Host.Update.ResourcesUpdateState;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Core;
-using ResUpdate;
-using static ResUpdate.ResourcesUpdateState;
+using static LanternKit.Host.Update.ResourcesUpdateState;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

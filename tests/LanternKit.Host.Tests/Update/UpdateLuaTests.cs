@@ -1,6 +1,7 @@
 using GameLogic;
 using LanternKit.Lua;
-using ResUpdate;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

@@ -3,7 +3,9 @@ using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 

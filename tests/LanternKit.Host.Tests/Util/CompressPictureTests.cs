@@ -1,5 +1,6 @@
 using GameLogic;
 using LanternKit.Engine.Media.Textures;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Tests.Util;
 

@@ -1,5 +1,5 @@
 using GameLogic;
-using ResUpdate;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Util;
 

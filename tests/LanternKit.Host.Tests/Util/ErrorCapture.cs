@@ -1,5 +1,6 @@
 using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Util;
 

@@ -1,4 +1,4 @@
-using ResUpdate;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Util;
 

@@ -5,7 +5,9 @@ using LanternKit.Host.Tests.StoryVideo;
 using LanternKit.Lua;
 using GameCore;
 using GameLogic;
-using ResUpdate;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using lanternkit::LanternKit.App.Story;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

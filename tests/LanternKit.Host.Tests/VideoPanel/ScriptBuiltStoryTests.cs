@@ -1,5 +1,6 @@
 using GameLogic;
 using LanternKit.Lua;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

@@ -1,4 +1,7 @@
 using GameLogic;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

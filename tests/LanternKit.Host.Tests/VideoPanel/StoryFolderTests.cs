@@ -1,5 +1,6 @@
 extern alias lanternkit;
 using lanternkit::LanternKit.App.Story;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

@@ -1,6 +1,8 @@
 using GameLogic;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.Host.Tests.Widgets;
 

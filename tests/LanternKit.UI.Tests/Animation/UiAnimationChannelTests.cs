@@ -3,6 +3,8 @@ using GameLogic;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.UI.Tests;
 

@@ -2,6 +2,8 @@ using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.UI.Tests;
 
@@ -12,7 +14,7 @@ public class LuaScreenTests
     {
         using var ui = new UiScene();
         using var lua = new LuaState();
-        lua.Types.Register(LuaBindings.ExportedTypes);
+        lua.Types.Register(LuaBindings.Exports);
         lua.SetGlobal("canvas", ui.Canvas);
         Assert.True(lua.DoString("""
             local button = UiFactory.CreateButton("Play", canvas, "Play 开始", Vector2(160, 50), Vector2(0, 0), Color(0.9, 0.9, 0.9, 1), 18)

@@ -4,6 +4,7 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.UI.Tests;
 

@@ -3,6 +3,7 @@ using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.UI.Tests.Screens;
 

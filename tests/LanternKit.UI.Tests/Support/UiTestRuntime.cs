@@ -1,5 +1,6 @@
 using GameCore;
 using LanternKit.Tests.Support;
+using LanternKit.Host.Boot;
 
 // The engine runtime and the log are process-wide, so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,9 +1,8 @@
 using GameCore;
-using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
-using ResMgr;
-using ResUpdate;
+using LanternKit.Host.Resources;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Bundler.Building;
 

@@ -1,5 +1,6 @@
 using GameCore;
-using LanternKit.Content;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Bundler.Building;
 

@@ -2,6 +2,7 @@ using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Bundler.Checking;
 

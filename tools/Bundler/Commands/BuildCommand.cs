@@ -4,8 +4,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Signing;
-using ResUpdate;
 using Spectre.Console;
+using LanternKit.Host.Update;
 
 namespace LanternKit.Bundler.Commands;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using ResUpdate;
 using Spectre.Console;
+using LanternKit.Host.StoryVideo;
 
 namespace LanternKit.Bundler.Commands;
 

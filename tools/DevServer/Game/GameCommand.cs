@@ -1,4 +1,5 @@
 using GameLogic;
+using LanternKit.Host.Net;
 
 namespace LanternKit.DevServer.Game;
 

@@ -20,13 +20,19 @@ public sealed class DataAssetReader : IAssetReader
 
     readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
 
-    /// <summary>The name a data type is stored under in the catalog.</summary>
-    public static string TypeNameOf(Type type) => type.FullName ?? type.Name;
+    /// <summary>The name a data type is stored under in the catalog: the one its <see cref="DataAssetNameAttribute"/> gives, else its full name.</summary>
+    public static string TypeNameOf(Type type) =>
+        type.GetCustomAttributes(typeof(DataAssetNameAttribute), false) is [DataAssetNameAttribute named] ? named.Name : type.FullName ?? type.Name;
 
-    /// <summary>Makes a data type loadable from bundles.</summary>
-    public void Register(Type type)
+    /// <summary>The names of the data types registered so far.</summary>
+    public IEnumerable<string> TypeNames => types.Keys;
+
+    /// <summary>Makes a data type loadable from bundles under its full name.</summary>
+    public void Register(Type type) => Register(type, TypeNameOf(type));
+
+    /// <summary>Makes a data type loadable from bundles under <paramref name="name"/>, the name its catalog entries carry.</summary>
+    public void Register(Type type, string name)
     {
-        string name = TypeNameOf(type);
         if (types.TryGetValue(name, out var known) && known != type)
             throw new InvalidOperationException($"data type name '{name}' is already taken by another type");
         types[name] = type;

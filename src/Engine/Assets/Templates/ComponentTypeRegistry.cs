@@ -12,17 +12,22 @@ public sealed class ComponentTypeRegistry
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> byShortName = new(StringComparer.Ordinal);
 
+    /// <summary>Full names registered so far.</summary>
+    public IEnumerable<string> Names => byName.Keys;
+
     /// <summary>Short names registered so far.</summary>
     public IEnumerable<string> ShortNames => byShortName.Keys;
 
-    /// <summary>Makes a component type available to templates under its full name ("GameLogic.UpdatePanel", "VideoPanel").</summary>
-    public void Register(Type type)
+    /// <summary>Makes a component type available to templates under its full name ("LanternKit.Engine.UI.Text").</summary>
+    public void Register(Type type) => Register(type, NameOf(type));
+
+    /// <summary>Makes a component type available to templates under <paramref name="name"/> ("GameLogic.UpdatePanel", "VideoPanel").</summary>
+    public void Register(Type type, string name)
     {
         if (!IsUsable(type))
         {
             throw new ArgumentException($"{type.FullName} is not a component type with a parameterless constructor.", nameof(type));
         }
-        var name = NameOf(type);
         if (byName.TryGetValue(name, out var known) && known != type)
         {
             throw new InvalidOperationException($"component type name '{name}' is already taken by another type");
@@ -32,21 +37,22 @@ public sealed class ComponentTypeRegistry
 
     public void Register<T>() where T : Component, new() => Register(typeof(T));
 
-    /// <summary>Makes a type available under its full name and its short name ("Text"); a later type of the same short name replaces the earlier.</summary>
+    /// <summary>Makes a type available under its short name ("Text") and, unless it is registered already, its full name; a later type of the same short name replaces the earlier.</summary>
     public void RegisterWithShortName<T>() where T : Component, new()
     {
-        Register<T>();
+        // A type registered before under a name of its own keeps that name.
+        if (!byName.ContainsValue(typeof(T))) Register<T>();
         byShortName[typeof(T).Name] = typeof(T);
     }
 
-    /// <summary>Registers every public concrete component type of an assembly that can be made without arguments.</summary>
-    public void RegisterAssembly(Assembly assembly)
+    /// <summary>Registers every public concrete component type of an assembly that can be made without arguments, each under the name <paramref name="nameOf"/> gives it (its full name by default).</summary>
+    public void RegisterAssembly(Assembly assembly, Func<Type, string>? nameOf = null)
     {
         foreach (var type in assembly.GetExportedTypes())
         {
             if (IsUsable(type) && type != typeof(Transform))
             {
-                Register(type);
+                Register(type, nameOf?.Invoke(type) ?? NameOf(type));
             }
         }
     }

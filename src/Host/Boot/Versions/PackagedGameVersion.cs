@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using LanternKit.Engine.Web;
-using XDebug;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Boot;
 
 /// <summary>The game version of the packaged version text, read in the background, and the comparison of game version texts.</summary>
 internal static class PackagedGameVersion

@@ -3,9 +3,9 @@ using System.Text;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using ResUpdate;
+using LanternKit.Host.Config;
 
-namespace GameLogic;
+namespace LanternKit.Host.Boot;
 
 /// <summary>
 /// Keeps the packaged and the persistent copy of the version file: loads both, aligns the persistent copy after an

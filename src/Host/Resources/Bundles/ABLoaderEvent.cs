@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>The event a bundle loader fires once when its loading ends; a failing listener is logged and the others still run.</summary>
 public sealed class ABLoaderEvent

@@ -1,4 +1,4 @@
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Where a bundle loader is in its life: fresh, loading, ended either way, or released to the pool.</summary>
 public enum ABLoaderState

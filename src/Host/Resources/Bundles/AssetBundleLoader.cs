@@ -3,9 +3,10 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using XDebug;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// One bundle in use, on a pooled scene object named after its key: loads the bundle file, hands out its assets,

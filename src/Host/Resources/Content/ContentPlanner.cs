@@ -2,9 +2,8 @@ using System.Text;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
-using ResMgr;
 
-namespace LanternKit.Content;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// Reads a content folder and its build description into a checked <see cref="ContentPlan"/>: the bundler writes it out

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Assets;
 
-namespace LanternKit.Content;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Stores a JSON asset (template, scene, material, animation) unchanged after checking that it is a JSON object; its structure is checked when it loads.</summary>
 internal sealed class JsonTreeImporter(string kind) : IContentImporter

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets;
 
-namespace LanternKit.Content;
+namespace LanternKit.Host.Resources;
 
 /// <summary>An asset ready to be written: its logical name and kind, where it came from, and how its bytes are added.</summary>
 internal sealed record PlannedAsset(string Name, string Kind, string SourceFolder, string Extension, Action<BundleWriter> AddTo)

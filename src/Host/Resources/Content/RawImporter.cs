@@ -1,6 +1,6 @@
 using LanternKit.Engine.Assets;
 
-namespace LanternKit.Content;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Stores a file's bytes unchanged as an asset of a fixed kind (text, bytes, audio, texture, font).</summary>
 internal sealed class RawImporter(string kind) : IContentImporter

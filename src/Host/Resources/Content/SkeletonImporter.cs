@@ -3,7 +3,7 @@ using System.Text.Json;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Assets.Catalog;
 
-namespace LanternKit.Content;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// Imports a ".skeleton.json" file: it must build as a skeleton (known slots, valid keys), then it is stored byte for

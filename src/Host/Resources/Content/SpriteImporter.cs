@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 
-namespace LanternKit.Content;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// Turns a sprite descriptor ("Name.sprite.json": {"image": "picture.png", "rect", "pivot", "border", "pixelsPerUnit"})

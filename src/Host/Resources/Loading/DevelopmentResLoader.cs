@@ -1,12 +1,12 @@
 using System.Globalization;
 using GameCore;
 using GameLogic;
-using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// The loader of folder mode (bundles off): finds an asset by name in the game's content folder through its
@@ -241,10 +241,8 @@ public sealed class DevelopmentResLoader : ResLoader
     private AssetBundle? Build(BundlePlan bundle)
     {
         var path = Path.Combine(AppConst.PersistentDataPath, BuildFolder, bundle.Name);
-        var temporary = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var writer = new BundleWriter(new ArchiveWriterOptions { Compression = ArchiveCompression.None })
             {
                 Name = bundle.Name[..^ResConfig.ABExtName.Length],
@@ -254,8 +252,8 @@ public sealed class DevelopmentResLoader : ResLoader
             {
                 asset.AddTo(writer);
             }
-            writer.WriteToFile(temporary);
-            File.Move(temporary, path, overwrite: true);
+            // A bundle of folder mode is made again from its sources whenever it is missing: no wait for the disk.
+            AtomicFile.Write(path, writer.WriteTo, flushToDisk: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ContentException)
         {

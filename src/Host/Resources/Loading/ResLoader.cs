@@ -1,4 +1,4 @@
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>The loader the resources manager forwards to: assets by logical name, counted, with failures remembered.</summary>
 public abstract class ResLoader

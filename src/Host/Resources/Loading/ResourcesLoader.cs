@@ -1,6 +1,7 @@
 using GameLogic;
+using LanternKit.Host.Config;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>Chooses the resource loader for the build and forwards to it: bundles in a release build, the content folder otherwise.</summary>
 public sealed class ResourcesLoader

@@ -3,8 +3,9 @@ using GameCore;
 using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>
 /// Loads assets by logical name from bundles: one counted record per name, its bundle found in the path table and

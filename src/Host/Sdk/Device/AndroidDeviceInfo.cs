@@ -1,6 +1,9 @@
 using GameCore;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+
+namespace LanternKit.Host.Sdk;
 
 /// <summary>Asks the device utility plug-in for facts about the phone (brand, model, system, network, ids, app) and reaches the clipboard.</summary>
 public sealed class AndroidDeviceInfo : Singleton<AndroidDeviceInfo>

@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using XDebug;
+using GameLogic;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>Opens web addresses in the desktop's browser.</summary>
 internal static class DesktopBrowser

@@ -1,6 +1,9 @@
 using GameCore;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+
+namespace LanternKit.Host.Sdk;
 
 /// <summary>Asks the notch plug-in for the height of the screen notch; without the plug-in the height is 0.</summary>
 public sealed class NotchScreenUtil : Singleton<NotchScreenUtil>

@@ -1,9 +1,11 @@
 using System.Globalization;
 using GameCore;
+using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>Tells the scripts the battery level, the WiFi signal, how the internet is reached and the local date and time parts.</summary>
 public sealed class PhoneManager : SceneSingleton<PhoneManager>

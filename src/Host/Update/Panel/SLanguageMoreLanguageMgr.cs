@@ -3,8 +3,11 @@ using System.Text.Json.Nodes;
 using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// The update panel's small multi-language table, readable before Lua starts: "Language.json" in the persistent

@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>The update panel's progress bar: jumps with <see cref="SetValue"/>, glides towards its target otherwise.</summary>
 public sealed class SliderCtrl : Component

@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>The update panel's message box: a title, a message and one or two buttons that call back with their index.</summary>
 public sealed class UpdateMsgBox : Component

@@ -3,11 +3,14 @@ using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
-using ResMgr;
-using ResUpdate;
-using SDK;
+using LanternKit.Host.Sdk;
+using GameLogic;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Resources;
 
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// The screen the host draws before Lua starts: waits for the start gate, runs the resource update, shows each

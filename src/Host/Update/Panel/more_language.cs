@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Update;
 
 /// <summary>The keys of the update panel's texts; the language file holds one text per key and language.</summary>
 public enum more_language

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>The studio's ECDSA P-256 public key that checks the signature of a downloaded resource list.</summary>
 public sealed class ContentPublicKey : IDisposable

@@ -1,8 +1,10 @@
 using System.Globalization;
 using GameCore;
 using GameLogic;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// Whether downloaded content is verified, with the studio's public keys from the deployment settings: the signatures

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>A content version as dotted whole numbers ("1.10.2"), ordered part by part; missing parts count as 0.</summary>
 public readonly struct ContentVersion

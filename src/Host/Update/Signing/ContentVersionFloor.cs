@@ -4,8 +4,10 @@ using System.Text.Json.Nodes;
 using GameCore;
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
+using LanternKit.Host.Logging;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// The rollback floor: the highest content version whose signed list this app package has verified, kept in the

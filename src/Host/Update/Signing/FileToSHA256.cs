@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>SHA-256 of files as lower-case hex, the strong hash a signed resource list gives every file.</summary>
 public static class FileToSHA256

@@ -2,7 +2,7 @@ using System.Globalization;
 using GameCore;
 using LanternKit.Engine.Web;
 
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 // The signed steps: with a content key the version file's and the list's signatures are fetched and checked before
 // anything in them is used.

@@ -1,4 +1,4 @@
-namespace ResUpdate;
+namespace LanternKit.Host.Update;
 
 /// <summary>
 /// A ".sig" file: one DER signature (what "openssl dgst -sha256 -sign" writes) or several laid end to end, one per

@@ -1,3 +1,4 @@
+using LanternKit.Host.Logging;
 namespace GameCore;
 
 /// <summary>Recycles instances of <typeparamref name="T"/> so that often-made records are reused instead of allocated.</summary>

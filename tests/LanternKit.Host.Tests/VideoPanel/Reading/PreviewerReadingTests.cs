@@ -1,6 +1,7 @@
 extern alias lanternkit;
 using lanternkit::LanternKit.App.Story;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
 

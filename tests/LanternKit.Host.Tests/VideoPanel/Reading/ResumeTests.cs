@@ -1,6 +1,7 @@
 using System.Text.Json;
 using GameLogic;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
 

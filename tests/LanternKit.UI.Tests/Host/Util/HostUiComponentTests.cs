@@ -2,6 +2,8 @@ using System.Numerics;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.UI.Tests;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Widgets;
 
 namespace LanternKit.UI.Tests;
 

@@ -1,9 +1,10 @@
 using GameCore;
+using LanternKit.Host.Boot;
 
-namespace ResMgr;
+namespace LanternKit.Host.Resources;
 
 /// <summary>The component behind the resources facade: starts the loader chain and the bundle unload timer.</summary>
-public sealed class ResourcesManager : SceneSingleton<ResourcesManager>
+public sealed class ResourcesComponent : SceneSingleton<ResourcesComponent>
 {
     private ResourcesLoader resLoader = new();
     private bool isReleaseVer;
