@@ -34,15 +34,21 @@ public sealed class ReportThrottleTests
     {
         using var bed = new ReporterBed();
         bed.Reporter.Init();
+        // Every error line of the minute counts, a stray one from another thread of the test process included.
+        var errors = 0;
+        void Count(LogEntry entry) { if (entry.Type is LogType.Error or LogType.Exception) errors++; }
+        EngineLog.MessageReceived += Count;
         for (var i = 1; i <= ReportThrottle.MaxReportsPerMinute + 12; i++)
             EngineLog.Error("distinct error " + i);
         bed.Test.StepUntil(() => bed.Reporter.pending.Count == 0, "the first minute's reports");
         Assert.Equal(ReportThrottle.MaxReportsPerMinute, bed.Received);
 
         bed.Test.Step(ReportThrottle.Window);
+        EngineLog.MessageReceived -= Count;
         bed.Test.StepUntil(() => bed.Received == ReportThrottle.MaxReportsPerMinute + 1, "the held-back count");
 
-        var expected = $"[SendLogToServer] 12 error reports held back in the last minute (at most {ReportThrottle.MaxReportsPerMinute} a minute)";
+        Assert.True(errors >= ReportThrottle.MaxReportsPerMinute + 12, "errors heard: " + errors);
+        var expected = $"[SendLogToServer] {errors - ReportThrottle.MaxReportsPerMinute} error reports held back in the last minute (at most {ReportThrottle.MaxReportsPerMinute} a minute)";
         Assert.Equal(expected, FirstLines(bed)[^1]);
         Assert.Single(bed.Test.Warnings, w => w == expected);
         // The next minute lets errors through again.

@@ -114,7 +114,8 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(request.TimedOut);
         Assert.Equal(limit == "response" ? "response timeout" : "transfer timeout", request.Error);
-        Assert.InRange(clock.Elapsed, quarter, TimeSpan.FromSeconds(10));
+        // The runtime's timers count whole milliseconds, so the limit may end a fraction of one early.
+        Assert.InRange(clock.Elapsed, quarter - TimeSpan.FromMilliseconds(2), TimeSpan.FromSeconds(10));
     }
 
     [Fact]
