@@ -458,5 +458,30 @@ else
   pass
 fi
 
+# --- The story panel's finish button, clicked with the window's mouse for less than a frame ------------------------
+Xvfb -displayfd 3 -screen 0 1280x1024x24 3>"$work/display" >/dev/null 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+display=":$(cat "$work/display")"
+DISPLAY="$display" dotnet "$app" story "$root/game/stories/rainy_station" rainy_station --size 540x960 --development \
+  --mute --data-dir "$work/click" >"$work/click.out" 2>&1 &
+story_pid=$!
+if wait_for_line "typewriter 1/" "$work/click.out"; then
+  sleep 1 # the finish button is bound a few frames after the first board starts
+  window=$(DISPLAY="$display" xdotool search --name "LanternKit story" | head -1)
+  # 5 ms down at the button's centre (472, 38 in the 540x960 window), shorter than the previewer's 33 ms frame.
+  DISPLAY="$display" xdotool mousemove --window "$window" 472 38 mousedown 1 sleep 0.005 mouseup 1
+fi
+for _ in $(seq 100); do kill -0 "$story_pid" 2>/dev/null || break; sleep 0.1; done
+kill "$story_pid" 2>/dev/null
+wait "$story_pid" 2>/dev/null
+kill "$xvfb_pid" 2>/dev/null
+wait "$xvfb_pid" 2>/dev/null
+if grep -qx "story rainy_station finished after 1 boards" "$work/click.out"; then
+  pass
+else
+  fail "previewer: a short click on the finish button did not end the story at once: $(grep -v '^\[VideoPanel\]' "$work/click.out" | tail -3)"
+fi
+
 echo "outside-in checks: $((checks - failures)) passed, $failures failed"
 [ "$failures" -eq 0 ]

@@ -54,6 +54,8 @@ internal sealed class ScriptedPointerBackend(IPlatformBackend window) : IPlatfor
         also?.Invoke(input);
     }
 
+    public void Wait(TimeSpan duration) => window.Wait(duration);
+
     public void Draw(Action<IDrawSurface> drawLayers) => window.Draw(drawLayers);
 
     public void RequestScreenshot(string path) => window.RequestScreenshot(path);

@@ -39,6 +39,8 @@ public sealed class HeadlessBackend : IPlatformBackend
         return new SilentAudioDevice();
     }
 
+    public void Wait(TimeSpan duration) => Thread.Sleep(duration);
+
     public void PollEvents(InputState input, WindowEvents events)
     {
         events.Width = width;

@@ -28,6 +28,9 @@ public sealed class RaylibBackend : IPlatformBackend
         (Key.S, KeyboardKey.S),
     ];
 
+    private const double InputPollSeconds = 0.002;
+
+    private readonly InputBetweenFrames between = new();
     private RaylibDrawSurface? surface;
     private string? screenshotRequest;
     private bool open;
@@ -97,13 +100,42 @@ public sealed class RaylibBackend : IPlatformBackend
         events.Height = RaylibApi.GetScreenHeight();
         foreach (var (key, raylibKey) in KeyMap)
         {
-            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey));
+            input.SetKey(key, RaylibApi.IsKeyDown(raylibKey) || between.KeyWentDown(key));
         }
-        input.SetPointer(RaylibApi.GetMousePosition(), RaylibApi.IsMouseButtonDown(MouseButton.Left));
-        input.AddScroll(RaylibApi.GetMouseWheelMove());
-        for (var codepoint = RaylibApi.GetCharPressed(); codepoint != 0; codepoint = RaylibApi.GetCharPressed())
+        input.SetPointer(RaylibApi.GetMousePosition(), RaylibApi.IsMouseButtonDown(MouseButton.Left) || between.PointerWentDown);
+        between.Gather();
+        input.AddScroll(between.Scroll);
+        foreach (var codepoint in between.Typed)
         {
             input.AddTypedCharacter(codepoint);
+        }
+        between.Clear();
+    }
+
+    // raylib keeps only the state at its last poll, so a press and release inside one frame would vanish; while the
+    // frame waits, input is polled every few milliseconds and what went down is held until the next frame reads it.
+    public void Wait(TimeSpan duration)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        while (true)
+        {
+            var left = (until - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (left <= 0)
+                return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputPollSeconds)));
+            if (!open)
+                continue;
+            between.Gather();
+            RaylibApi.PollInputEvents();
+            between.Polled();
+            between.Gather();
+            if (RaylibApi.IsMouseButtonDown(MouseButton.Left))
+                between.PointerWentDown = true;
+            foreach (var (key, raylibKey) in KeyMap)
+            {
+                if (RaylibApi.IsKeyDown(raylibKey))
+                    between.MarkKeyDown(key);
+            }
         }
     }
 
@@ -124,6 +156,7 @@ public sealed class RaylibBackend : IPlatformBackend
             screenshotRequest = null;
         }
         RaylibApi.EndDrawing();
+        between.Polled();
     }
 
     public void RequestScreenshot(string path) => screenshotRequest = path;

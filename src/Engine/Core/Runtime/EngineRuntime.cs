@@ -334,7 +334,7 @@ public sealed class EngineRuntime : IDisposable
         var remaining = Time.FrameStartSeconds + 1.0 / Time.TargetFrameRate - Time.Clock.Seconds;
         if (remaining > 0)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            Backend.Wait(TimeSpan.FromSeconds(remaining));
         }
     }
 }

@@ -20,6 +20,12 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Reads input and window events for a new frame.</summary>
     void PollEvents(InputState input, WindowEvents events);
 
+    /// <summary>
+    /// Lets <paramref name="duration"/> pass before the next frame. A window keeps gathering input meanwhile, so a
+    /// press shorter than a frame still reaches the next <see cref="PollEvents"/>.
+    /// </summary>
+    void Wait(TimeSpan duration);
+
     /// <summary>Draws one frame: the callback draws the layers onto the surface.</summary>
     void Draw(Action<IDrawSurface> drawLayers);
 
