@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.App;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;

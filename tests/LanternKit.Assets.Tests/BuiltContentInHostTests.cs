@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
 using LanternKit.Bundler;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using GameCore;
 using K4os.Compression.LZ4;
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Tests.Support;

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Bundler;
 using LanternKit.Bundler.Building;
 using LanternKit.Engine.Assets;
@@ -8,6 +7,7 @@ using LanternKit.Assets.Tests.Support;
 using LanternKit.Tests.Support;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Update;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Assets.Tests;
 

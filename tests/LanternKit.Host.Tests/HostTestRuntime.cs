@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Tests.Support;
 using LanternKit.Host.Boot;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Events;

@@ -1,11 +1,11 @@
 using System.Numerics;
-using GameCore;
 using LanternKit.App.Story;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Window.Tests;
 
@@ -20,7 +20,7 @@ public sealed class PanelWindowShapeTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-panel-shapes-").FullName;
     private ScriptedPointerBackend backend = null!;
     private EngineRuntime runtime = null!;
-    private VideoPanel panel = null!;
+    private StoryVideoPanel panel = null!;
     private int finishes;
     private readonly List<string> log = [];
 
@@ -92,7 +92,7 @@ public sealed class PanelWindowShapeTests : IDisposable
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error);
         Assert.True(template is not null, error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        panel = SceneObject.Instantiate(template).GetComponent<VideoPanel>()!;
+        panel = SceneObject.Instantiate(template).GetComponent<StoryVideoPanel>()!;
         // Manual mode, whatever an earlier run stored.
         runtime.Preferences.SetInt("VideoPanel_InteractAuto", 0);
         Step(2);

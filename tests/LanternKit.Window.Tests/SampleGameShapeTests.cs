@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using GameCore;
-using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;

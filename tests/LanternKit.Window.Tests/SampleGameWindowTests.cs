@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using GameCore;
-using GameLogic;
 using LanternKit.DevServer.Collector;
 using LanternKit.DevServer.Content;
 using LanternKit.DevServer.Game;
@@ -13,6 +11,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
+using LanternKit.Host.Util;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Window.Tests;
 
@@ -110,8 +110,8 @@ public sealed partial class SampleGameWindowTests : IDisposable
                 Tap(0, -170, "Settings: autoRead is On");
                 Tap(0, -170, "Settings: autoRead is Off");
                 Compare(mode + "-settings-english.png");
-                Assert.Equal((1, 1), (Util.GetPreferenceInt("multi_language", 0), Util.GetPreferenceInt("VideoPanel_InteractAuto", 0)));
-                Assert.Equal((2, 0), (Util.GetPreferenceInt(ReadingSettings.TextSpeedKey, -1), Util.GetPreferenceInt(ReadingSettings.AutoReadKey, -1)));
+                Assert.Equal((1, 1), (ScriptUtil.GetPreferenceInt("multi_language", 0), ScriptUtil.GetPreferenceInt("VideoPanel_InteractAuto", 0)));
+                Assert.Equal((2, 0), (ScriptUtil.GetPreferenceInt(ReadingSettings.TextSpeedKey, -1), ScriptUtil.GetPreferenceInt(ReadingSettings.AutoReadKey, -1)));
                 Tap(0, -380, "UI: BackButton clicked");
 
                 Tap(-110, -150, "UI: StoriesButton clicked", "StoryList: shown");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
@@ -8,6 +7,7 @@ using LanternKit.Engine.UI;
 using Raylib_cs;
 using Color = LanternKit.Engine.Core.Color;
 using Material = LanternKit.Engine.Media.Textures.Material;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Window.Tests;
 
@@ -46,7 +46,7 @@ public sealed class SkeletonWindowTests : IDisposable
         runtime.Step(0.25);
         runtime.Step(0.25);
         var half = Shoot(runtime, backend, "half");
-        Util.SetSpineGray(graphic.Animation, true);
+        ScriptUtil.SetSpineGray(graphic.Animation, true);
         var gray = Shoot(runtime, backend, "gray");
 
         // The body is the frame sequence: red first, green at half a second; the arm is drawn over it.

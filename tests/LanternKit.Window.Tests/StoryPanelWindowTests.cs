@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using GameCore;
 using LanternKit.App.Story;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;
@@ -8,6 +7,7 @@ using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using Raylib_cs;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Window.Tests;
 
@@ -47,7 +47,7 @@ public sealed class StoryPanelWindowTests : IDisposable
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error);
         Assert.True(template is not null, error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var panel = SceneObject.Instantiate(template).GetComponent<VideoPanel>()!;
+        var panel = SceneObject.Instantiate(template).GetComponent<StoryVideoPanel>()!;
         using var decoder = new VideoDecoder(1);
         Assert.True(decoder.TryOpen(VideoSource.FromFile(clip)), decoder.LastError);
         panel.StartStory(new StoryConfig { storyBoards = [new StoryBoard { characterName = "林", dialogue = "红色的画面。", videoClip = new VideoClip("red", VideoSource.FromFile(clip), decoder.Info) }] }, "window", "Code");

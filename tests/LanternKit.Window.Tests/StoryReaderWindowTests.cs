@@ -1,11 +1,11 @@
 using System.Numerics;
-using GameCore;
 using LanternKit.App.Story;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Window.Tests;
 
@@ -20,7 +20,7 @@ public sealed class StoryReaderWindowTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-reader-window-").FullName;
     private EngineRuntime runtime = null!;
     private ScriptedPointerBackend backend = null!;
-    private VideoPanel panel = null!;
+    private StoryVideoPanel panel = null!;
 
     public void Dispose()
     {
@@ -37,7 +37,7 @@ public sealed class StoryReaderWindowTests : IDisposable
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error);
         Assert.True(template is not null, error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        panel = SceneObject.Instantiate(template).GetComponent<VideoPanel>()!;
+        panel = SceneObject.Instantiate(template).GetComponent<StoryVideoPanel>()!;
         runtime.Step(0);
     }
 

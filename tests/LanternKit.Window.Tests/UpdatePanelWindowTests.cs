@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;

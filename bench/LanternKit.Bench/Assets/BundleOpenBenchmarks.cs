@@ -1,4 +1,3 @@
-using GameCore;
 using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;

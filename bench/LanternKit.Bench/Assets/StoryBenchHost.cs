@@ -1,7 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
@@ -12,6 +10,7 @@ using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.StoryVideo;
 using LanternKit.Host.Update;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Bench.Assets;
 

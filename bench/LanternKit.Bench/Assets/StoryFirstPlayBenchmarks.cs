@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.StoryVideo;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Bench.Assets;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;

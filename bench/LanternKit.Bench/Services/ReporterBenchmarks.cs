@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using GameLogic;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Logging;
@@ -41,7 +40,7 @@ public class ReporterBenchmarks
     /// <summary>The whole pending file rewritten, flushed to disk and renamed into place.</summary>
     [Benchmark(Baseline = true)]
     public void RewriteTheFullPendingFile() =>
-        GameCore.AtomicFile.WriteAllText(SendLogToServer.Instance.PendingPath, string.Join("\n", SendLogToServer.Instance.pending), new System.Text.UTF8Encoding(false));
+        LanternKit.Host.Util.AtomicFile.WriteAllText(SendLogToServer.Instance.PendingPath, string.Join("\n", SendLogToServer.Instance.pending), new System.Text.UTF8Encoding(false));
 
     [Benchmark]
     public void QueueOneErrorWithAFullQueue() => SendLogToServer.Instance.Enqueue("NullReferenceException: the widget is gone", stackTrace, 4);

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using GameCore;
-using GameLogic;
 using LanternKit.Host.Config;
 using LanternKit.Host.Update;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using GameCore;
-using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;

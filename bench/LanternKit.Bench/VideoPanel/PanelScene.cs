@@ -6,6 +6,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Bench.VideoPanel;
 
@@ -20,12 +21,12 @@ internal sealed class PanelScene : IDisposable
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(folder, "panel"), out var error)
             ?? throw new InvalidOperationException(error);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Panel = SceneObject.Instantiate(template).GetComponent<global::VideoPanel>()!;
+        Panel = SceneObject.Instantiate(template).GetComponent<StoryVideoPanel>()!;
     }
 
     public EngineRuntime Runtime { get; }
 
-    public global::VideoPanel Panel { get; }
+    public StoryVideoPanel Panel { get; }
 
     /// <summary>Ten boards of a line each, every third one interactive; with <paramref name="clips"/>, board i plays clip i modulo their count.</summary>
     public static StoryConfig TenBoards(IReadOnlyList<VideoClip>? clips = null)

@@ -3,6 +3,7 @@ using LanternKit.Bench.Media;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Bench.VideoPanel;
 
@@ -45,7 +46,7 @@ internal static class StoryWindowPlayback
             var story = PanelScene.TenBoards(clips);
             bool finished = false;
             panel.OnDialogueFinished = () => finished = true;
-            runtime.Preferences.SetInt(global::VideoPanel.InteractAutoPrefsKey, 1);
+            runtime.Preferences.SetInt(StoryVideoPanel.InteractAutoPrefsKey, 1);
 
             var period = TimeSpan.FromSeconds(1.0 / FrameLoopRate);
             var idle = new List<double>();

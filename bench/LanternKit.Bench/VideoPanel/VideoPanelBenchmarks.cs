@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Bench.VideoPanel;
 

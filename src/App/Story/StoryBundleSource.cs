@@ -1,6 +1,7 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Boot;
 using LanternKit.Host.StoryVideo;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.App.Story;
 

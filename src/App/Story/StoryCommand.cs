@@ -1,12 +1,11 @@
-using GameCore;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
-using GameLogic;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.App.Story;
 
@@ -134,7 +133,7 @@ public static class StoryCommand
         if (EventSystem.Current is null)
             new SceneObject("EventSystem").AddComponent<EventSystem>();
         var panelObject = SceneObject.Instantiate(template);
-        if (panelObject.GetComponent<VideoPanel>() is not { } panel)
+        if (panelObject.GetComponent<StoryVideoPanel>() is not { } panel)
             return Fail($"the template \"{PanelTemplate.TemplateName}\" has no VideoPanel component");
         var driver = new SceneObject("StoryPreview").AddComponent<StoryPreviewDriver>();
         driver.Begin(panel, config, story.Tag, loadedFrom, story.AutoTapSeconds, story.Board - 1);
@@ -159,7 +158,7 @@ public static class StoryCommand
         return driver.ExitCode;
     }
 
-    private static void RunHeadless(EngineRuntime runtime, VideoPanel panel, int maxFrames)
+    private static void RunHeadless(EngineRuntime runtime, StoryVideoPanel panel, int maxFrames)
     {
         var decoderTimeout = TimeSpan.FromSeconds(5);
         for (int frame = 0; !runtime.QuitRequested && (maxFrames <= 0 || frame < maxFrames); frame++)

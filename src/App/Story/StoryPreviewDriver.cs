@@ -1,5 +1,6 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.App.Story;
 
@@ -9,7 +10,7 @@ namespace LanternKit.App.Story;
 /// </summary>
 public sealed class StoryPreviewDriver : Component
 {
-    private VideoPanel? panel;
+    private StoryVideoPanel? panel;
     private string tag = "";
     private float autoTapSeconds;
     private float sinceTap;
@@ -29,7 +30,7 @@ public sealed class StoryPreviewDriver : Component
     /// <summary>The furthest board reached so far, counted from 1.</summary>
     public int BoardsShown => boardsShown;
 
-    public void Begin(VideoPanel storyPanel, StoryConfig config, string dialogueTag, string source, float autoTap, int firstBoard = 0)
+    public void Begin(StoryVideoPanel storyPanel, StoryConfig config, string dialogueTag, string source, float autoTap, int firstBoard = 0)
     {
         panel = storyPanel;
         tag = dialogueTag;

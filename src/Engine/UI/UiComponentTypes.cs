@@ -20,8 +20,8 @@ public static class UiComponentTypes
     }
 
     /// <summary>
-    /// The first component of an object whose type, or a base type of it, has the short name (scripts write
-    /// <c>UiComponentTypes.Get(go, "Text")</c>); null when there is none.
+    /// The first component of an object whose type, or a base type of it, has the short name scripts know it by
+    /// (<c>UiComponentTypes.Get(go, "Text")</c>; see <see cref="ComponentTypeRegistry.ScriptNameOf"/>); null when there is none.
     /// </summary>
     public static Component? Get(SceneObject? target, string name)
     {
@@ -29,11 +29,12 @@ public static class UiComponentTypes
         {
             return null;
         }
+        var registry = Registry;
         foreach (var component in target.Components)
         {
             for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
             {
-                if (type.Name == name && !component.IsDestroyed)
+                if (registry.ScriptNameOf(type) == name && !component.IsDestroyed)
                 {
                     return component;
                 }

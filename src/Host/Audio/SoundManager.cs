@@ -1,8 +1,8 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Host.Boot;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Audio;
 

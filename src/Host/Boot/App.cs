@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
@@ -13,6 +11,7 @@ using LanternKit.Host.Lua;
 using LanternKit.Host.Net;
 using LanternKit.Host.Resources;
 using LanternKit.Host.Update;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Boot;
 
@@ -117,7 +116,7 @@ public sealed class App : SceneSingleton<App>
             Run("LuaMgr.DoFile(\"Logic/Game\")", () => LuaMgr.DoFile("Logic/Game"));
             Run("LuaMgr.DoFile(\"Logic/SocketManager\")", () => LuaMgr.DoFile("Logic/SocketManager"));
             Run("NetWorkMgr.OnInit()", () => NetWorkMgr.OnInit());
-            Run("Util.CallMethod(\"Game\", \"Initialize\")", () => Util.CallMethod("Game", "Initialize"));
+            Run("Util.CallMethod(\"Game\", \"Initialize\")", () => ScriptUtil.CallMethod("Game", "Initialize"));
         }
         catch (Exception ex)
         {
@@ -146,20 +145,20 @@ public sealed class App : SceneSingleton<App>
         }
     }
 
-    public void CallLuaMessage(string msgID, object? data) => Util.CallMethod("Network", "OnLuaMessage", msgID, data);
+    public void CallLuaMessage(string msgID, object? data) => ScriptUtil.CallMethod("Network", "OnLuaMessage", msgID, data);
 
-    protected override void OnApplicationFocus(bool focused) => Util.CallMethod("Game", "OnApplicationFocus", focused);
+    protected override void OnApplicationFocus(bool focused) => ScriptUtil.CallMethod("Game", "OnApplicationFocus", focused);
 
     protected override void OnApplicationPause(bool paused)
     {
         SendLogToServer.Instance.SetPaused(paused);
-        Util.CallMethod("Game", "OnApplicationPause", paused);
+        ScriptUtil.CallMethod("Game", "OnApplicationPause", paused);
     }
 
     protected override void OnApplicationQuit()
     {
         SendLogToServer.Instance.MarkQuit();
-        Util.CallMethod("Game", "OnApplicationQuit");
+        ScriptUtil.CallMethod("Game", "OnApplicationQuit");
     }
 
     private IEnumerator BeginReStart()
@@ -170,7 +169,7 @@ public sealed class App : SceneSingleton<App>
         LuaMgr.Reset();
         NetWorkMgr.Reset();
         ImageDownloadMgr.Reset();
-        Util.m_lan = 0;
+        ScriptUtil.m_lan = 0;
         UpdateManager.Instance.StartUp();
         if (!AppConst.bundleMode && !EngineRuntime.Current.Options.IsDevelopmentHost)
         {

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Host.Logging;

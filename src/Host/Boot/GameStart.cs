@@ -1,10 +1,10 @@
 using System.Globalization;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Update;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Boot;
 
@@ -28,9 +28,9 @@ public sealed class GameStart : Component
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AppConst.isUpdate = {0}", AppConst.isUpdate ? "True" : "False"));
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "AppConst.isSDKLogin = {0}", AppConst.isSDKLogin ? "True" : "False"));
 
-        if (isDevelopmentHost && AppConst.bundleMode && AppConst.isUpdate && !Directory.Exists(Util.AppContentPath))
+        if (isDevelopmentHost && AppConst.bundleMode && AppConst.isUpdate && !Directory.Exists(ScriptUtil.AppContentPath))
         {
-            EngineLog.Error("The platform resources have not been packed: build them and move them into the packaged data directory (" + Util.AppContentPath + ").");
+            EngineLog.Error("The platform resources have not been packed: build them and move them into the packaged data directory (" + ScriptUtil.AppContentPath + ").");
             return;
         }
 

@@ -1,15 +1,15 @@
-using GameLogic;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
 using LanternKit.Lua.Binding;
-using GameCore;
 using LanternKit.Host.Config;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Resources;
 using LanternKit.Host.StoryVideo;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Util;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Boot;
 
@@ -45,7 +45,9 @@ public static class HostComponents
     // Host types that content files name but scripts do not reach, with the namespace their stored names carry.
     private static readonly LuaExport[] StoredOnly =
     [
-        .. LuaExport.In("", typeof(GameStart), typeof(VideoPanel.VideoPanelChildEnableRelay)),
+        .. LuaExport.In("", typeof(GameStart)),
+        // Nested in the panel, so its stored name carries the panel's script name.
+        new LuaExport(typeof(StoryVideoPanel.VideoPanelChildEnableRelay), "", "VideoPanel+VideoPanelChildEnableRelay"),
         .. LuaExport.In("GameCore", typeof(StringArrayConfig), typeof(ThreadManager), typeof(TimerManager)),
         .. LuaExport.In("GameLogic", typeof(GameSettings), typeof(SliderCtrl), typeof(UpdateMsgBox), typeof(UpdatePanel)),
         .. LuaExport.In("ResMgr", typeof(LanternKit.Host.Resources.AssetBundleLoader), typeof(LanternKit.Host.Resources.ResourcePathConfig)),

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Engine.Core;
 
 namespace LanternKit.Host.Boot;

@@ -1,4 +1,4 @@
-using GameLogic;
+using LanternKit.Host.Util;
 namespace LanternKit.Host.Events;
 
 /// <summary>The process-wide event bus, reached through static operations.</summary>
@@ -28,7 +28,7 @@ public sealed class GlobalEvent : GameEvent
     {
         if (handler is null)
         {
-            Util.LogError("AddLuaEvent Failed! Invalid Handler");
+            ScriptUtil.LogError("AddLuaEvent Failed! Invalid Handler");
             return;
         }
         _inst.AddEvent(eName, handler, false);

@@ -1,9 +1,9 @@
 using System.Collections;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Engine.Web;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Http;
 
@@ -72,7 +72,7 @@ public sealed class AsyncImageDownload : Component
         }
         if (texture is null)
         {
-            Util.Log("downloading new image:" + file);
+            ScriptUtil.Log("downloading new image:" + file);
             using var web = WebRequest.Get(url);
             web.MaxBytes = DownloadedSprite.MaxPictureBytes;
             yield return web.Send();
@@ -90,7 +90,7 @@ public sealed class AsyncImageDownload : Component
             // Through a temporary file and a rename: a kill mid-write leaves no half picture under the cache name.
             try
             {
-                GameCore.AtomicFile.WriteAllBytes(file, TextureCodec.EncodePng(texture));
+                LanternKit.Host.Util.AtomicFile.WriteAllBytes(file, TextureCodec.EncodePng(texture));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,5 +1,4 @@
 using System.Collections;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
@@ -166,7 +165,7 @@ public static class WWWUtils
                 form.AddBinaryData("post", png);
                 Start(job.UploadUrl, form, null, WWWResultKind.None, job.SecuessUpload, job.FailUpload, job.TimeOut);
                 var saved = job.StoragePath + "/" + job.PicName;
-                GameCore.AtomicFile.WriteAllBytes(saved, png);
+                LanternKit.Host.Util.AtomicFile.WriteAllBytes(saved, png);
                 job.SecuessScreenShot?.Invoke([saved]);
             }
         }

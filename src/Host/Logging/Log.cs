@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using GameCore;
 using LanternKit.Engine.Core;
 
 namespace LanternKit.Host.Logging;

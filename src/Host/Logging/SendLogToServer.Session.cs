@@ -21,7 +21,7 @@ public sealed partial class SendLogToServer
             DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture),
             MakeSafe(sessionNote),
         };
-        GameCore.AtomicFile.WriteAllText(SessionPath, string.Join('\t', fields), Utf8);
+        LanternKit.Host.Util.AtomicFile.WriteAllText(SessionPath, string.Join('\t', fields), Utf8);
     }
 
     /// <summary>Writes the session line; a failure (a full disk) is left for the next write, the log says the disk is full.</summary>

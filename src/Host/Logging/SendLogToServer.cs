@@ -340,7 +340,7 @@ public sealed partial class SendLogToServer
     {
         try
         {
-            GameCore.AtomicFile.WriteAllText(PendingPath, string.Join("\n", pending), Utf8);
+            LanternKit.Host.Util.AtomicFile.WriteAllText(PendingPath, string.Join("\n", pending), Utf8);
             pendingFileStale = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -2,8 +2,8 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
-using GameLogic;
 using LanternKit.Host.Boot;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Lua;
 
@@ -89,13 +89,13 @@ public sealed class LuaBehaviour : Component
         buttons.Clear();
     }
 
-    public void OnClick() => Util.CallMethod(Name, "OnClick");
+    public void OnClick() => ScriptUtil.CallMethod(Name, "OnClick");
 
-    public void OnClickEvent(SceneObject go) => Util.CallMethod(Name, "OnClick", go);
+    public void OnClickEvent(SceneObject go) => ScriptUtil.CallMethod(Name, "OnClick", go);
 
-    protected override void Awake() => Util.CallMethod(Name, "Awake", SceneObject);
+    protected override void Awake() => ScriptUtil.CallMethod(Name, "Awake", SceneObject);
 
-    protected override void Start() => Util.CallMethod(Name, "Start");
+    protected override void Start() => ScriptUtil.CallMethod(Name, "Start");
 
     protected override void OnDestroy()
     {

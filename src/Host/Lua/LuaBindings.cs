@@ -2,7 +2,6 @@ using LanternKit.Host.Sdk;
 using LanternKit.Lua.Binding;
 using LanternKit.Host.Generated;
 using LanternKit.Engine.Core;
-using GameLogic;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
@@ -15,6 +14,8 @@ using LanternKit.Host.StoryVideo;
 using LanternKit.Host.UI;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Util;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Lua;
 

@@ -1,8 +1,8 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Lua;
-using GameLogic;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Lua;
 
@@ -44,7 +44,7 @@ public sealed class LuaLoader : LuaFileLoader
     /// <summary>Opens a script bundle from the data folder and makes it a search bundle under its short name.</summary>
     public void AddBundle(string bundleName)
     {
-        var path = Util.DataPath + bundleName.ToLowerInvariant();
+        var path = ScriptUtil.DataPath + bundleName.ToLowerInvariant();
         if (File.Exists(path) && AssetBundle.LoadFromFile(path, (long)AppConst.EncyptBytesLength) is { } bundle)
         {
             AddSearchBundle(bundleName.Replace("lua/", "").Replace(".unity3d", "").ToLowerInvariant(), bundle);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Lua.Frames;

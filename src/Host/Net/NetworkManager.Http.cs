@@ -5,8 +5,8 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
 using LanternKit.Lua;
-using GameLogic;
 using LanternKit.Host.Config;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Net;
 
@@ -40,7 +40,7 @@ public sealed partial class NetworkManager
         {
             return;
         }
-        Util.Log(url);
+        ScriptUtil.Log(url);
         StartTask(FireAndForget_Co(url));
     }
 
@@ -62,26 +62,26 @@ public sealed partial class NetworkManager
         yield return request.Send();
         if (request.TimedOut)
         {
-            Util.Log(url + " HttpPostError:    HttpTimeout:" + AppConst.HttpTimeout + "  " + data);
+            ScriptUtil.Log(url + " HttpPostError:    HttpTimeout:" + AppConst.HttpTimeout + "  " + data);
             callbacks.Error();
             yield break;
         }
         if (request.Error is not null)
         {
-            Util.Log("HttpPostError:    " + request.Error);
+            ScriptUtil.Log("HttpPostError:    " + request.Error);
             callbacks.Error();
             yield break;
         }
         if (request.Bytes is not { Length: > 0 })
         {
-            Util.Log("HttpPostError:    response bytes is null  " + url);
+            ScriptUtil.Log("HttpPostError:    response bytes is null  " + url);
             callbacks.Error();
             yield break;
         }
         var text = request.Text;
-        Util.LogWarning(url + "  Result:  " + text);
-        Util.Log("Request URL: " + url);
-        Util.Log("Server Response: " + text);
+        ScriptUtil.LogWarning(url + "  Result:  " + text);
+        ScriptUtil.Log("Request URL: " + url);
+        ScriptUtil.Log("Server Response: " + text);
         callbacks.Success(text);
     }
 
@@ -123,12 +123,12 @@ public sealed partial class NetworkManager
         var shortUrl = CutQuery(url);
         if (request.Error is not null)
         {
-            Util.LogError("url::" + shortUrl + " HttpGet Error:    " + request.Error);
+            ScriptUtil.LogError("url::" + shortUrl + " HttpGet Error:    " + request.Error);
             callbacks.Error();
             yield break;
         }
         var text = request.Text;
-        Util.Log(string.Format(CultureInfo.InvariantCulture, "[HttpGet] code={0} httpErr={1} len={2} url={3}", request.StatusCode, request.IsHttpError ? "True" : "False", text.Length, shortUrl));
+        ScriptUtil.Log(string.Format(CultureInfo.InvariantCulture, "[HttpGet] code={0} httpErr={1} len={2} url={3}", request.StatusCode, request.IsHttpError ? "True" : "False", text.Length, shortUrl));
         callbacks.Success(text);
     }
 
@@ -139,7 +139,7 @@ public sealed partial class NetworkManager
         yield return request.Send();
         if (request.Error is not null)
         {
-            Util.LogError("url::" + url + " HttpGet Error:    " + request.Error);
+            ScriptUtil.LogError("url::" + url + " HttpGet Error:    " + request.Error);
         }
     }
 

@@ -1,8 +1,7 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Core;
-using GameLogic;
 using LanternKit.Host.Boot;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Net;
 
@@ -13,10 +12,10 @@ public sealed partial class NetworkManager : SceneSingleton<NetworkManager>
     public readonly List<SocketClient> socketList = [];
 
     /// <summary>Calls "SocketManager"."Start" once the Lua host is up.</summary>
-    public void OnInit() => Util.CallMethod("SocketManager", "Start");
+    public void OnInit() => ScriptUtil.CallMethod("SocketManager", "Start");
 
     /// <summary>Calls "SocketManager"."Unload" when the game manager goes away.</summary>
-    public void Unload() => Util.CallMethod("SocketManager", "Unload");
+    public void Unload() => ScriptUtil.CallMethod("SocketManager", "Unload");
 
     /// <summary>Makes a client for the server, owned by this manager.</summary>
     public SocketClient AddSocket(string ipAddress, int port)

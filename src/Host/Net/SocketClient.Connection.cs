@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using GameLogic;
 
 namespace LanternKit.Host.Net;
 

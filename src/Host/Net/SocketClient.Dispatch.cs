@@ -1,7 +1,7 @@
 using System.Globalization;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Net;
 
@@ -98,7 +98,7 @@ public sealed partial class SocketClient
     public void Disconnect()
     {
         Close();
-        Util.CallMethod(ScriptModule, "OnDisconnect", this);
+        ScriptUtil.CallMethod(ScriptModule, "OnDisconnect", this);
     }
 
     /// <summary>Adds a standing handler for a message id; its pushes are acknowledged after the handlers ran.</summary>
@@ -147,14 +147,14 @@ public sealed partial class SocketClient
                 OnConnected();
                 break;
             case NetworkStateType.ConnectFail:
-                Util.CallMethod(ScriptModule, "OnConnectFail", this);
+                ScriptUtil.CallMethod(ScriptModule, "OnConnectFail", this);
                 break;
             case NetworkStateType.Reconnected:
                 OnConnected();
-                Util.CallMethod(ScriptModule, "OnReconnect", this);
+                ScriptUtil.CallMethod(ScriptModule, "OnReconnect", this);
                 break;
             case NetworkStateType.ReconnectFail:
-                Util.CallMethod(ScriptModule, "OnReconnectFail", this);
+                ScriptUtil.CallMethod(ScriptModule, "OnReconnectFail", this);
                 break;
             case NetworkStateType.Exception:
             case NetworkStateType.Disconnect:
@@ -169,7 +169,7 @@ public sealed partial class SocketClient
         // Taken out first, so a Connected reported again (TryConnect while connected) does not run the scripts' error handler twice.
         UnregistNetMessage(INDICATION_ERROR_CODE, errorIndicationHandler);
         RegistNetMessage(INDICATION_ERROR_CODE, errorIndicationHandler);
-        Util.CallMethod(ScriptModule, "OnConnect", this);
+        ScriptUtil.CallMethod(ScriptModule, "OnConnect", this);
     }
 
     private void Dispatch(NetMsg packet)
@@ -177,13 +177,13 @@ public sealed partial class SocketClient
         var id = packet.msgId;
         if (id == HeartBeatResponseMsgId)
         {
-            Util.CallMethod(ScriptModule, "ReceiveClientHeartBeat", this, packet.msg);
+            ScriptUtil.CallMethod(ScriptModule, "ReceiveClientHeartBeat", this, packet.msg);
             return;
         }
         if (packet.result == 0 && !AnyResultIds.Contains(id))
         {
             m_serialId++;
-            Util.CallMethod(ScriptModule, "ReceiveErrorInfo", this, packet.msg);
+            ScriptUtil.CallMethod(ScriptModule, "ReceiveErrorInfo", this, packet.msg);
             callbacks.Remove(id);
             return;
         }

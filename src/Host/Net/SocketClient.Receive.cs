@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Sockets;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 

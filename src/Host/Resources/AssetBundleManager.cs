@@ -1,7 +1,7 @@
 using System.Collections;
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Resources;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Lua;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;

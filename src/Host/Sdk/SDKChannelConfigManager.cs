@@ -1,10 +1,9 @@
 using System.Text;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Sdk;
 

@@ -1,5 +1,6 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.StoryVideo;
 

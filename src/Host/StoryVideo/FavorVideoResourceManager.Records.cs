@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.StoryVideo;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Update;

@@ -1,6 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.UI;
 

@@ -31,7 +31,7 @@ internal static class DownloadWarmUp
             downloader.UpdateCallBack();
             downloader.FinishCallback();
             downloader.Reset();
-            var pool = new GameCore.ObjectPool<ThreadDownloader>(d => d.Init(), d => d.Reset());
+            var pool = new LanternKit.Host.Util.ObjectPool<ThreadDownloader>(d => d.Init(), d => d.Reset());
             pool.Release(pool.Get());
             var polled = new List<(ThreadDownloader, bool)> { (downloader, false) };
             foreach (var _ in polled)

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Web;
 using LanternKit.Host.Logging;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using GameCore;
-using GameLogic;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Logging;
 using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
 

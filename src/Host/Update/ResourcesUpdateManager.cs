@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
-using GameCore;
 using LanternKit.Engine.Web;
 using LanternKit.Host.Logging;
 

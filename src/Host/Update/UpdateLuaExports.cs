@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Lua.Binding;
 
 namespace LanternKit.Host.Update;

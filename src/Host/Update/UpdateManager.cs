@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;

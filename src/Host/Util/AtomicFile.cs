@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>Replaces a file's content through a temporary file and a rename, so a crash leaves the old file or the new one, never half of one.</summary>
 public static class AtomicFile

@@ -2,7 +2,7 @@ using System.Text;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>Limits an input field to a weight of <see cref="CHARACTER_LIMIT"/>, wide characters counting twice.</summary>
 public sealed class CheckInputLength : Component

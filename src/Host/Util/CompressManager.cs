@@ -1,11 +1,10 @@
 using System.Collections;
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Web;
 using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>Recompresses pictures as JPEG under a size bound for the scripts, as a frame task that calls back when done.</summary>
 public sealed class CompressManager : SceneSingleton<CompressManager>

@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>The current time and local time zone that the date functions read; tests replace both.</summary>
 internal static class DateClock

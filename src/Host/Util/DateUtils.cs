@@ -1,8 +1,7 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>Date and time functions for the scripts: parsing, printing, spans, calendar indexes and zodiac signs.</summary>
 /// <remarks>Texts are parsed and printed with the current culture; ticks count 100 ns from 0001-01-01.</remarks>

@@ -1,4 +1,4 @@
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>File helpers for the scripts that create the target folder first; copy and write failures reach the caller.</summary>
 public static class FileUtils

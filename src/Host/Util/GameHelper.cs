@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>
 /// Search-path hooks the scripts call when they enter or leave a sub-game. Every game's scripts share one search path

@@ -1,8 +1,7 @@
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>One named pool of copies of a template: idle copies wait deactivated under the pool root; it may grow on demand.</summary>
 public sealed class GameObjectPool

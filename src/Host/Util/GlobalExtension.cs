@@ -4,7 +4,7 @@ using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Host.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>Static UI helpers for the scripts and the host: disabled and gray looks, text formatting, show and hide by scale, layers.</summary>
 public static class GlobalExtension

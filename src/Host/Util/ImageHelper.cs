@@ -2,7 +2,7 @@ using System.Collections;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>Animates the fill amount of the image on its object from one value to another over some seconds.</summary>
 public sealed class ImageHelper : Component

@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>The per-language art-font folders and sprite suffixes, by language index (<see cref="Util.m_lan"/> is the current one).</summary>
 public static class MultiLanguageHelper
@@ -17,7 +17,7 @@ public static class MultiLanguageHelper
     public static MultiLanguageItem? GetItem(int index) => Table.Value.GetValueOrDefault(index);
 
     /// <summary>The item of the current language.</summary>
-    public static MultiLanguageItem? Current => GetItem(Util.m_lan);
+    public static MultiLanguageItem? Current => GetItem(ScriptUtil.m_lan);
 
     /// <summary>A sprite name with the current language's suffix ("title" becomes "title_en").</summary>
     public static string LocalizedSpriteName(string name) => name + (Current?.SpriteNameSuffix ?? "");

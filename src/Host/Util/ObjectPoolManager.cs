@@ -1,9 +1,8 @@
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>Named pools of scene objects made from templates, so that the scripts reuse objects instead of making and destroying them.</summary>
 public sealed class ObjectPoolManager : SceneSingleton<ObjectPoolManager>

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>An authored pool description (name, template, size, whether it is fixed), kept for templates that list pools.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>A serialisable holder of a list, for JSON that must be an object rather than a bare array.</summary>
 [Serializable]

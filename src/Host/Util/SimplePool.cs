@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>Recycles scene objects made from one template: handed-out objects are kept in use, collected ones wait deactivated for reuse.</summary>
 public sealed class SimplePool : IDisposable

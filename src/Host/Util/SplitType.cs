@@ -1,4 +1,4 @@
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>How <see cref="CheckInputLength"/> weighs a character: 1 for a narrow one, 2 for a wide one, by the rule of the type.</summary>
 public enum SplitType

@@ -3,7 +3,7 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>Counts the number shown by the text on its object from one value to another, one step a second, then shows a closing text.</summary>
 public sealed class TextHelper : Component

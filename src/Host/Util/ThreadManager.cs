@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>Runs work on at most eight background threads at a time and hands actions back to the main thread once per frame.</summary>
 public sealed class ThreadManager : SceneSingleton<ThreadManager>

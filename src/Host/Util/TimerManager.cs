@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>Repeating and one-shot timers on unscaled time, ticked by the fixed step; a late repeating timer catches up one interval per tick.</summary>
 public sealed class TimerManager : SceneSingleton<TimerManager>

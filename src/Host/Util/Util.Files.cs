@@ -1,7 +1,7 @@
 using LanternKit.Host.Config;
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     public static bool IsFileExist(string fileName) => DataFolderFiles.Exists(fileName);
 

@@ -1,7 +1,7 @@
 using LanternKit.Host.Update;
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits.</summary>
     public static string md5(string text) => ContentDigests.Md5(text);

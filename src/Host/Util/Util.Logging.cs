@@ -1,10 +1,9 @@
-using GameCore;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     public static void Log(params object?[]? args) => LanternKit.Host.Logging.Log.l(args);
 

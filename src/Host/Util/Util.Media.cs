@@ -1,11 +1,12 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Host.Audio;
+using LanternKit.Host.VideoPanel;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 // Audio routing and the streaming videos of the packaged data directory.
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>Routes <paramref name="source"/> to the first group of the "GameAudioMixer" asset matching <paramref name="groupName"/>; nothing when either is missing.</summary>
     public static void SetAudioMixer(string groupName, AudioSource? source) => AudioMixerRouting.Route(groupName, source);

@@ -1,8 +1,8 @@
 using System.Globalization;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     public static int Int(object o) => Convert.ToInt32(o, CultureInfo.CurrentCulture);
 

@@ -1,7 +1,7 @@
 using LanternKit.Host.Config;
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>The writable data folder of the desktop build (with <see cref="AppConst.DebugMode"/>: the packaged folder's platform directory), ending in "/".</summary>
     public static string DataPath => HostPaths.DataPath;

@@ -1,7 +1,7 @@
 using LanternKit.Host.Config;
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>An integer preference (the settings screens keep their choices here), or <paramref name="defaultValue"/>.</summary>
     public static int GetPreferenceInt(string key, int defaultValue) => SavedPreferences.GetInt(key, defaultValue);

@@ -1,9 +1,9 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.UI;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>The object at a "/"-separated path below <paramref name="obj"/>, or null.</summary>
     public static SceneObject? Child(SceneObject? obj, string path) => obj?.Find(path);

@@ -3,9 +3,9 @@ using LanternKit.Host.Sdk;
 using LanternKit.Host.Config;
 using LanternKit.Host.Lua;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>Lua garbage collection, then a managed collection.</summary>
     public static void ClearMemory() => ScriptMemory.Collect();

@@ -2,10 +2,10 @@ using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Widgets;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 // Gray and colour overrides of skeleton graphics.
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>Renderer instance id → its property block (per-renderer colour overrides of skeleton graphics).</summary>
     public static Dictionary<int, MaterialPropertyBlock> s_SpineColorBlocks => SkeletonColors.Blocks;

@@ -3,10 +3,10 @@ using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Widgets;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 // Tweens for the scripts. Each returns its tween (for chaining from Lua) and calls onComplete when it ends.
-public static partial class Util
+public static partial class ScriptUtil
 {
     public static Tween DoLocalMove(Transform target, Vector3 to, float duration, Action? onComplete = null) =>
         target.DoLocalMove(to, duration).OnComplete(onComplete);

@@ -9,10 +9,10 @@ using LanternKit.Host.Resources;
 using LanternKit.Host.UI;
 using LanternKit.Host.Widgets;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 // The UI, scene and visual functions the scripts call: event binding, silent setters, colours, transforms, particles.
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>Swaps the default UI material for "UI-DefaultGray" (or back) on every maskable graphic at or below the object; other materials stay.</summary>
     public static void SetGray(SceneObject? obj, bool isGray) => UiGray.Apply(obj, isGray);

@@ -1,9 +1,9 @@
 using System.Collections;
 using LanternKit.Host.Boot;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
-public static partial class Util
+public static partial class ScriptUtil
 {
     /// <summary>The game version read from the packaged version text.</summary>
     public static string packGameVersion

@@ -1,12 +1,12 @@
 using LanternKit.Host.Lua;
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>
 /// The script utility library: the names the scripts call for paths, files, versions, hashing, numbers, scene lookups,
 /// UI binding, colours, transforms, tweens, media and services. Each is a one-line forward to the subsystem that owns
 /// the work; the part files group the names by concern.
 /// </summary>
-public static partial class Util
+public static partial class ScriptUtil
 {
     public static string updateGameVersion = "";
 

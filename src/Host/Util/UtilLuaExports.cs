@@ -1,7 +1,6 @@
-using GameCore;
 using LanternKit.Lua.Binding;
 
-namespace GameLogic;
+namespace LanternKit.Host.Util;
 
 /// <summary>The script utility library, dates and conversions, pools and the UI support components, for the Lua export list.</summary>
 public static class UtilLuaExports
@@ -12,7 +11,9 @@ public static class UtilLuaExports
         // Utilities.
         // Pools.
         // UI support components.
-        .. LuaExport.In("GameLogic", typeof(Util), typeof(DateUtils), typeof(ConvertUtil), typeof(CompressManager), typeof(GameHelper), typeof(ObjectPoolManager), typeof(GameObjectPool), typeof(CheckInputLength), typeof(SplitType), typeof(ImageHelper), typeof(TextHelper), typeof(GlobalExtension), typeof(MultiLanguageHelper), typeof(MultiLanguageItem), typeof(LanguageText)),
+        // The utility library keeps the name scripts have always called it by.
+        new LuaExport(typeof(ScriptUtil), "GameLogic", "Util"),
+        .. LuaExport.In("GameLogic", typeof(DateUtils), typeof(ConvertUtil), typeof(CompressManager), typeof(GameHelper), typeof(ObjectPoolManager), typeof(GameObjectPool), typeof(CheckInputLength), typeof(SplitType), typeof(ImageHelper), typeof(TextHelper), typeof(GlobalExtension), typeof(MultiLanguageHelper), typeof(MultiLanguageItem), typeof(LanguageText)),
         .. LuaExport.In("GameCore", typeof(FileUtils), typeof(SimplePool)),
     ];
 }

@@ -1,7 +1,9 @@
 using System.Collections;
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.VideoPanel;
 
 /// <summary>
 /// Loops a video file of the packaged data directory on the video player of its scene object. A packaged file

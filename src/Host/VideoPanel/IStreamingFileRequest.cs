@@ -1,5 +1,7 @@
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>A fetch of a whole file by URL that a frame task waits for; released with <see cref="IDisposable.Dispose"/>.</summary>
 public interface IStreamingFileRequest : IFrameAwaitable, IDisposable
 {

@@ -1,5 +1,7 @@
 using LanternKit.Engine.Media.Video;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>A data asset describing one recommended character: its video clip and the name shown under the video.</summary>
 [Serializable]
 public sealed class RecommandConfig

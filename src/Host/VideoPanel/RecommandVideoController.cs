@@ -3,6 +3,8 @@ using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>Shows a randomly chosen recommended character with the looping recommended video each time its screen opens.</summary>
 public sealed class RecommandVideoController : Component
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>One board of a story: a dialogue line with the clip, sounds, animation state, position and speed that go with it.</summary>
 [Serializable]
 public sealed class StoryBoard

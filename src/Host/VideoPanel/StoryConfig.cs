@@ -1,5 +1,7 @@
 using LanternKit.Engine.Assets.Readers;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>One story: its ordered boards and whether numeric texts are language-table ids.</summary>
 [Serializable]
 [DataAssetName("StoryConfig")]

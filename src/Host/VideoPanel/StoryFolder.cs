@@ -5,6 +5,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>
 /// Reads a story folder (a "story.json" with its media beside it) into a <see cref="StoryConfig"/>; packaged stories
 /// are such folders under "StoryConfig/" of the built-in resources. A media file that is missing or unreadable is

@@ -1,6 +1,8 @@
 using System.Net.Http;
 using LanternKit.Engine.Web;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>
 /// Fetches a file on a pool thread: http and https through the shared <see cref="HttpService"/> (thirty seconds for
 /// the answer and for every read), file URLs and plain paths from disk. "jar:" URLs name a file inside an Android app

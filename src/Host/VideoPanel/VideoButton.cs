@@ -1,5 +1,7 @@
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>Creates the story panel from its template on first use and starts a story on it.</summary>
 public sealed class VideoButton : Component
 {
@@ -25,6 +27,6 @@ public sealed class VideoButton : Component
         }
         panelObj.SetActive(true);
         EngineLog.Info("Start dialogue: " + dialogueTag);
-        VideoPanel.instance?.StartStoryDialogue(dialogueTag);
+        StoryVideoPanel.instance?.StartStoryDialogue(dialogueTag);
     }
 }

@@ -4,8 +4,10 @@ using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 // Board sound on the panel's own two sources: a voice line once at pitch 1, an ambient loop kept across boards.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     public AudioSource? voiceAudioSource;
     public AudioSource? ambientAudioSource;

@@ -2,8 +2,10 @@ using System.Collections;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 // Finds the next, finish and mute buttons and the full-screen tap area by name and wires them to the panel's actions.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     private static readonly string[] NextNames = ["buttonNext", "ButtonNext", "NextButton"];
     private static readonly string[] FinishNames = ["buttonFinish", "ButtonFinish", "FinishButton"];

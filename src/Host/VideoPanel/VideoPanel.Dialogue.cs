@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.VideoPanel;
+
 // The dialogue state machine: making a board current, the typewriter, taps, skipping, finishing and stopping.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     private const string BlackExitState = "BlackExit";
     private const float BlackExitLimitSeconds = 5f;

@@ -3,8 +3,10 @@ using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 // Interactive boards: a meter filled by taps (manual, draining between taps) or by itself (auto), chosen by two toggles.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     /// <summary>Preferences key of the chosen mode: 1 = auto, anything else = manual.</summary>
     public const string InteractAutoPrefsKey = "VideoPanel_InteractAuto";

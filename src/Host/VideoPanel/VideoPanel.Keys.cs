@@ -1,8 +1,10 @@
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.VideoPanel;
+
 // Desktop keys while a story is shown: Space, Enter or Right arrow tap, A switches auto/manual, M mutes; the reader's
 // keys (backlog, auto-read, skip) come first and rest the others while its backlog or resume offer is open.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     protected override void Update()
     {

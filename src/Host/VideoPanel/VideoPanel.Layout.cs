@@ -6,8 +6,10 @@ using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 // Adaptive layout: the picture fills the room above a dialogue box whose height follows the screen's shape.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     private static readonly Vector2 FallbackNativeSize = new(1080, 1656);
 

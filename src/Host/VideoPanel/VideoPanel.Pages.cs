@@ -2,9 +2,11 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 // A line too long for the dialogue box even at the smallest font size is shown in pages that each fit: a tap
 // completes the page being typed, the next shows the next page, and the board moves on after the last one.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     private string[] linePages = [];
     private int linePage;

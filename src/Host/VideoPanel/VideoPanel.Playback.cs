@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Host.Audio;
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.VideoPanel;
 
 // Per-board clip decisions, the play task with its 10 s prepare limit, the playback speed and the diagnostic log.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     private const float PrepareTimeoutSeconds = 10f;
     private const float SkeletonSpeedFactor = 0.7808f;
@@ -278,7 +280,7 @@ public sealed partial class VideoPanel
             return;
         try
         {
-            Util.CallMethod("SoundManager", "MuteBGMForVideo");
+            ScriptUtil.CallMethod("SoundManager", "MuteBGMForVideo");
             bgmMutedByVideoSession = true;
             EngineLog.Info("[VideoPanel] BGM muted for video");
         }
@@ -294,7 +296,7 @@ public sealed partial class VideoPanel
             return;
         try
         {
-            Util.CallMethod("SoundManager", "RestoreBGMAfterVideo");
+            ScriptUtil.CallMethod("SoundManager", "RestoreBGMAfterVideo");
             EngineLog.Info("[VideoPanel] BGM restored after video");
         }
         catch (Exception e)

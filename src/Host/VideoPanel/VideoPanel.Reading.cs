@@ -1,7 +1,9 @@
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.VideoPanel;
+
 // The doors of the reader (Reading/StoryReader): what scripts ask about resume points and reading modes.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     [RunTimeState] private StoryReader? reader;
 

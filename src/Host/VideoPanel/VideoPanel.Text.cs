@@ -1,11 +1,13 @@
 using System.Globalization;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.VideoPanel;
 
 // Board texts: a number is a language-table id (in multi-language stories), any other text a language key.
-public sealed partial class VideoPanel
+public sealed partial class StoryVideoPanel
 {
     /// <summary>The text to show for a board's <paramref name="raw"/> line or speaker; the raw text whenever the scripts cannot resolve it.</summary>
     public string ResolveStoryText(string? raw)

@@ -8,6 +8,8 @@ using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>
 /// The story video panel: plays a story found by its dialogue tag as a sequence of boards, each a video clip above a
 /// typewriter line with its voice and ambient sound, and calls <see cref="OnDialogueFinished"/> when the story ends.
@@ -15,10 +17,10 @@ using LanternKit.Engine.UI;
 /// (layout, playback, dialogue, interaction, audio, controls, keys) has its own part file.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component releases what it owns in OnDestroy; its life does not end in Dispose.")]
-public sealed partial class VideoPanel : Component
+public sealed partial class StoryVideoPanel : Component
 {
     /// <summary>The most recently created panel.</summary>
-    public static VideoPanel? instance;
+    public static StoryVideoPanel? instance;
 
     // Template references.
     public SceneObject? videoPanel;

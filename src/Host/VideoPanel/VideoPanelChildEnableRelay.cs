@@ -1,6 +1,8 @@
 using LanternKit.Engine.Core;
 
-public sealed partial class VideoPanel
+namespace LanternKit.Host.VideoPanel;
+
+public sealed partial class StoryVideoPanel
 {
     /// <summary>Runs the debug autoplay of the panel on the same object or an ancestor when the panel's visible root is activated.</summary>
     public sealed class VideoPanelChildEnableRelay : Component
@@ -9,7 +11,7 @@ public sealed partial class VideoPanel
         {
             for (var node = SceneObject; node is not null; node = node.Parent)
             {
-                if (node.GetComponent<VideoPanel>() is { } panel)
+                if (node.GetComponent<StoryVideoPanel>() is { } panel)
                 {
                     panel.RunDebugAutoplay();
                     return;

@@ -1,5 +1,4 @@
 using System.Text;
-using GameLogic;
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
@@ -8,6 +7,7 @@ using LanternKit.Host.Tests.Resources;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Audio;
 
@@ -62,11 +62,11 @@ public sealed class SoundThroughBootTests : IDisposable
         bed.Start();
         var source = new SceneObject("bgm").AddComponent<AudioSource>();
 
-        GameLogic.Util.SetAudioMixer("Music", source);
+        LanternKit.Host.Util.ScriptUtil.SetAudioMixer("Music", source);
         Assert.Equal("Master/Music", source.OutputAudioMixerGroup?.Path);
-        GameLogic.Util.SetAudioMixer("Duck", source);
+        LanternKit.Host.Util.ScriptUtil.SetAudioMixer("Duck", source);
         Assert.Equal("Master/Music/MusicDuck", source.OutputAudioMixerGroup?.Path);
-        GameLogic.Util.SetAudioMixer("Drums", source);
+        LanternKit.Host.Util.ScriptUtil.SetAudioMixer("Drums", source);
         Assert.Equal("Master/Music/MusicDuck", source.OutputAudioMixerGroup?.Path);
     }
 }

@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.Host.Tests.Util;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Host.Events;
 
 namespace LanternKit.Host.Tests.Events;

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Tests.Logging;

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Lua.Binding.Generated;
 using LanternKit.Host.Generated;
 using LanternKit.Host.Lua;

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
@@ -6,6 +5,7 @@ using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Events;
 using LanternKit.Host.Lua;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Lua;
 
@@ -161,7 +161,7 @@ public class LuaManagerTests
     public void AddBundle_reads_the_lower_cased_file_and_registers_the_short_key(string name, string file, string key)
     {
         using var test = new HostTestRuntime();
-        var path = GameLogic.Util.DataPath + file;
+        var path = LanternKit.Host.Util.ScriptUtil.DataPath + file;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var writer = new BundleWriter(new ArchiveWriterOptions { PrefixLength = 128 });
         writer.AddText("Logic%Game%64", GameScripts);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using GameLogic;
 using LanternKit.Host.Sdk;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
@@ -12,6 +11,8 @@ using LanternKit.Host.Net;
 using LanternKit.Host.Resources;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Util;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.Lua;
 

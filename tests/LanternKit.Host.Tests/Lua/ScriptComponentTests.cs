@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
@@ -66,6 +65,23 @@ public sealed class ScriptComponentTests : IDisposable
     public void Components_made_on_their_own_and_classes_that_are_not_components_are_refused(string chunk, string expected)
     {
         Assert.Contains(expected, Failure(chunk));
+    }
+
+    [Theory]
+    [InlineData("VideoPanel", "VideoPanel", "StoryVideoPanel")]
+    [InlineData("Image", "Image", "LanternKit.Engine.UI.Image")]
+    [InlineData("CheckInputLength", "CheckInputLength", "GameLogic.CheckInputLength")]
+    public void A_script_finds_a_component_by_its_script_name_whatever_the_class_is_called_in_code(string classTable, string scriptName, string otherName)
+    {
+        Assert.True(lua.DoString($$"""
+            go = SceneObject.New("Holder")
+            added = go:AddComponent({{classTable}})
+            found = UiComponentTypes.Get(go, "{{scriptName}}")
+            other = UiComponentTypes.Get(go, "{{otherName}}")
+            """), string.Join("\n", test.Messages));
+
+        Assert.True(lua.DoString<bool>("return added ~= nil and found == added"));
+        Assert.True(lua.DoString<bool>("return other == nil"));
     }
 
     [Fact]

@@ -1,7 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using GameCore;
-using GameLogic;
 using LanternKit.Lua;
 using LanternKit.Lua.Binding;
 using LanternKit.Lua.Marshalling;

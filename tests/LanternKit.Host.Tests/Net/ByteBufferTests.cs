@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;

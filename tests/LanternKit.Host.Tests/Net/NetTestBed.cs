@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Lua;
 using LanternKit.Host.Boot;

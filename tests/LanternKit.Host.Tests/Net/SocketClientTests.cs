@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using GameLogic;
 using LanternKit.DevServer.Game;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;

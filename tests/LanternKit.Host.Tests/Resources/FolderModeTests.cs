@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;

@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.Host.Config;
 using LanternKit.Host.Resources;
 

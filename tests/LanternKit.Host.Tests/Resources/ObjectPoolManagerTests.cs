@@ -1,6 +1,6 @@
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Resources;
 

@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;

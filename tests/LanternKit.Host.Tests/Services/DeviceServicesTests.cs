@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;

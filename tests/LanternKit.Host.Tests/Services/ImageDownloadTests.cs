@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;

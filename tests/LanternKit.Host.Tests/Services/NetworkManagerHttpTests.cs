@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using GameLogic;
 using LanternKit.Engine.Core;
 using Microsoft.AspNetCore.Http;
 using LanternKit.Host.Boot;

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.DevServer.Collector;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;

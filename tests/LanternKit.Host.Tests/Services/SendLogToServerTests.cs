@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using GameLogic;
 using LanternKit.DevServer.Collector;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;

@@ -1,7 +1,7 @@
-using GameLogic;
 using LanternKit.Lua;
 using LanternKit.Host.StoryVideo;
 using LanternKit.Host.Update;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Host.Tests.Update;
 using LanternKit.Lua;

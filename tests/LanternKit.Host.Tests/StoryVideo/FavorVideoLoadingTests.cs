@@ -3,6 +3,7 @@ using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Host.StoryVideo;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Host.Tests.Update;
 using LanternKit.Host.StoryVideo;
 using LanternKit.Host.Update;

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Host.Tests.Update;
 using LanternKit.Lua;

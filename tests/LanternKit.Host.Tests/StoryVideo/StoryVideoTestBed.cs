@@ -1,7 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using GameCore;
-using GameLogic;
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
@@ -11,6 +9,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 using LanternKit.Host.StoryVideo;
 using LanternKit.Host.Update;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.StoryVideo;
 

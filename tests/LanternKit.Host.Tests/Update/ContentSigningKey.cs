@@ -1,6 +1,4 @@
 using System.Security.Cryptography;
-using GameCore;
-using GameLogic;
 using LanternKit.Host.Config;
 using LanternKit.Host.Update;
 

@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Host.Config;
 using LanternKit.Host.Update;

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Update;

@@ -1,5 +1,3 @@
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Tests.Support;
 using static LanternKit.Host.Update.ResourcesUpdateState;

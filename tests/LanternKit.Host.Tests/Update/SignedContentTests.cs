@@ -1,6 +1,4 @@
 using System.Globalization;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Core;
 using static LanternKit.Host.Update.ResourcesUpdateState;
 using LanternKit.Host.Update;

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Update;

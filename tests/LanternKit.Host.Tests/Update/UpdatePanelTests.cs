@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
 using static LanternKit.Host.Update.ResourcesUpdateState;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using GameLogic;
 using LanternKit.DevServer.Content;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;

@@ -1,5 +1,5 @@
 using System.Text;
-using GameCore;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 

@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Host.Boot;
 

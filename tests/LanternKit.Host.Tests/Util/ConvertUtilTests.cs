@@ -1,5 +1,5 @@
-using GameLogic;
 using LanternKit.Host.Update;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 

@@ -1,4 +1,4 @@
-using GameLogic;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 

@@ -1,4 +1,4 @@
-using GameCore;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 

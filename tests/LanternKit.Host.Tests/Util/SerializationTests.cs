@@ -1,6 +1,6 @@
 using System.Text.Json;
-using GameLogic;
 using LanternKit.Engine.Assets.Readers;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 

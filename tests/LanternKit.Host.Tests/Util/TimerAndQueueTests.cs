@@ -1,5 +1,5 @@
-using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 

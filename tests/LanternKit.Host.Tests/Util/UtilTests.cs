@@ -1,6 +1,6 @@
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 
@@ -15,7 +15,7 @@ public class UtilTests
     [InlineData("1.0.0", "", 1)]
     public void Game_versions_compare_by_number_and_empty_texts_by_ordinal(string a, string b, int expected)
     {
-        Assert.Equal(expected, GameLogic.Util.CompareGameVersion(a, b));
+        Assert.Equal(expected, LanternKit.Host.Util.ScriptUtil.CompareGameVersion(a, b));
     }
 
     [Theory]
@@ -24,7 +24,7 @@ public class UtilTests
     [InlineData("tail_", "")]
     public void Uid_is_the_part_after_the_last_underscore(string uid, string expected)
     {
-        Assert.Equal(expected, GameLogic.Util.Uid(uid));
+        Assert.Equal(expected, LanternKit.Host.Util.ScriptUtil.Uid(uid));
     }
 
     [Theory]
@@ -38,34 +38,34 @@ public class UtilTests
         Directory.CreateDirectory(platformFolder + "lua");
         File.WriteAllText(platformFolder + "lua/probe.txt", "x");
 
-        Assert.Equal(platformFolder, GameLogic.Util.DataPath);
-        Assert.Equal(platformFolder, GameLogic.Util.AppRootPath);
-        Assert.True(GameLogic.Util.IsFileExist("lua/probe.txt"));
-        Assert.Equal("x", GameLogic.Util.ReadFileFromDataPath("lua/probe.txt"));
+        Assert.Equal(platformFolder, LanternKit.Host.Util.ScriptUtil.DataPath);
+        Assert.Equal(platformFolder, LanternKit.Host.Util.ScriptUtil.AppRootPath);
+        Assert.True(LanternKit.Host.Util.ScriptUtil.IsFileExist("lua/probe.txt"));
+        Assert.Equal("x", LanternKit.Host.Util.ScriptUtil.ReadFileFromDataPath("lua/probe.txt"));
     }
 
     [Fact]
     public void Data_path_writes_make_the_folder_and_replace_the_text_whole()
     {
         using var test = new HostTestRuntime();
-        GameLogic.Util.WriteFileToDataPath("saves/slot1.txt", "first, longer text");
-        GameLogic.Util.WriteFileToDataPath("saves/slot1.txt", "灯笼");
+        LanternKit.Host.Util.ScriptUtil.WriteFileToDataPath("saves/slot1.txt", "first, longer text");
+        LanternKit.Host.Util.ScriptUtil.WriteFileToDataPath("saves/slot1.txt", "灯笼");
 
-        Assert.Equal("灯笼", GameLogic.Util.ReadFileFromDataPath("saves/slot1.txt"));
-        Assert.Equal("灯笼"u8.ToArray(), File.ReadAllBytes(GameLogic.Util.DataPath + "saves/slot1.txt"));
-        Assert.Equal(["slot1.txt"], Directory.GetFiles(GameLogic.Util.DataPath + "saves").Select(Path.GetFileName));
-        Assert.Null(GameLogic.Util.ReadFileFromDataPath("saves/slot2.txt"));
+        Assert.Equal("灯笼", LanternKit.Host.Util.ScriptUtil.ReadFileFromDataPath("saves/slot1.txt"));
+        Assert.Equal("灯笼"u8.ToArray(), File.ReadAllBytes(LanternKit.Host.Util.ScriptUtil.DataPath + "saves/slot1.txt"));
+        Assert.Equal(["slot1.txt"], Directory.GetFiles(LanternKit.Host.Util.ScriptUtil.DataPath + "saves").Select(Path.GetFileName));
+        Assert.Null(LanternKit.Host.Util.ScriptUtil.ReadFileFromDataPath("saves/slot2.txt"));
     }
 
     [Fact]
     public void Hashes_are_lower_case_hex()
     {
-        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", GameLogic.Util.md5("abc"));
-        Assert.Equal(GameLogic.Util.md5("abc"), GameLogic.Util.md5bytes("abc"u8.ToArray()));
-        Assert.Equal("YWJj", GameLogic.Util.Base64Encode("abc"));
-        Assert.Equal("灯笼", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(GameLogic.Util.Base64Encode("灯笼"))));
-        Assert.Null(GameLogic.Util.Base64Encode(null));
-        var missing = Assert.Throws<InvalidOperationException>(() => GameLogic.Util.md5file("/nonexistent/file"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", LanternKit.Host.Util.ScriptUtil.md5("abc"));
+        Assert.Equal(LanternKit.Host.Util.ScriptUtil.md5("abc"), LanternKit.Host.Util.ScriptUtil.md5bytes("abc"u8.ToArray()));
+        Assert.Equal("YWJj", LanternKit.Host.Util.ScriptUtil.Base64Encode("abc"));
+        Assert.Equal("灯笼", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(LanternKit.Host.Util.ScriptUtil.Base64Encode("灯笼"))));
+        Assert.Null(LanternKit.Host.Util.ScriptUtil.Base64Encode(null));
+        var missing = Assert.Throws<InvalidOperationException>(() => LanternKit.Host.Util.ScriptUtil.md5file("/nonexistent/file"));
         Assert.StartsWith("md5file() fail, error:", missing.Message);
     }
 
@@ -73,17 +73,17 @@ public class UtilTests
     public void Packaged_platform_version_is_seen_only_by_calls_after_it_was_read()
     {
         using var test = new HostTestRuntime();
-        var packaged = GameLogic.Util.AppContentPath + "Platform/version.txt";
+        var packaged = LanternKit.Host.Util.ScriptUtil.AppContentPath + "Platform/version.txt";
         Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
         File.WriteAllText(packaged, "  3.1.4  \n");
-        GameLogic.Util.packGameVersion = "";
+        LanternKit.Host.Util.ScriptUtil.packGameVersion = "";
         // In debug mode the data folder is the packaged one; without it the data folder has no copy and the packaged one is fetched.
         AppConst.DebugMode = false;
         try
         {
-            Assert.Equal("", GameLogic.Util.GetPlatformVersion());
-            StepUntil(test, () => GameLogic.Util.packGameVersion != "");
-            Assert.Equal("3.1.4", GameLogic.Util.GetPlatformVersion());
+            Assert.Equal("", LanternKit.Host.Util.ScriptUtil.GetPlatformVersion());
+            StepUntil(test, () => LanternKit.Host.Util.ScriptUtil.packGameVersion != "");
+            Assert.Equal("3.1.4", LanternKit.Host.Util.ScriptUtil.GetPlatformVersion());
         }
         finally
         {
@@ -95,12 +95,12 @@ public class UtilTests
     public void A_missing_packaged_version_text_is_logged_and_changes_nothing()
     {
         using var test = new HostTestRuntime();
-        GameLogic.Util.packGameVersion = "keep";
+        LanternKit.Host.Util.ScriptUtil.packGameVersion = "keep";
         var host = new SceneObject("host").AddComponent<TaskHost>();
-        host.StartTask(GameLogic.Util.GetPackageText("Platform/missing.txt"));
+        host.StartTask(LanternKit.Host.Util.ScriptUtil.GetPackageText("Platform/missing.txt"));
         StepUntil(test, () => test.Lines.Any(l => l.Message.StartsWith("File Platform/missing.txt no exist in", StringComparison.Ordinal)));
         Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("File Platform/missing.txt no exist in file://", StringComparison.Ordinal));
-        Assert.Equal("keep", GameLogic.Util.packGameVersion);
+        Assert.Equal("keep", LanternKit.Host.Util.ScriptUtil.packGameVersion);
     }
 
     [Fact]
@@ -112,14 +112,14 @@ public class UtilTests
         var bottom = Child(panel, "Bottom");
         var ok = Child(bottom, "OkButton");
 
-        Assert.Same(ok, GameLogic.Util.Child(root, "Panel/Bottom/OkButton"));
-        Assert.Same(ok, GameLogic.Util.FindChild(root, "OkButton"));
-        Assert.Same(ok, GameLogic.Util.FindChild(root, "Bottom/OkButton"));
-        Assert.Same(root, GameLogic.Util.GetGameObject(root, "root"));
-        Assert.Same(panel, GameLogic.Util.Peer(Child(root, "Other"), "Panel"));
-        Assert.Null(GameLogic.Util.Child(null, "x"));
+        Assert.Same(ok, LanternKit.Host.Util.ScriptUtil.Child(root, "Panel/Bottom/OkButton"));
+        Assert.Same(ok, LanternKit.Host.Util.ScriptUtil.FindChild(root, "OkButton"));
+        Assert.Same(ok, LanternKit.Host.Util.ScriptUtil.FindChild(root, "Bottom/OkButton"));
+        Assert.Same(root, LanternKit.Host.Util.ScriptUtil.GetGameObject(root, "root"));
+        Assert.Same(panel, LanternKit.Host.Util.ScriptUtil.Peer(Child(root, "Other"), "Panel"));
+        Assert.Null(LanternKit.Host.Util.ScriptUtil.Child(null, "x"));
 
-        GameLogic.Util.ClearChild(panel);
+        LanternKit.Host.Util.ScriptUtil.ClearChild(panel);
         Assert.Empty(panel.Children);
         Assert.True(ok.IsDestroyed);
 
@@ -137,9 +137,9 @@ public class UtilTests
         using var test = new HostTestRuntime();
         var root = new SceneObject("root");
         root.AddComponent<TaskHost>();
-        Assert.NotNull(GameLogic.Util.GetComponentInChildren(root, null, typeof(TaskHost).FullName!, false));
-        Assert.Null(GameLogic.Util.GetComponentInChildren(root, null, "System.IO.File", false));
-        Assert.Empty(GameLogic.Util.GetComponentsInChildren(root, "NoSuchAssembly", typeof(TaskHost).FullName!, false));
+        Assert.NotNull(LanternKit.Host.Util.ScriptUtil.GetComponentInChildren(root, null, typeof(TaskHost).FullName!, false));
+        Assert.Null(LanternKit.Host.Util.ScriptUtil.GetComponentInChildren(root, null, "System.IO.File", false));
+        Assert.Empty(LanternKit.Host.Util.ScriptUtil.GetComponentsInChildren(root, "NoSuchAssembly", typeof(TaskHost).FullName!, false));
     }
 
     [Theory]
@@ -150,8 +150,8 @@ public class UtilTests
     {
         using var test = new HostTestRuntime();
         test.Runtime.Reachability = reachability;
-        Assert.Equal(net, GameLogic.Util.NetAvailable);
-        Assert.Equal(wifi, GameLogic.Util.IsWifi);
+        Assert.Equal(net, LanternKit.Host.Util.ScriptUtil.NetAvailable);
+        Assert.Equal(wifi, LanternKit.Host.Util.ScriptUtil.IsWifi);
     }
 
     public sealed class TaskHost : Component;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 
@@ -20,23 +20,23 @@ public sealed class UtilTweenTests : IDisposable
         var box = new SceneObject("box").Transform;
         box.LocalPosition = new Vector3(1, 2, 0);
         bool done = false;
-        GameLogic.Util.DoLocalMoveAdd(box, new Vector3(10, 0, 0), 0.2f, () => done = true);
+        LanternKit.Host.Util.ScriptUtil.DoLocalMoveAdd(box, new Vector3(10, 0, 0), 0.2f, () => done = true);
         host.Step(0.1, 3);
         Assert.Equal(new Vector3(11, 2, 0), box.LocalPosition);
         Assert.True(done);
 
         var parent = new SceneObject("parent");
-        GameLogic.Util.DoMoveToTarget(box, parent.Transform, Vector3.Zero, 0.1f);
+        LanternKit.Host.Util.ScriptUtil.DoMoveToTarget(box, parent.Transform, Vector3.Zero, 0.1f);
         host.Step(0.1, 2);
         Assert.Same(parent, box.SceneObject.Parent);
         Assert.Equal(Vector3.Zero, box.LocalPosition);
 
         var wheel = new SceneObject("wheel").Transform;
-        GameLogic.Util.DoLoopRotate(wheel, new Vector3(0, 0, 90), 1);
+        LanternKit.Host.Util.ScriptUtil.DoLoopRotate(wheel, new Vector3(0, 0, 90), 1);
         host.Step(0.25, 10);
         Assert.Equal(225f, wheel.LocalEulerAngles.Z, 1);
         Assert.Equal(1, Tweens.Runner.CountPlaying(wheel));
-        GameLogic.Util.DoLoopRotate(wheel, new Vector3(0, 0, 90), 1);
+        LanternKit.Host.Util.ScriptUtil.DoLoopRotate(wheel, new Vector3(0, 0, 90), 1);
         Assert.Equal(1, Tweens.Runner.CountPlaying(wheel));
     }
 
@@ -44,20 +44,20 @@ public sealed class UtilTweenTests : IDisposable
     public void Skeleton_colours_are_cached_per_renderer_and_tweened_and_gray_swaps_only_the_default_material()
     {
         var anim = new SceneObject("hero").AddComponent<SkeletonAnimation>();
-        Assert.Equal(Color.White, GameLogic.Util.GetColor_Spine(anim));
-        GameLogic.Util.DoColor_Spine(anim, new Color(0, 0, 0, 1), new Color(1, 0.5f, 0, 1), 1)!.SetEase(Ease.Linear);
+        Assert.Equal(Color.White, LanternKit.Host.Util.ScriptUtil.GetColor_Spine(anim));
+        LanternKit.Host.Util.ScriptUtil.DoColor_Spine(anim, new Color(0, 0, 0, 1), new Color(1, 0.5f, 0, 1), 1)!.SetEase(Ease.Linear);
         host.Step(0.25, 2);
-        Assert.Equal(new Color(0.5f, 0.25f, 0, 1), GameLogic.Util.GetColor_Spine(anim));
-        Assert.Same(anim.GetPropertyBlock(), GameLogic.Util.s_SpineColorBlocks[anim.InstanceId]);
-        GameLogic.Util.ClearColor_SpineCache(anim);
-        Assert.False(GameLogic.Util.s_SpineColorBlocks.ContainsKey(anim.InstanceId));
+        Assert.Equal(new Color(0.5f, 0.25f, 0, 1), LanternKit.Host.Util.ScriptUtil.GetColor_Spine(anim));
+        Assert.Same(anim.GetPropertyBlock(), LanternKit.Host.Util.ScriptUtil.s_SpineColorBlocks[anim.InstanceId]);
+        LanternKit.Host.Util.ScriptUtil.ClearColor_SpineCache(anim);
+        Assert.False(LanternKit.Host.Util.ScriptUtil.s_SpineColorBlocks.ContainsKey(anim.InstanceId));
 
-        GameLogic.Util.SetSpineGray(anim, true);
+        LanternKit.Host.Util.ScriptUtil.SetSpineGray(anim, true);
         Assert.Equal("UI-DefaultGray", anim.MaterialName);
-        GameLogic.Util.SetSpineGray(anim, false);
+        LanternKit.Host.Util.ScriptUtil.SetSpineGray(anim, false);
         Assert.Equal(SkeletonAnimation.DefaultMaterialName, anim.MaterialName);
         anim.MaterialName = "Glow";
-        GameLogic.Util.SetSpineGray(anim, true);
+        LanternKit.Host.Util.ScriptUtil.SetSpineGray(anim, true);
         Assert.Equal("Glow", anim.MaterialName);
     }
 }

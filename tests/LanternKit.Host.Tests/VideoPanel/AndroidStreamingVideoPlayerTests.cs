@@ -1,6 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Tests.Support;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

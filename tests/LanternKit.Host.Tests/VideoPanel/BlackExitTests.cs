@@ -1,3 +1,4 @@
+using LanternKit.Host.VideoPanel;
 namespace LanternKit.Host.Tests.VideoPanel;
 
 /// <summary>The end-of-story wait for the "BlackExit" animation on the last board.</summary>

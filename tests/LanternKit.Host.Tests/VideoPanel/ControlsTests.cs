@@ -1,6 +1,7 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -57,9 +58,9 @@ public sealed class ControlsTests
 
         public Button AddButton(string name, SceneObject? parent = null) => UiFactory.CreateButton(name, parent ?? Holder, name, new Vector2(10, 10), Vector2.Zero, Color.White);
 
-        public global::VideoPanel Start()
+        public StoryVideoPanel Start()
         {
-            var panel = Holder.AddComponent<global::VideoPanel>();
+            var panel = Holder.AddComponent<StoryVideoPanel>();
             Holder.SetActive(true);
             return panel;
         }

@@ -3,11 +3,10 @@ using lanternkit::LanternKit.App.Story;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Tests.StoryVideo;
 using LanternKit.Lua;
-using GameCore;
-using GameLogic;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Update;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -15,14 +14,14 @@ namespace LanternKit.Host.Tests.VideoPanel;
 public sealed class CorruptBundleTests : IDisposable
 {
     private readonly StoryVideoTestBed bed = new();
-    private readonly global::VideoPanel panel;
+    private readonly StoryVideoPanel panel;
     private readonly string download;
 
     public CorruptBundleTests()
     {
         var template = PanelTemplate.Load(PanelTemplate.DefaultContentFolder, Path.Combine(bed.Host.Folder, "panel"), out var error)
             ?? throw new InvalidOperationException(error);
-        panel = SceneObject.Instantiate(template).GetComponent<global::VideoPanel>()!;
+        panel = SceneObject.Instantiate(template).GetComponent<StoryVideoPanel>()!;
         bed.Host.Step(0);
         download = StoryVideoTestBed.WriteStory(StoryVideoTestBed.Download("s01.unity3d"), "s01");
         // Registered with a size the file does not have, as after a download cut short and registered anyway.

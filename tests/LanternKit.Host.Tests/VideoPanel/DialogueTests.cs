@@ -1,4 +1,5 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -173,7 +174,7 @@ public sealed class DialogueTests : IDisposable
         button.StartDialogue("tag-a");
         var made = button.panelObj!;
         Assert.Equal("NewVideoPanel", made.Name);
-        Assert.Same(made.GetComponent<global::VideoPanel>(), global::VideoPanel.instance);
+        Assert.Same(made.GetComponent<StoryVideoPanel>(), StoryVideoPanel.instance);
         Assert.Contains("Start dialogue: tag-a", panel.Host.Messages);
         Assert.Contains("[VideoPanel] StoryConfig not found: tag-a", panel.Host.Messages);
 
@@ -186,7 +187,7 @@ public sealed class DialogueTests : IDisposable
     {
         panel.Root.SetActive(false);
         SceneObject.DestroyImmediate(panel.Root);
-        global::VideoPanel.Show("x", () => { });
+        StoryVideoPanel.Show("x", () => { });
         Assert.Contains("[VideoPanel] instance 为 null，需先实例化该面板后再调用 Show", panel.Host.Messages);
     }
 }

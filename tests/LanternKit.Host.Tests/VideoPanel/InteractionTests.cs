@@ -1,4 +1,5 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -11,11 +12,11 @@ public sealed class InteractionTests : IDisposable
 
     public void Dispose() => panel.Dispose();
 
-    private global::VideoPanel Panel => panel.Panel;
+    private StoryVideoPanel Panel => panel.Panel;
 
     private void PlayInteractive(bool auto)
     {
-        EngineRuntime.Current.Preferences.SetInt(global::VideoPanel.InteractAutoPrefsKey, auto ? 1 : 0);
+        EngineRuntime.Current.Preferences.SetInt(StoryVideoPanel.InteractAutoPrefsKey, auto ? 1 : 0);
         panel.Play(PanelHarness.Board("一句很长很长很长很长很长很长很长很长的台词", interactive: true), PanelHarness.Board("next"));
         // Past the tap guard.
         panel.Step(Step, 4);
@@ -102,16 +103,16 @@ public sealed class InteractionTests : IDisposable
     {
         var prefs = EngineRuntime.Current.Preferences;
         PlayInteractive(auto: false);
-        prefs.DeleteKey(global::VideoPanel.InteractAutoPrefsKey);
+        prefs.DeleteKey(StoryVideoPanel.InteractAutoPrefsKey);
         // The panel shows the mode on the toggles at every interactive board without writing it.
         Panel.StartDialogue();
-        Assert.False(prefs.HasKey(global::VideoPanel.InteractAutoPrefsKey));
+        Assert.False(prefs.HasKey(StoryVideoPanel.InteractAutoPrefsKey));
         Assert.True(Panel.interactToggleManual!.IsOn);
 
         Panel.interactToggleAuto!.IsOn = true;
-        Assert.Equal((1, true), (prefs.GetInt(global::VideoPanel.InteractAutoPrefsKey), Panel.interactAutoMode));
+        Assert.Equal((1, true), (prefs.GetInt(StoryVideoPanel.InteractAutoPrefsKey), Panel.interactAutoMode));
         Panel.interactToggleManual.IsOn = true;
-        Assert.Equal((0, false), (prefs.GetInt(global::VideoPanel.InteractAutoPrefsKey), Panel.interactAutoMode));
+        Assert.Equal((0, false), (prefs.GetInt(StoryVideoPanel.InteractAutoPrefsKey), Panel.interactAutoMode));
     }
 
     [Fact]

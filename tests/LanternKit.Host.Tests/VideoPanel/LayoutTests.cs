@@ -1,4 +1,5 @@
 using System.Numerics;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

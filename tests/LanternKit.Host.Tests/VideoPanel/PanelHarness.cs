@@ -4,6 +4,7 @@ using lanternkit::LanternKit.App.Story;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 
@@ -29,7 +30,7 @@ internal sealed class PanelHarness : IDisposable
             Assert.Fail(error + "\n" + log);
         }
         Root = SceneObject.Instantiate(template);
-        Panel = Root.GetComponent<global::VideoPanel>()!;
+        Panel = Root.GetComponent<StoryVideoPanel>()!;
         Host.Step(0);
     }
 
@@ -37,7 +38,7 @@ internal sealed class PanelHarness : IDisposable
 
     public SceneObject Root { get; }
 
-    public global::VideoPanel Panel { get; }
+    public StoryVideoPanel Panel { get; }
 
     public int Finishes { get; private set; }
 

@@ -1,6 +1,6 @@
-using GameLogic;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

@@ -1,7 +1,7 @@
-using GameLogic;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

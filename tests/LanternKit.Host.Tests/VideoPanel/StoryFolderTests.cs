@@ -1,6 +1,7 @@
 extern alias lanternkit;
 using lanternkit::LanternKit.App.Story;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

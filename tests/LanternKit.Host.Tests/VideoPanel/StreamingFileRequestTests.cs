@@ -1,4 +1,5 @@
 using LanternKit.Host.Tests.Support;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Util;
 
 namespace LanternKit.UI.Tests;
 
@@ -65,17 +65,17 @@ public sealed class UiAnimationChannelTests
         using var ui = new UiScene();
         var image = UiFactory.CreateImage("Card", ui.Canvas, Color.White);
         var graphic = image.GetComponent<Image>()!;
-        Assert.NotNull(Util.DoColor(image, Color.Black, new Color(1, 0, 0, 1), 0.4f));
+        Assert.NotNull(ScriptUtil.DoColor(image, Color.Black, new Color(1, 0, 0, 1), 0.4f));
         Assert.Equal(Color.Black, graphic.Color);
         // A tween reads its start on its first pass and advances from the next one.
         ui.Test.Step(0);
         ui.Test.Step(0.25, 2);
         Assert.Equal(new Color(1, 0, 0, 1), graphic.Color);
-        Assert.NotNull(Util.DoColor_Alpha(image, 0.25f, 0.2f)?.SetEase(Ease.Linear));
+        Assert.NotNull(ScriptUtil.DoColor_Alpha(image, 0.25f, 0.2f)?.SetEase(Ease.Linear));
         ui.Test.Step(0);
         ui.Test.Step(0.1, 2);
         Assert.Equal(0.25f, graphic.Color.A, 3);
-        Assert.Null(Util.DoColor(new SceneObject("plain"), Color.Black, Color.White, 1));
+        Assert.Null(ScriptUtil.DoColor(new SceneObject("plain"), Color.Black, Color.White, 1));
 
         _ = new SceneObject("App");
         var fly = image.AddComponent<PlayFlyAnim>();

@@ -1,9 +1,9 @@
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Util;
 
 namespace LanternKit.UI.Tests;
 

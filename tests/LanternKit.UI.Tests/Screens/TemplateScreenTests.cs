@@ -1,10 +1,10 @@
 using System.Text;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Util;
 
 namespace LanternKit.UI.Tests;
 

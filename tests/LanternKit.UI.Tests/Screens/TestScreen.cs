@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Tests.Support;
 using LanternKit.Host.Boot;
 

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Host.Resources;

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using GameLogic;
 using LanternKit.Host.Net;
 
 namespace LanternKit.DevServer.Game;

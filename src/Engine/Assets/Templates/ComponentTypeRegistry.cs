@@ -11,6 +11,7 @@ public sealed class ComponentTypeRegistry
 {
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> byShortName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, string> scriptNames = [];
 
     /// <summary>Full names registered so far.</summary>
     public IEnumerable<string> Names => byName.Keys;
@@ -33,6 +34,7 @@ public sealed class ComponentTypeRegistry
             throw new InvalidOperationException($"component type name '{name}' is already taken by another type");
         }
         byName[name] = type;
+        scriptNames[type] = name[(name.LastIndexOfAny(['.', '+']) + 1)..];
     }
 
     public void Register<T>() where T : Component, new() => Register(typeof(T));
@@ -62,6 +64,12 @@ public sealed class ComponentTypeRegistry
 
     /// <summary>The type registered under a short name, or null.</summary>
     public Type? FindShortName(string name) => byShortName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// The name scripts find a component of <paramref name="type"/> by on an object: the last part of the name it is
+    /// registered under ("ResMgr.ResourcesManager" gives "ResourcesManager"), which may differ from its C# name; else the C# name.
+    /// </summary>
+    public string ScriptNameOf(Type type) => scriptNames.GetValueOrDefault(type) ?? type.Name;
 
     /// <summary>The name a component type is stored under in templates.</summary>
     public static string NameOf(Type type) => type.FullName ?? type.Name;

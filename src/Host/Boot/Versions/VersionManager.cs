@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Boot;
 

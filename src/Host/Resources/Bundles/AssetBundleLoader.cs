@@ -1,10 +1,9 @@
 using System.Collections;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Resources;
 

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Resources;

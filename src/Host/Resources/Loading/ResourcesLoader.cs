@@ -1,4 +1,3 @@
-using GameLogic;
 using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Resources;

@@ -1,4 +1,3 @@
-using GameCore;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using GameLogic;
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Sdk;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using GameCore;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;

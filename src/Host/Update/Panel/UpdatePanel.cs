@@ -1,14 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Sdk;
-using GameLogic;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Resources;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
 
@@ -155,7 +154,7 @@ public sealed class UpdatePanel : Component
             if (string.IsNullOrEmpty(address))
                 BaseLogger.LogError("强更 upAPKurl 为空，无法跳转下载");
             else
-                Util.OpenUrl(address);
+                ScriptUtil.OpenUrl(address);
             ShowForcedUpdate(address);
         });
     }

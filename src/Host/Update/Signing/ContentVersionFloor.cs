@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using GameCore;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using GameCore;
 using LanternKit.Engine.Web;
 
 namespace LanternKit.Host.Update;

@@ -1,4 +1,4 @@
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>Shared pool of <see cref="HashSet{T}"/> instances, handed back empty.</summary>
 public static class HashSetPool<T>

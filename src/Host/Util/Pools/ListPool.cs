@@ -1,4 +1,4 @@
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>Shared pool of <see cref="List{T}"/> instances, handed back empty.</summary>
 public static class ListPool<T>

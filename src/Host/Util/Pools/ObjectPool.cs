@@ -1,5 +1,5 @@
 using LanternKit.Host.Logging;
-namespace GameCore;
+namespace LanternKit.Host.Util;
 
 /// <summary>Recycles instances of <typeparamref name="T"/> so that often-made records are reused instead of allocated.</summary>
 /// <remarks>Main thread only; not synchronised.</remarks>

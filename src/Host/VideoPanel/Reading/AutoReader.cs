@@ -1,3 +1,5 @@
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>
 /// Auto-read's clock: once a line is complete and its voice has ended it waits a pause that grows with the line's
 /// length, then says the story may move on. Anything that is not such a moment starts the wait again.

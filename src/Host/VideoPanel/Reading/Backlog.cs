@@ -1,5 +1,7 @@
 using LanternKit.Engine.Media.Audio;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>The lines of the running story shown so far, oldest first, with their raw texts so they can be shown in whatever language is current.</summary>
 internal sealed class Backlog
 {

@@ -4,6 +4,8 @@ using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>
 /// The backlog sheet over the story: the lines so far, newest at the bottom, scrolled by the wheel, a drag or the
 /// keys, each line with a voice carrying a replay button. A click outside the sheet, Escape, H, or the wheel (or

@@ -1,3 +1,5 @@
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>The lines the player has seen in full, per story tag and board index, kept in "VideoPanel/read_lines.json".</summary>
 internal sealed class ReadLinesStore(string path)
 {

@@ -3,6 +3,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>The reader's three buttons along the panel's top-left edge: the backlog, the auto-read toggle and the skip toggle.</summary>
 internal sealed class ReaderControls
 {

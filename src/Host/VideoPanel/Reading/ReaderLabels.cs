@@ -1,7 +1,8 @@
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 using LanternKit.Host.Update;
+
+namespace LanternKit.Host.VideoPanel;
 
 /// <summary>The reader's own labels in Chinese (language 0) and English (language 1), by the player's "multi_language" choice.</summary>
 internal static class ReaderLabels

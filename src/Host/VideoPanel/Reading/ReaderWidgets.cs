@@ -3,6 +3,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>The reader's controls, made in code in the template's look (its button picture, light text).</summary>
 internal static class ReaderWidgets
 {

@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.Json;
-using GameCore;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.VideoPanel;
 
 /// <summary>
 /// One JSON file of the reader's state in the persistent data directory, read once and replaced atomically on every

@@ -1,5 +1,7 @@
 using LanternKit.Engine.Core;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>The player's reading settings in the preferences store: text speed, auto-read and its pause.</summary>
 public static class ReadingSettings
 {

@@ -3,6 +3,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>
 /// Asks, over the panel, whether a story left in the middle goes on from where it stopped: Continue (Enter) or From
 /// the start (Home). Nothing else can be pressed while it shows.

@@ -1,3 +1,5 @@
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>The board each story was left at, kept in "VideoPanel/resume.json" until the story ends.</summary>
 internal sealed class ResumeStore(string path)
 {

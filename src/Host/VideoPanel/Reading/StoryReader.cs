@@ -2,6 +2,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>
 /// The panel's reading conveniences: auto-read, the backlog with voice replay, fast-forward through read lines, and
 /// the resume point of a story left in the middle. The panel calls its hooks at fixed points of a story; none of
@@ -9,7 +11,7 @@ using LanternKit.Engine.UI;
 /// </summary>
 internal sealed class StoryReader
 {
-    private readonly VideoPanel panel;
+    private readonly StoryVideoPanel panel;
     private readonly ReadLinesStore readLines;
     private readonly ResumeStore resume;
     private readonly Backlog backlog = new();
@@ -24,7 +26,7 @@ internal sealed class StoryReader
     private readonly SceneObject layer;
 
     /// <summary>Makes the reader's layer, drawn above the panel's own <paramref name="storyRoot"/>, as the last child of <paramref name="owner"/>.</summary>
-    public StoryReader(VideoPanel panel, SceneObject owner, SceneObject storyRoot)
+    public StoryReader(StoryVideoPanel panel, SceneObject owner, SceneObject storyRoot)
     {
         this.panel = panel;
         layer = UiFactory.CreateRect("Reader", owner);

@@ -1,6 +1,8 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 
+namespace LanternKit.Host.VideoPanel;
+
 /// <summary>On the panel's visible root: the mouse wheel turned up anywhere over the story opens the backlog.</summary>
 internal sealed class StoryWheel : Component, IScrollHandler
 {

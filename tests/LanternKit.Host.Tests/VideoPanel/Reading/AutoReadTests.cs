@@ -1,4 +1,5 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
 

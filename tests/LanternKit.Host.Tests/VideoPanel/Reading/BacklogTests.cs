@@ -1,8 +1,8 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
 

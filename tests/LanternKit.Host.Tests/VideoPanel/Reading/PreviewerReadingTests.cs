@@ -2,6 +2,7 @@ extern alias lanternkit;
 using lanternkit::LanternKit.App.Story;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
 

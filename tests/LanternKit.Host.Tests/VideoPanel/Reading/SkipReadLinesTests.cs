@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LanternKit.Engine.Core;
+using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Tests.VideoPanel.Reading;
 

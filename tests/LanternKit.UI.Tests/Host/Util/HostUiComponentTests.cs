@@ -1,9 +1,9 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Util;
 
 namespace LanternKit.UI.Tests;
 

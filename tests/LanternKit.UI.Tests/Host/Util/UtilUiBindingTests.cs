@@ -1,8 +1,8 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Util;
 
 namespace LanternKit.UI.Tests;
 
@@ -19,8 +19,8 @@ public class UtilUiBindingTests
         var target = UiFactory.CreateImage("Card", ui.Canvas, Color.White);
         target.GetComponent<Image>()!.RaycastTarget = false;
 
-        Util.AddClick(target, Function(lua, "first"));
-        Util.AddClick(target, Function(lua, "second"));
+        ScriptUtil.AddClick(target, Function(lua, "first"));
+        ScriptUtil.AddClick(target, Function(lua, "second"));
         var trigger = target.GetComponent<EventTrigger>()!;
         Assert.Single(trigger.Triggers, e => e.EventID == EventTriggerType.PointerClick);
         Assert.True(target.GetComponent<Image>()!.RaycastTarget);
@@ -37,10 +37,10 @@ public class UtilUiBindingTests
         lua.DoString("calls = '' function a(o) calls = calls .. 'a:' .. o.Name .. ' ' end function b(o) calls = calls .. 'b ' end");
         lua.Types.Register<SceneObject>();
         var button = UiFactory.CreateButton("Ok", ui.Canvas, "OK", new Vector2(100, 40), Vector2.Zero, Color.White);
-        Util.AddClick(button.SceneObject, Function(lua, "a"));
-        Util.AddClick(button.SceneObject, Function(lua, "a"));
+        ScriptUtil.AddClick(button.SceneObject, Function(lua, "a"));
+        ScriptUtil.AddClick(button.SceneObject, Function(lua, "a"));
         ui.Click(ui.Window(0, 0));
-        Util.AddOnceClick(button.SceneObject, Function(lua, "b"));
+        ScriptUtil.AddOnceClick(button.SceneObject, Function(lua, "b"));
         ui.Click(ui.Window(0, 0));
         Assert.Equal("a:Ok a:Ok b ", lua.GetGlobal<string>("calls"));
         Assert.Null(button.SceneObject.GetComponent<EventTrigger>());
@@ -59,17 +59,17 @@ public class UtilUiBindingTests
         var scrollbar = UiFactory.CreateImage("Bar", ui.Canvas, Color.Gray).AddComponent<Scrollbar>();
         var dropdown = UiFactory.CreateImage("Drop", ui.Canvas, Color.Gray).AddComponent<Dropdown>();
         dropdown.AddOptions(["a", "b", "c"]);
-        Util.AddSlider(slider.SceneObject, listen);
-        Util.AddToggle(toggle.SceneObject, listen);
-        Util.AddInputField_OnValueChanged(field.SceneObject, listen);
-        Util.AddScrollBar(scrollbar.SceneObject, listen);
-        Util.AddDropDownOptionEvent(dropdown.SceneObject, listen);
+        ScriptUtil.AddSlider(slider.SceneObject, listen);
+        ScriptUtil.AddToggle(toggle.SceneObject, listen);
+        ScriptUtil.AddInputField_OnValueChanged(field.SceneObject, listen);
+        ScriptUtil.AddScrollBar(scrollbar.SceneObject, listen);
+        ScriptUtil.AddDropDownOptionEvent(dropdown.SceneObject, listen);
 
-        Util.SliderSet(slider.SceneObject, 0.7f);
-        Util.ToggleSet(toggle.SceneObject, true);
-        Util.InputFieldSet(field.SceneObject, "quiet");
-        Util.ScrollbarSet(scrollbar.SceneObject, 0.4f);
-        Util.DropdownSet(dropdown.SceneObject, 2);
+        ScriptUtil.SliderSet(slider.SceneObject, 0.7f);
+        ScriptUtil.ToggleSet(toggle.SceneObject, true);
+        ScriptUtil.InputFieldSet(field.SceneObject, "quiet");
+        ScriptUtil.ScrollbarSet(scrollbar.SceneObject, 0.4f);
+        ScriptUtil.DropdownSet(dropdown.SceneObject, 2);
         Assert.Equal(0, lua.GetGlobal<int>("heard"));
         Assert.Equal((0.7f, true, "quiet", 0.4f, 2), (slider.Value, toggle.IsOn, field.Text, scrollbar.Value, dropdown.Value));
 
@@ -82,11 +82,11 @@ public class UtilUiBindingTests
     {
         using var ui = new UiScene();
         var plain = new SceneObject("Plain");
-        Util.AddClick(null, null);
-        Util.AddClick(plain, null);
-        Util.SliderSet(plain, 1);
-        Util.AddDropDownOption(plain, "x");
-        Util.ResetRectTransform(plain);
+        ScriptUtil.AddClick(null, null);
+        ScriptUtil.AddClick(plain, null);
+        ScriptUtil.SliderSet(plain, 1);
+        ScriptUtil.AddDropDownOption(plain, "x");
+        ScriptUtil.ResetRectTransform(plain);
         Assert.Null(plain.GetComponent<EventTrigger>());
     }
 
@@ -101,8 +101,8 @@ public class UtilUiBindingTests
         particles.StartSize3D = true;
         var renderer = child.AddComponent<ParticleSystemRenderer>();
         renderer.SortingOrder = 3;
-        Util.AddParticleSortLayer(root, 2);
-        Util.SetParticleScale(root, 2);
+        ScriptUtil.AddParticleSortLayer(root, 2);
+        ScriptUtil.SetParticleScale(root, 2);
         Assert.Equal(5, renderer.SortingOrder);
         Assert.Equal((2f, 2f, 1f, 10f), (particles.StartSizeX, particles.StartSizeZ, particles.StartSize, particles.StartSpeed));
         Assert.Equal(new Vector3(2), root.Transform.LocalScale);
@@ -119,7 +119,7 @@ public class UtilUiBindingTests
         camera.OrthographicSize = 3; // 6 world units over 600 pixels
         var rect = UiFactory.CreateRect("Marker Layer", ui.Canvas, new Vector2(800, 600)).GetComponent<RectTransform>()!;
         ui.Step();
-        var local = Util.WorldToLocalInRect(camera, new Vector3(1, -0.5f, 10), null, rect);
+        var local = ScriptUtil.WorldToLocalInRect(camera, new Vector3(1, -0.5f, 10), null, rect);
         Assert.Equal(100, local.X, 3);
         Assert.Equal(-50, local.Y, 3);
     }
@@ -136,14 +136,14 @@ public class UtilUiBindingTests
         var unmasked = UiFactory.CreateImage("Overlay", panel, Color.Red).GetComponent<Image>()!;
         unmasked.Maskable = false;
 
-        Util.SetGray(panel, true);
+        ScriptUtil.SetGray(panel, true);
         Assert.Equal(LanternKit.Engine.Media.Textures.Material.GrayName, icon.Material!.Name);
         Assert.Same(custom, glow.Material);
         Assert.Null(unmasked.Material);
         ui.Step();
         Assert.True(ui.Test.Backend.Surface.GrayTrianglesDrawn >= 4);
 
-        Util.SetGray(panel, false);
+        ScriptUtil.SetGray(panel, false);
         Assert.Null(icon.Material);
         Assert.Same(custom, glow.Material);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using GameLogic;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Widgets;
