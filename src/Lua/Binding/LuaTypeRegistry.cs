@@ -136,7 +136,7 @@ public sealed class LuaTypeRegistry
             {
                 Realize(type);
                 return 0;
-            }, $"{type.Name} (first use)"));
+            }, $"{ShortNameOf(type)} (first use)"));
             classTables[lua_topointer(L, -1)] = type;
             return luaL_ref(L, LUA_REGISTRYINDEX);
         }
@@ -185,10 +185,10 @@ public sealed class LuaTypeRegistry
             PushTable(L, wrappers.StaticMethods, "statics", type);
             PushTable(L, wrappers.StaticGetters, "sgetters", type);
             PushTable(L, wrappers.StaticSetters, "ssetters", type);
-            PushMember(L, wrappers.Constructor, "ctor", $"{type.Name}.New");
-            PushMember(L, wrappers.IndexGet, "indexget", $"{type.Name}[]", method: true);
-            PushMember(L, wrappers.IndexSet, "indexset", $"{type.Name}[]=", method: true);
-            PushMember(L, wrappers.Length, "len", $"#{type.Name}", method: true);
+            PushMember(L, wrappers.Constructor, "ctor", $"{ShortNameOf(type)}.New");
+            PushMember(L, wrappers.IndexGet, "indexget", $"{ShortNameOf(type)}[]", method: true);
+            PushMember(L, wrappers.IndexSet, "indexset", $"{ShortNameOf(type)}[]=", method: true);
+            PushMember(L, wrappers.Length, "len", $"#{ShortNameOf(type)}", method: true);
             lua_rawgeti(L, LUA_REGISTRYINDEX, gcRef);
             LuaApi.SetField(L, -2, "gc");
             lua_rawgeti(L, LUA_REGISTRYINDEX, toStringRef);
@@ -251,7 +251,7 @@ public sealed class LuaTypeRegistry
         lua_createtable(L, 0, members.Count);
         foreach (var (name, callback) in members)
         {
-            state.PushCallback(L, callback, $"{type.Name}.{name}", method);
+            state.PushCallback(L, callback, $"{ShortNameOf(type)}.{name}", method);
             LuaApi.SetField(L, -2, name);
         }
         LuaApi.SetField(L, -2, field);

@@ -149,4 +149,16 @@ public sealed class ScriptComponentTests : IDisposable
         Assert.False(lua.DoString(chunk));
         return string.Join("\n", test.Lines.Skip(before).Where(l => l.Type == LogType.Error).Select(l => l.Message));
     }
+
+    [Theory]
+    [InlineData("Util.GetPreferenceInt({}, 0)", "Util.GetPreferenceInt")]
+    [InlineData("SceneObject.New('panel'):AddComponent(VideoPanel):ResolveStoryText({})", "VideoPanel.ResolveStoryText")]
+    public void An_argument_error_names_the_member_as_scripts_know_it_not_its_class_in_code(string call, string label)
+    {
+        var message = lua.DoString<string>("local ok, err = pcall(function() return " + call + " end) return tostring(err)");
+
+        Assert.Contains(label, message);
+        Assert.DoesNotContain("ScriptUtil", message);
+        Assert.DoesNotContain("StoryVideoPanel", message);
+    }
 }
