@@ -142,8 +142,9 @@ public sealed class SendLogToServerTests
         bed.Reporter.Init();
         bed.Reporter.Enqueue("nobody hears this", "", 4);
         bed.Test.StepUntil(() => !bed.Reporter.flushBusy, "the failed post");
-        Assert.Single(bed.Reporter.pending);
-        Assert.Single(bed.PendingLines);
+        // Errors that other threads of the test process log meanwhile are reports too; this one must be among them.
+        Assert.Single(bed.Reporter.pending, r => r.Contains("nobody hears this", StringComparison.Ordinal));
+        Assert.Equal(bed.Reporter.pending.Count, bed.PendingLines.Length);
     }
 
     [Theory]
