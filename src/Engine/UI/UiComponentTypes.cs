@@ -85,7 +85,7 @@ public static class UiComponentTypes
         registry.RegisterWithShortName<HorizontalLayoutGroup>();
         registry.RegisterWithShortName<GridLayoutGroup>();
         registry.RegisterWithShortName<ContentSizeFitter>();
-        registry.RegisterWithShortName<AspectRatioLimit>();
+        registry.RegisterWithShortName<ProportionLimit>();
         registry.RegisterWithShortName<LayoutElement>();
         registry.RegisterWithShortName<EventSystem>();
         registry.RegisterWithShortName<EventTrigger>();

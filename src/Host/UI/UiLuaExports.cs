@@ -27,6 +27,6 @@ public static class UiLuaExports
         typeof(Clipboard),
         // Scene pieces the visual functions touch.
         typeof(Camera), typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(TrailRenderer), typeof(Collider),
-        typeof(Layers), typeof(UiComponentTypes), typeof(BackKey), typeof(AspectRatioLimit),
+        typeof(Layers), typeof(UiComponentTypes), typeof(BackKey), typeof(ProportionLimit),
     ]);
 }

@@ -31,7 +31,7 @@ public class WindowShapeLayoutTests
         var canvas = UiFactory.CreateCanvas("Canvas", new Vector2(1080, 1080));
         canvas.GetComponent<CanvasScaler>()!.UiScaleMode = CanvasScalerMode.Expand;
         var panel = UiFactory.CreateRect("Panel", canvas).GetComponent<RectTransform>()!;
-        panel.SceneObject.AddComponent<AspectRatioLimit>().MaxAspect = 0.75f;
+        panel.SceneObject.AddComponent<ProportionLimit>().MaxAspect = 0.75f;
         test.Step(0.02, 1);
 
         Assert.Equal((panelWidth, panelHeight), (panel.Rect.Width, panel.Rect.Height));

@@ -44,7 +44,7 @@ internal sealed class CanvasPass
         {
             fitter.Apply(node);
         }
-        if (node.RoleAspectLimit is { IsActiveAndEnabled: true } limit)
+        if (node.RoleProportionLimit is { IsActiveAndEnabled: true } limit)
         {
             limit.Apply(node, parent.Rect);
         }

@@ -36,7 +36,7 @@ public sealed class RectTransform : Component
 
     internal ContentSizeFitter? RoleFitter { get; private set; }
 
-    internal AspectRatioLimit? RoleAspectLimit { get; private set; }
+    internal ProportionLimit? RoleProportionLimit { get; private set; }
 
     public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
 
@@ -154,7 +154,7 @@ public sealed class RectTransform : Component
         RoleMask = null;
         RoleLayout = null;
         RoleFitter = null;
-        RoleAspectLimit = null;
+        RoleProportionLimit = null;
         foreach (var component in components)
         {
             switch (component)
@@ -174,8 +174,8 @@ public sealed class RectTransform : Component
                 case ContentSizeFitter fitter:
                     RoleFitter ??= fitter;
                     break;
-                case AspectRatioLimit limit:
-                    RoleAspectLimit ??= limit;
+                case ProportionLimit limit:
+                    RoleProportionLimit ??= limit;
                     break;
             }
         }

@@ -6,7 +6,7 @@ namespace LanternKit.Engine.UI;
 /// Stretches its rectangle over its parent but never wider than <see cref="MaxAspect"/> times the parent's height,
 /// centred: a portrait screen keeps its shape in a landscape window, with bars at the sides (pillarboxing).
 /// </summary>
-public sealed class AspectRatioLimit : Component
+public sealed class ProportionLimit : Component
 {
     /// <summary>The widest width-to-height ratio the rectangle takes; 0 or less leaves it the parent's width.</summary>
     public float MaxAspect { get; set; } = 0.75f;
