@@ -8,7 +8,7 @@ using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
 using Xunit.Abstractions;
 using LanternKit.Host.Boot;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Assets.Tests;
 

@@ -7,7 +7,7 @@ using LanternKit.Assets.Tests.Support;
 using LanternKit.Tests.Support;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Update;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Assets.Tests;
 

@@ -12,7 +12,7 @@ using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Util;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Window.Tests;
 
@@ -152,7 +152,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     {
         string file = Fetched + ".unity3d";
         long size = new FileInfo(Path.Combine(serverFolder, FetchedPath)).Length;
-        Assert.False(LanternKit.Host.StoryVideo.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        Assert.False(LanternKit.Host.Story.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
         lock (log)
             log.RemoveAll(FirstLineTyped().IsMatch);
         Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryDownload: fetching {file} ({size} bytes), attempt 1");
@@ -169,7 +169,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         WaitFor($"StoryDownload: {file} arrived broken; fetching it again", $"StoryDownload: fetching {file} ({size} bytes), attempt 2");
         Assert.Contains("arrived broken; downloading again (2 of 3)", MessageLine());
         WaitFor($"StoryDownload: {Fetched} is in place", $"StoryPlayer: playing {Fetched}", "SoundManager: music fades out for the story");
-        Assert.True(LanternKit.Host.StoryVideo.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
+        Assert.True(LanternKit.Host.Story.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
         Assert.False(SoundManager.Instance.isPlayMusic);
         SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the downloaded story's first line");
         Compare(mode + "-downloaded-story.png");

@@ -7,7 +7,7 @@ using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using Raylib_cs;
 using LanternKit.Host.Boot;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Window.Tests;
 

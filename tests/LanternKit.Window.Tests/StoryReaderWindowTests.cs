@@ -5,7 +5,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Window.Tests;
 

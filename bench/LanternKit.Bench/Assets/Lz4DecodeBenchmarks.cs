@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using K4os.Compression.LZ4;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Bench.Assets;
 

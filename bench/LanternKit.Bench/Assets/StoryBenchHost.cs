@@ -8,9 +8,8 @@ using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 using LanternKit.Host.Update;
-using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Bench.Assets;
 

@@ -1,8 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using LanternKit.Engine.Assets;
-using LanternKit.Host.StoryVideo;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Bench.Assets;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Bench.Assets;
 

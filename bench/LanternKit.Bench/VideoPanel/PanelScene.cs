@@ -6,7 +6,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Bench.VideoPanel;
 

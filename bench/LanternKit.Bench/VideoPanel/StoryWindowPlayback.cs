@@ -3,7 +3,7 @@ using LanternKit.Bench.Media;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Bench.VideoPanel;
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Bench.VideoPanel;
 

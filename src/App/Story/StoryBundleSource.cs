@@ -1,7 +1,6 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Boot;
-using LanternKit.Host.StoryVideo;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.App.Story;
 

@@ -5,7 +5,7 @@ using LanternKit.Engine.Media.Video;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.App.Story;
 

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.App.Story;
 

@@ -5,11 +5,10 @@ using LanternKit.Lua.Binding;
 using LanternKit.Host.Config;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Resources;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
 using LanternKit.Host.Util;
-using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Boot;
 

@@ -10,12 +10,11 @@ using LanternKit.Host.Http;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Net;
 using LanternKit.Host.Resources;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 using LanternKit.Host.UI;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
 using LanternKit.Host.Util;
-using LanternKit.Host.VideoPanel;
 
 namespace LanternKit.Host.Lua;
 
@@ -26,7 +25,7 @@ public static class LuaBindings
     public static readonly LuaExport[] Exports =
     [
         .. LuaHostTypes, .. BootLuaExports.Types, .. ConfigLuaExports.Types, .. UpdateLuaExports.Types, .. ResourcesLuaExports.Types,
-        .. StoryVideoLuaExports.Types, .. VideoPanelLuaExports.Types, .. AudioLuaExports.Types, .. NetLuaExports.Types,
+        .. StoryLuaExports.Types, .. AudioLuaExports.Types, .. NetLuaExports.Types,
         .. EventsLuaExports.Types, .. HttpLuaExports.Types, .. LoggingLuaExports.Types, .. SdkLuaExports.Types, .. UtilLuaExports.Types,
         .. UiLuaExports.Types, .. WidgetsLuaExports.Types,
     ];

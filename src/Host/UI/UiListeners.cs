@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Host.UI;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Logging;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
@@ -211,19 +211,10 @@ public sealed partial class ResourcesUpdateManager
         name.EndsWith(UnreadableSuffix, StringComparison.Ordinal) && Array.IndexOf(HostWrittenFiles, name[..^UnreadableSuffix.Length]) >= 0;
 
     /// <summary>The story-video cache and records, which the clean-up leaves alone.</summary>
-    public static bool ShouldPreservePersistentFile(string fileName)
-    {
-        if (string.IsNullOrEmpty(fileName))
-            return false;
-        var name = fileName.Replace('\\', '/');
-        return name.Contains("FavorVideoCache", StringComparison.OrdinalIgnoreCase)
-            || name.Contains("FavorVideoBundles", StringComparison.OrdinalIgnoreCase)
-            || name.Contains("favor_video_index.json", StringComparison.OrdinalIgnoreCase);
-    }
+    public static bool ShouldPreservePersistentFile(string fileName) => FavorVideoResourceManager.IsOwnPersistentFile(fileName);
 
     /// <summary>Story-video bundles, fetched on demand rather than at start-up.</summary>
-    public static bool IsOnDemandFavorVideoFile(string fileName) =>
-        !string.IsNullOrEmpty(fileName) && fileName.Contains("favourvideos", StringComparison.OrdinalIgnoreCase);
+    public static bool IsOnDemandFavorVideoFile(string fileName) => FavorVideoResourceManager.IsOnDemandFile(fileName);
 
     /// <summary>A local file path: not an address ("://") and not inside the app archive ("jar:").</summary>
     public static bool IsDirectFilePath(string path) =>

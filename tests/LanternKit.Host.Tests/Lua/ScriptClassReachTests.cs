@@ -12,7 +12,7 @@ using LanternKit.Host.Resources;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
 using LanternKit.Host.Util;
-using LanternKit.Host.VideoPanel;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Host.Tests.Lua;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Spectre.Console;
-using LanternKit.Host.StoryVideo;
+using LanternKit.Host.Story;
 
 namespace LanternKit.Bundler.Commands;
 

@@ -1,0 +1,132 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace LanternKit.Host.Story;
+
+/// <summary>Decoder of the LZ4 block format used by the story-video bundle rewrite.</summary>
+public static class Lz4BlockCodec
+{
+    const int MinMatch = 4;
+    const int LengthNibbleMax = 15;
+
+    // Short literals and far, short matches are copied 16 bytes at a time when both buffers have that
+    // much room; the bytes past the run are rewritten by the next sequence.
+    const int WideCopy = 16;
+
+    /// <summary>
+    /// Decodes <paramref name="srcLen"/> bytes of <paramref name="src"/> from <paramref name="srcOff"/> into
+    /// <paramref name="dst"/> from index 0. True only when the input is used up and exactly
+    /// <paramref name="dstLen"/> bytes came out; any damaged input or bad range gives false.
+    /// </summary>
+    public static bool Decode(byte[] src, int srcOff, int srcLen, byte[] dst, int dstLen)
+    {
+        if (src is null || dst is null || srcOff < 0 || srcLen < 0 || dstLen < 0
+            || srcOff > src.Length - srcLen || dstLen > dst.Length)
+            return false;
+        return Decode(src.AsSpan(srcOff, srcLen), dst.AsSpan(0, dstLen));
+    }
+
+    /// <summary>Decodes all of <paramref name="source"/> into exactly all of <paramref name="destination"/>.</summary>
+    internal static bool Decode(ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        if (source.IsEmpty)
+            return destination.IsEmpty;
+
+        ref byte src = ref MemoryMarshal.GetReference(source);
+        ref byte dst = ref MemoryMarshal.GetReference(destination);
+        nint inputEnd = source.Length;
+        nint outputEnd = destination.Length;
+        nint ip = 0;
+        nint op = 0;
+
+        while (true)
+        {
+            if (ip >= inputEnd)
+                return false;
+            uint token = Unsafe.Add(ref src, ip++);
+
+            nint literal = (nint)(token >> 4);
+            if (literal == LengthNibbleMax && !AddLengthExtension(ref src, ref ip, inputEnd, ref literal))
+                return false;
+            if (literal <= WideCopy && inputEnd - ip >= WideCopy && outputEnd - op >= WideCopy)
+            {
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), WideCopy);
+            }
+            else
+            {
+                if (literal > inputEnd - ip || literal > outputEnd - op)
+                    return false;
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), (uint)literal);
+            }
+            ip += literal;
+            op += literal;
+
+            // Every valid block ends with a literal run.
+            if (ip == inputEnd)
+                return op == outputEnd;
+
+            if (inputEnd - ip < 2)
+                return false;
+            nint offset = Unsafe.Add(ref src, ip) | (nint)Unsafe.Add(ref src, ip + 1) << 8;
+            ip += 2;
+            if (offset == 0 || offset > op)
+                return false;
+
+            nint match = (nint)(token & LengthNibbleMax);
+            if (match == LengthNibbleMax && !AddLengthExtension(ref src, ref ip, inputEnd, ref match))
+                return false;
+            match += MinMatch;
+            if (match > outputEnd - op)
+                return false;
+
+            CopyMatch(ref dst, op, offset, match, outputEnd);
+            op += match;
+        }
+    }
+
+    // Adds bytes to a length while they are 255; false when the input ends first or the length passes a signed 32-bit count.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool AddLengthExtension(ref byte src, ref nint ip, nint inputEnd, ref nint length)
+    {
+        long total = length;
+        uint next;
+        do
+        {
+            if (ip >= inputEnd)
+                return false;
+            next = Unsafe.Add(ref src, ip++);
+            total += next;
+            if (total > int.MaxValue)
+                return false;
+        }
+        while (next == 255);
+        length = (nint)total;
+        return true;
+    }
+
+    // Same result as copying byte by byte from offset bytes back: an overlapping match repeats its pattern.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CopyMatch(ref byte dst, nint op, nint offset, nint match, nint outputEnd)
+    {
+        nint start = op - offset;
+        if (offset >= WideCopy && match <= WideCopy && outputEnd - op >= WideCopy)
+        {
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref dst, start), WideCopy);
+            return;
+        }
+        if (offset >= match)
+        {
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref dst, start), (uint)match);
+            return;
+        }
+        // The region from start to the write position is periodic with a multiple of offset as its length,
+        // so copying it forward whole keeps the pattern; it doubles each step.
+        nint end = op + match;
+        for (nint at = op; at < end;)
+        {
+            nint count = Math.Min(at - start, end - at);
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, at), ref Unsafe.Add(ref dst, start), (uint)count);
+            at += count;
+        }
+    }
+}

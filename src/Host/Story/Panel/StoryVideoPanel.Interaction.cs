@@ -1,0 +1,278 @@
+using System.Collections;
+using LanternKit.Engine.Animation;
+using LanternKit.Engine.Core;
+using LanternKit.Engine.UI;
+
+namespace LanternKit.Host.Story;
+
+// Interactive boards: a meter filled by taps (manual, draining between taps) or by itself (auto), chosen by two toggles.
+public sealed partial class StoryVideoPanel
+{
+    /// <summary>Preferences key of the chosen mode: 1 = auto, anything else = manual.</summary>
+    public const string InteractAutoPrefsKey = "VideoPanel_InteractAuto";
+
+    private static readonly string[] ToggleGroupPaths = ["LeftButtom/autotoggle", "LeftButton/autotoggle", "autotoggle"];
+
+    public SceneObject? gameplayPanel;
+    public Image? fillImage;
+    public Animator? gameplayAnimator;
+    public string interactAttackAnim = "WeaponBack";
+    public float valueAdd = 0.05f;
+    public float interactDecayPerSecond = 0.2f;
+    public float autoInteractFillDuration = 1f;
+    public SceneObject? interactAutoToggleRoot;
+    public Toggle? interactToggleAuto;
+    public Toggle? interactToggleManual;
+    public bool currentInteractState;
+    public float interactValue;
+    public bool interactAutoMode;
+    public bool interactAutoReady;
+    public bool suppressInteractToggleCallback;
+
+    [RunTimeState] private FrameTask decayTask;
+    [RunTimeState] private FrameTask fillTask;
+    private Action<bool>? autoToggleHandler;
+    private Action<bool>? manualToggleHandler;
+
+    private void BindInteractAutoToggles()
+    {
+        if (interactAutoToggleRoot is null)
+        {
+            foreach (var path in ToggleGroupPaths)
+            {
+                interactAutoToggleRoot = Child(LookupRoot, path);
+                if (interactAutoToggleRoot is not null)
+                    break;
+            }
+        }
+        if (interactAutoToggleRoot is null)
+        {
+            EngineLog.Warning("[VideoPanel] 未找到 LeftButtom/autotoggle");
+            return;
+        }
+        interactToggleAuto ??= Child(interactAutoToggleRoot, "Button_Auto")?.GetComponent<Toggle>();
+        interactToggleManual ??= Child(interactAutoToggleRoot, "Button_Manual")?.GetComponent<Toggle>();
+        interactAutoMode = Engine.Preferences.GetInt(InteractAutoPrefsKey, 0) == 1;
+        autoToggleHandler ??= OnInteractToggleAutoChanged;
+        manualToggleHandler ??= OnInteractToggleManualChanged;
+        if (interactToggleAuto is not null)
+        {
+            interactToggleAuto.OnValueChanged.RemoveListener(autoToggleHandler);
+            interactToggleAuto.OnValueChanged.AddListener(autoToggleHandler);
+        }
+        if (interactToggleManual is not null)
+        {
+            interactToggleManual.OnValueChanged.RemoveListener(manualToggleHandler);
+            interactToggleManual.OnValueChanged.AddListener(manualToggleHandler);
+        }
+        if (!currentInteractState)
+            interactAutoToggleRoot.SetActive(false);
+    }
+
+    private void ApplyInteractAutoToggleUI()
+    {
+        if (interactToggleAuto is null && interactToggleManual is null)
+            return;
+        suppressInteractToggleCallback = true;
+        interactToggleAuto?.SetIsOnWithoutNotify(interactAutoMode);
+        interactToggleManual?.SetIsOnWithoutNotify(!interactAutoMode);
+        suppressInteractToggleCallback = false;
+    }
+
+    public void OnInteractToggleAutoChanged(bool isOn)
+    {
+        if (suppressInteractToggleCallback || !isOn)
+            return;
+        SetInteractAutoMode(true, savePrefs: true);
+    }
+
+    public void OnInteractToggleManualChanged(bool isOn)
+    {
+        if (suppressInteractToggleCallback || !isOn)
+            return;
+        SetInteractAutoMode(false, savePrefs: true);
+    }
+
+    /// <summary>Chooses auto or manual mode (stored when <paramref name="savePrefs"/>) and restarts the meter's task for it.</summary>
+    public void SetInteractAutoMode(bool auto, bool savePrefs)
+    {
+        interactAutoMode = auto;
+        if (savePrefs)
+        {
+            Engine.Preferences.SetInt(InteractAutoPrefsKey, auto ? 1 : 0);
+            Engine.Preferences.Save();
+        }
+        EngineLog.Info("[VideoPanel] interact mode=" + (auto ? "Auto" : "Manual"));
+        if (!currentInteractState)
+            return;
+        StopInteractTasks();
+        if (auto)
+        {
+            if (interactValue >= 1)
+            {
+                interactAutoReady = true;
+                SyncInteractFillAndSpeed();
+                return;
+            }
+            interactAutoReady = false;
+            fillTask = StartTask(AutoFillTask());
+        }
+        else
+        {
+            interactAutoReady = false;
+            if (interactValue > 0 && interactValue < 1)
+                decayTask = StartTask(DecayTask());
+        }
+    }
+
+    private void RestartInteractProgressForCurrentMode()
+    {
+        StopInteractTasks();
+        interactAutoReady = false;
+        if (!currentInteractState)
+            return;
+        if (interactAutoMode)
+            fillTask = StartTask(AutoFillTask());
+        else if (interactValue > 0)
+            decayTask = StartTask(DecayTask());
+    }
+
+    private void StopInteractTasks()
+    {
+        decayTask.Stop();
+        decayTask = default;
+        fillTask.Stop();
+        fillTask = default;
+    }
+
+    private void SyncInteractFill()
+    {
+        if (fillImage is not null)
+            fillImage.FillAmount = interactValue;
+        gameplayAnimator?.SetFloat("Blend", interactValue);
+    }
+
+    private void SyncInteractFillAndSpeed()
+    {
+        SyncInteractFill();
+        SyncVideoPlaybackSpeed();
+    }
+
+    private void ResetInteractMeter()
+    {
+        interactValue = 0;
+        interactAutoReady = false;
+        SyncInteractFill();
+    }
+
+    /// <summary>Leaves the interactive state, empties the meter and hides the toggles; at a story start the overlay too.</summary>
+    private void ResetInteraction(bool hideOverlay)
+    {
+        if (hideOverlay)
+            gameplayPanel?.SetActive(false);
+        currentInteractState = false;
+        interactValue = 0;
+        interactAutoReady = false;
+        StopInteractTasks();
+        interactAutoToggleRoot?.SetActive(false);
+        if (hideOverlay && fillImage is not null)
+            fillImage.FillAmount = 0;
+    }
+
+    private void ApplyInteractiveState(StoryBoard board)
+    {
+        currentInteractState = board.isInteractiveClip;
+        gameplayPanel?.SetActive(currentInteractState);
+        ResetInteractMeter();
+        var skeleton = skeletonGraphic?.Animation.AnimationState;
+        if (currentInteractState)
+        {
+            BindInteractAutoToggles();
+            interactAutoToggleRoot?.SetActive(true);
+            ApplyInteractAutoToggleUI();
+            RestartInteractProgressForCurrentMode();
+            if (skeleton is not null && !string.IsNullOrEmpty(interactAttackAnim))
+                skeleton.SetAnimation(0, interactAttackAnim, loop: true);
+        }
+        else
+        {
+            StopInteractTasks();
+            interactAutoToggleRoot?.SetActive(false);
+            skeleton?.ClearTrack(0);
+        }
+    }
+
+    private IEnumerator DecayTask()
+    {
+        while (currentInteractState && !interactAutoMode && interactValue > 0)
+        {
+            yield return Wait.Frame;
+            interactValue = Math.Max(0, interactValue - interactDecayPerSecond * Engine.Time.DeltaTime);
+            SyncInteractFillAndSpeed();
+        }
+        decayTask = default;
+    }
+
+    private IEnumerator AutoFillTask()
+    {
+        interactAutoReady = false;
+        float start = Math.Clamp(interactValue, 0, 1);
+        float remaining = Math.Max(0, 1 - start);
+        float duration = Math.Max(0.01f, autoInteractFillDuration * (remaining <= 0.001f ? 1 : remaining));
+        if (remaining <= 0.001f)
+        {
+            CompleteAutoFill(log: false);
+            yield break;
+        }
+        float elapsed = 0;
+        while (currentInteractState && interactAutoMode)
+        {
+            if (interactValue >= 1)
+            {
+                CompleteAutoFill(log: true);
+                yield break;
+            }
+            yield return Wait.Frame;
+            elapsed += Engine.Time.DeltaTime;
+            interactValue = Math.Max(start, start + (1 - start) * Math.Min(elapsed / duration, 1));
+            SyncInteractFillAndSpeed();
+        }
+        fillTask = default;
+    }
+
+    private void CompleteAutoFill(bool log)
+    {
+        interactValue = 1;
+        SyncInteractFillAndSpeed();
+        interactAutoReady = true;
+        if (log)
+            EngineLog.Info("[VideoPanel] Auto 互动蓄满，等待点击进入下一句");
+        fillTask = default;
+    }
+
+    private void HandleInteractiveClick()
+    {
+        if (interactAutoMode)
+        {
+            if (interactAutoReady || interactValue >= 1)
+                CompleteInteractiveAndAdvance();
+            return;
+        }
+        interactValue = Math.Min(1, interactValue + valueAdd);
+        SyncInteractFillAndSpeed();
+        if (interactValue > 0 && interactValue < 1 && !decayTask.IsRunning)
+            decayTask = StartTask(DecayTask());
+        if (interactValue >= 1)
+            CompleteInteractiveAndAdvance();
+    }
+
+    private void CompleteInteractiveAndAdvance()
+    {
+        interactValue = 1;
+        interactAutoReady = false;
+        SyncInteractFillAndSpeed();
+        StopInteractTasks();
+        StopTypewriter();
+        SkipStoryDialogue();
+    }
+}
