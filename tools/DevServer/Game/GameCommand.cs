@@ -1,4 +1,4 @@
-using LanternKit.Host.Net;
+using LanternKit.Cipher;
 
 namespace LanternKit.DevServer.Game;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using LanternKit.Host.Net;
+using LanternKit.Cipher;
 
 namespace LanternKit.DevServer.Game;
 

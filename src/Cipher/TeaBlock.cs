@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 
-namespace LanternKit.Host.Net;
+namespace LanternKit.Cipher;
 
 /// <summary>
 /// The block function of the game traffic's cipher: 32 TEA cycles on two big-endian signed words, with both right
 /// shifts arithmetic (the sign bit is copied in), which is what the game server does and published TEA does not.
-/// Shared by the client and the development server, so it depends on nothing else.
+/// Shared by the game's socket client and the development server's game server, so it lives in an assembly of its own
+/// that depends on nothing else.
 /// </summary>
 public static class TeaBlock
 {
