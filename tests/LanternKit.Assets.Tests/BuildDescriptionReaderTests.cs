@@ -1,5 +1,5 @@
 using System.Text;
-using LanternKit.Host.Resources;
+using LanternKit.Content;
 
 namespace LanternKit.Assets.Tests;
 

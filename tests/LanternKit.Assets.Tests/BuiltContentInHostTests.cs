@@ -1,9 +1,9 @@
 using LanternKit.Assets.Tests.Support;
 using LanternKit.Bundler.Building;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
-using LanternKit.Host.Resources;
 
 namespace LanternKit.Assets.Tests;
 

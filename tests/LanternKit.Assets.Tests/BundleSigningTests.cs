@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using LanternKit.Bundler.Building;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Tests.Support;
-using LanternKit.Host.Resources;
 using LanternKit.Host.Update;
 
 namespace LanternKit.Assets.Tests;

@@ -1,6 +1,7 @@
 using LanternKit.Bundler.Building;
 using LanternKit.Bundler.Checking;
 using LanternKit.Bundler;
+using LanternKit.Content;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets;
@@ -239,7 +240,7 @@ public sealed class BundlerTests : IDisposable
         Assert.StartsWith(relative + ": ", error.Message);
         Assert.DoesNotContain('\n', error.Message);
         // Folder mode plans the same content without decoding: one damaged file fails only its own load.
-        Assert.Contains(ContentPlanner.Plan(ContentDirectory, HostComponents.CreateReaders()).Bundles, b => b.Assets.Count > 0);
+        Assert.Contains(ContentPlanner.Plan(ContentDirectory, HostContentTypes.Create()).Bundles, b => b.Assets.Count > 0);
     }
 
     [Fact]

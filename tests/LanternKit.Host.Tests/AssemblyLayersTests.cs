@@ -12,12 +12,18 @@ public class AssemblyLayersTests
         { "lanternkit-devserver", "LanternKit.Engine" },
         { "lanternkit-devserver", "LanternKit.Lua" },
         { "LanternKit.Cipher", "LanternKit.Engine" },
+        { "lanternkit", "lanternkit-bundle" },
+        { "LanternKit.Content", "LanternKit.Host" },
+        { "LanternKit.Content", "LanternKit.Lua" },
     };
 
     public static TheoryData<string, string> Uses => new()
     {
         { "lanternkit-devserver", "LanternKit.Cipher" },
         { "LanternKit.Host", "LanternKit.Cipher" },
+        { "LanternKit.Host", "LanternKit.Content" },
+        { "lanternkit", "LanternKit.Content" },
+        { "LanternKit.Content", "LanternKit.Engine" },
     };
 
     [Theory]

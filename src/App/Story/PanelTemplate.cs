@@ -1,7 +1,7 @@
-using LanternKit.Bundler.Building;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.App.Story;
 
@@ -17,20 +17,23 @@ public static class PanelTemplate
     /// <summary>The content folder copied beside the program.</summary>
     public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "ui");
 
-    /// <summary>Builds <paramref name="contentFolder"/> into <paramref name="outputFolder"/> and loads the template; null with the reason on failure.</summary>
+    /// <summary>Builds the panel's bundle of <paramref name="contentFolder"/> into <paramref name="outputFolder"/> and loads the template; null with the reason on failure.</summary>
     public static SceneObject? Load(string contentFolder, string outputFolder, out string error)
     {
         error = "";
+        var path = Path.Combine(outputFolder, BundleName);
         try
         {
-            BuildPlanner.Plan(contentFolder).Write(outputFolder);
+            var plan = ContentPlanner.Plan(contentFolder, HostContentTypes.Create(), decodeMedia: true);
+            var panel = plan.Bundles.FirstOrDefault(bundle => bundle.Name == BundleName)
+                ?? throw new ContentException($"{ContentPlanner.DescriptionFileName} describes no bundle \"{BundleName}\"");
+            panel.CreateWriter().WriteToFile(path);
         }
         catch (Exception e)
         {
             error = $"the panel content in {contentFolder} cannot be built: {e.Message}";
             return null;
         }
-        var path = Path.Combine(outputFolder, BundleName);
         var bundle = AssetBundle.LoadFromFile(path, AppConstPrefix);
         var template = bundle?.LoadAsset<SceneObject>(TemplateName);
         if (template is null)

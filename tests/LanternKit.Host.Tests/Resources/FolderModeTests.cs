@@ -1,3 +1,4 @@
+using LanternKit.Content;
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;

@@ -1,3 +1,4 @@
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Host.Resources;
@@ -28,18 +29,11 @@ internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<
         foreach (var bundle in Bundles)
         {
             progress?.Step(bundle.Name);
-            var writer = new BundleWriter(new ArchiveWriterOptions { Compression = bundle.Compression, PrefixLength = bundle.PrefixLength })
-            {
-                Name = WithoutExtension(bundle.Name),
-            };
-            writer.Dependencies.AddRange(bundle.Dependencies.Select(WithoutExtension));
-            foreach (var asset in bundle.Assets)
-                asset.AddTo(writer);
-            written.Add(WriteBundle(outputDirectory, bundle.Name, writer, bundle.Assets.Count, bundle.Compression));
+            written.Add(WriteBundle(outputDirectory, bundle.Name, bundle.CreateWriter(), bundle.Assets.Count, bundle.Compression));
         }
 
         progress?.Step(PathTableBundleName);
-        var pathTable = new BundleWriter(new ArchiveWriterOptions { PrefixLength = prefixLength }) { Name = WithoutExtension(PathTableBundleName) };
+        var pathTable = new BundleWriter(new ArchiveWriterOptions { PrefixLength = prefixLength }) { Name = BundlePlan.StoredName(PathTableBundleName) };
         pathTable.AddData(PathTableAsset, BuildPathTable());
         written.Add(WriteBundle(outputDirectory, PathTableBundleName, pathTable, 1, ArchiveCompression.Lz4HC));
 
@@ -47,14 +41,11 @@ internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<
         var list = new ResourceFiles { version = Version, expires = expires };
         foreach (var file in written.OrderBy(f => f.Name, StringComparer.Ordinal))
             list.files.Add(new ResourceFile(list.files.Count + 1, file.Name, file.Crc, file.Size) { sha256 = file.Sha256 });
-        var resourceList = new BundleWriter(new ArchiveWriterOptions { PrefixLength = 0 }) { Name = WithoutExtension(ResourceListName) };
+        var resourceList = new BundleWriter(new ArchiveWriterOptions { PrefixLength = 0 }) { Name = BundlePlan.StoredName(ResourceListName) };
         resourceList.AddData(ResourceListAsset, list);
         written.Add(WriteBundle(outputDirectory, ResourceListName, resourceList, 1, ArchiveCompression.Lz4HC));
         return written;
     }
-
-    /// <summary>The name a bundle is stored under: its key without ".unity3d".</summary>
-    static string WithoutExtension(string key) => key.EndsWith(ResConfig.ABExtName, StringComparison.Ordinal) ? key[..^ResConfig.ABExtName.Length] : key;
 
     /// <summary>The path table: every asset's logical name, source folder and bundle, and each bundle's dependencies.</summary>
     public ResourcePathConfig BuildPathTable()
@@ -67,7 +58,7 @@ internal sealed class BuildPlan(string version, int prefixLength, IReadOnlyList<
         foreach (var bundle in Bundles)
         {
             int bundleIndex = bundleKeys.Count;
-            bundleKeys.Add(bundle.Name[..^ResConfig.ABExtName.Length]);
+            bundleKeys.Add(BundlePlan.StoredName(bundle.Name));
             foreach (var asset in bundle.Assets)
             {
                 if (!folderIndex.TryGetValue(asset.SourceFolder, out int index))

@@ -1,4 +1,4 @@
-using LanternKit.Host.Boot;
+using LanternKit.Content;
 using LanternKit.Host.Resources;
 
 namespace LanternKit.Bundler.Building;
@@ -13,7 +13,7 @@ internal static class BuildPlanner
     {
         try
         {
-            var plan = ContentPlanner.Plan(contentDirectory, HostComponents.CreateReaders(), decodeMedia: true);
+            var plan = ContentPlanner.Plan(contentDirectory, HostContentTypes.Create(), decodeMedia: true);
             return new BuildPlan(plan.Version, plan.PrefixLength, plan.Bundles);
         }
         catch (ContentException e)

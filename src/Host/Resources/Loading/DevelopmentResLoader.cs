@@ -1,4 +1,5 @@
 using System.Globalization;
+using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
@@ -44,7 +45,7 @@ public sealed class DevelopmentResLoader : ResLoader
         Replan();
         if (!File.Exists(DescriptionPath))
         {
-            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Folder mode: no {0} in {1}; assets load as null until there is one.", BuildDescription.FileName, contentRoot));
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Folder mode: no {0} in {1}; assets load as null until there is one.", ContentPlanner.DescriptionFileName, contentRoot));
         }
         else if (planError is null)
         {
@@ -136,14 +137,14 @@ public sealed class DevelopmentResLoader : ResLoader
         return bundleOfAsset.GetValueOrDefault(name);
     }
 
-    private string DescriptionPath => Path.Combine(contentRoot, BuildDescription.FileName);
+    private string DescriptionPath => Path.Combine(contentRoot, ContentPlanner.DescriptionFileName);
 
     private void Replan()
     {
         descriptionStamp = FileStamp.Of(DescriptionPath);
         try
         {
-            plan = ContentPlanner.Plan(contentRoot, AssetBundle.Readers, deferImports: true);
+            plan = ContentPlanner.Plan(contentRoot, HostContentTypes.Of(AssetBundle.Readers), deferImports: true);
             planError = null;
         }
         catch (ContentException ex)
@@ -242,15 +243,7 @@ public sealed class DevelopmentResLoader : ResLoader
         var path = Path.Combine(AppConst.PersistentDataPath, BuildFolder, bundle.Name);
         try
         {
-            var writer = new BundleWriter(new ArchiveWriterOptions { Compression = ArchiveCompression.None })
-            {
-                Name = bundle.Name[..^ResConfig.ABExtName.Length],
-            };
-            writer.Dependencies.AddRange(bundle.Dependencies.Select(d => d[..^ResConfig.ABExtName.Length]));
-            foreach (var asset in bundle.Assets)
-            {
-                asset.AddTo(writer);
-            }
+            var writer = bundle.CreateWriter(new ArchiveWriterOptions { Compression = ArchiveCompression.None });
             // A bundle of folder mode is made again from its sources whenever it is missing: no wait for the disk.
             AtomicFile.Write(path, writer.WriteTo, flushToDisk: false);
         }

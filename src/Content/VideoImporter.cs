@@ -2,7 +2,7 @@ using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 using LanternKit.Engine.Media.Video;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>Stores a video file unchanged with its picture facts (size, frame rate, frame count, length) probed by the video decoder.</summary>
 internal sealed class VideoImporter : IContentImporter

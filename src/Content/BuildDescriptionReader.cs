@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Reads the build description with the JSON reader alone, since the serializer's first use cost more than the rest

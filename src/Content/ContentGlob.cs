@@ -1,4 +1,4 @@
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>Matches "/"-separated relative paths against a pattern where "*" and "?" stay within a name and "**" spans folders.</summary>
 internal sealed class ContentGlob(string pattern)

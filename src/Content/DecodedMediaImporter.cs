@@ -1,4 +1,4 @@
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>Stores a picture or sound unchanged, once it has decoded: for a build, a damaged file is a mistake naming
 /// it, not a bundle that fails on the player's device.</summary>

@@ -1,6 +1,5 @@
-using LanternKit.Engine.Assets;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>Stores a file's bytes unchanged as an asset of a fixed kind (text, bytes, audio, texture, font).</summary>
 internal sealed class RawImporter(string kind) : IContentImporter

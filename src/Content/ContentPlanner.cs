@@ -1,15 +1,14 @@
 using System.Text;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
-using LanternKit.Engine.Assets.Readers;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Reads a content folder and its build description into a checked <see cref="ContentPlan"/>: the bundler writes it out
 /// as bundles, the development loader of folder mode reads assets through it. Every mistake is a <see cref="ContentException"/>.
 /// </summary>
-internal static class ContentPlanner
+public static class ContentPlanner
 {
     /// <summary>Keys the build writes itself; a description may not use them.</summary>
     public const string ResourceListName = "files.unity3d";
@@ -18,11 +17,14 @@ internal static class ContentPlanner
     /// <summary>Name of the text asset that lists every script.</summary>
     public const string InitLuasName = "InitLuas";
 
+    /// <summary>The build description's file name, looked for at the top of a content folder.</summary>
+    public const string DescriptionFileName = BuildDescription.FileName;
+
     /// <param name="decodeMedia">Decode every picture and sound, so that a damaged one is a mistake (the bundler's build).</param>
     /// <param name="deferImports">Name the described files' assets from their file names and leave reading and checking
     /// them to <see cref="Resolve"/> (folder mode, so that start-up does not import every file). Stories are still
     /// imported here: their asset names come from reading the story files.</param>
-    public static ContentPlan Plan(string contentDirectory, AssetReaders readers, bool decodeMedia = false, bool deferImports = false)
+    public static ContentPlan Plan(string contentDirectory, ContentTypes types, bool decodeMedia = false, bool deferImports = false)
     {
         if (!Directory.Exists(contentDirectory))
             throw new ContentException($"content folder \"{contentDirectory}\" does not exist");
@@ -34,7 +36,7 @@ internal static class ContentPlanner
             throw new ContentException($"{BuildDescription.FileName}: no bundles are described");
 
         var files = ListContentFiles(root);
-        var importers = new ContentImporters(readers, decodeMedia);
+        var importers = new ContentImporters(types.Readers, decodeMedia);
         var claimedBy = new Dictionary<string, string>(StringComparer.Ordinal);
         var bundleNames = new HashSet<string>(StringComparer.Ordinal);
         var bundles = new List<BundlePlan>();
@@ -104,7 +106,7 @@ internal static class ContentPlanner
         if (description.Stories is { } stories)
         {
             // A story's files belong to its bundle alone.
-            foreach (var plan in new StoryImporter(importers).PlanFolder(root, stories, description.PrefixLength))
+            foreach (var plan in new StoryImporter(importers, types.StoryConfigType).PlanFolder(root, stories, description.PrefixLength))
             {
                 if (!bundleNames.Add(plan.Name))
                     throw new ContentException($"{BuildDescription.FileName}: bundle \"{plan.Name}\" is both described and a story");
@@ -173,12 +175,12 @@ internal static class ContentPlanner
 
     static void CheckBundleName(string name)
     {
-        bool valid = name.EndsWith(ResConfig.ABExtName, StringComparison.Ordinal)
+        bool valid = name.EndsWith(BundlePlan.KeyExtension, StringComparison.Ordinal)
             && name.Equals(name.ToLowerInvariant(), StringComparison.Ordinal)
             && !name.StartsWith('/') && !name.Contains('\\') && !name.Contains(':')
             && name.Split('/').All(segment => segment.Length > 0 && segment != "." && segment != "..");
         if (!valid)
-            throw new ContentException($"{BuildDescription.FileName}: bundle name \"{name}\" must be a lower-case relative path ending in \"{ResConfig.ABExtName}\"");
+            throw new ContentException($"{BuildDescription.FileName}: bundle name \"{name}\" must be a lower-case relative path ending in \"{BundlePlan.KeyExtension}\"");
         if (name is ResourceListName or PathTableBundleName)
             throw new ContentException($"{BuildDescription.FileName}: bundle name \"{name}\" is reserved for the build's own output");
     }

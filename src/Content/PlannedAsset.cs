@@ -1,10 +1,9 @@
-using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>An asset ready to be written: its logical name and kind, where it came from, and how its bytes are added.</summary>
-internal sealed record PlannedAsset(string Name, string Kind, string SourceFolder, string Extension, Action<BundleWriter> AddTo)
+public sealed record PlannedAsset(string Name, string Kind, string SourceFolder, string Extension, Action<BundleWriter> AddTo)
 {
     /// <summary>Files besides its own that the asset is made from (a sprite's picture), by full path.</summary>
     public IReadOnlyList<string> AlsoReads { get; init; } = [];

@@ -2,7 +2,7 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>The importer of each content file extension: the one place where file kinds are registered.</summary>
 internal sealed class ContentImporters

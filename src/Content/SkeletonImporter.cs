@@ -3,7 +3,7 @@ using System.Text.Json;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Assets.Catalog;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Imports a ".skeleton.json" file: it must build as a skeleton (known slots, valid keys), then it is stored byte for

@@ -4,17 +4,15 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
-using LanternKit.Engine.Assets.Readers;
-using LanternKit.Host.Story;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Turns a story folder ("story.json" and its media) into the story bundle "lz4/favourvideos/{tag}.unity3d": LZ4
 /// blocks, the StoryConfig asset "{tag}" whose boards name their clips, and each clip and sound once, named
 /// "{tag}_{path without extension, '/' as '_'}". A board naming a file that is not there stops the build with one line.
 /// </summary>
-internal sealed partial class StoryImporter(ContentImporters importers)
+internal sealed partial class StoryImporter(ContentImporters importers, string storyConfigType)
 {
     public const string BundleFolder = "lz4/favourvideos/";
 
@@ -74,11 +72,11 @@ internal sealed partial class StoryImporter(ContentImporters importers)
         }
 
         byte[] config = Encoding.UTF8.GetBytes(new JsonObject { ["multiLanguage"] = story.MultiLanguage, ["storyBoards"] = boards }.ToJsonString());
-        var metadata = new JsonObject { [AssetKinds.DataTypeKey] = LanternKit.Host.Boot.HostComponents.StoredName(typeof(StoryConfig)) };
+        var metadata = new JsonObject { [AssetKinds.DataTypeKey] = storyConfigType };
         var configAsset = new PlannedAsset(tag, AssetKinds.Data, relativeFolder, ".json",
             writer => writer.AddAsset(tag, AssetKinds.Data, config, (JsonObject)metadata.DeepClone()));
         string[] sources = [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
-        return new BundlePlan(BundleFolder + tag + ".unity3d", ArchiveCompression.Lz4, prefixLength, [configAsset, .. media.Values], [], sources);
+        return new BundlePlan(BundleFolder + tag + BundlePlan.KeyExtension, ArchiveCompression.Lz4, prefixLength, [configAsset, .. media.Values], [], sources);
 
         PlannedAsset Import(string path, string role, string kind, string where)
         {

@@ -1,6 +1,5 @@
-using LanternKit.Engine.Assets;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>Stores a JSON asset (template, scene, material, animation) unchanged after checking that it is a JSON object; its structure is checked when it loads.</summary>
 internal sealed class JsonTreeImporter(string kind) : IContentImporter

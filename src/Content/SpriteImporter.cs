@@ -1,9 +1,8 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Catalog;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Turns a sprite descriptor ("Name.sprite.json": {"image": "picture.png", "rect", "pivot", "border", "pixelsPerUnit"})

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>
 /// Imports a typed data asset: a ".asset" file holding {"type": full type name, "data": the value}; the value is

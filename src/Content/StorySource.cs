@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>The authoring form of a story, "story.json" in the story's folder: its boards with media paths relative to the folder.</summary>
 internal sealed class StorySource

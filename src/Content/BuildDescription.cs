@@ -1,4 +1,4 @@
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>The build description file of a content folder: which files go into which bundle, and how. Read by
 /// <see cref="BuildDescriptionReader"/>; the JSON members are the properties' names in camel case.</summary>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace LanternKit.Host.Resources;
+namespace LanternKit.Content;
 
 /// <summary>A file of the content folder: its "/"-separated relative path and its full path.</summary>
 internal sealed record ContentFile(string RelativePath, string FullPath)
