@@ -26,10 +26,13 @@ public static class JavaBridge
 
     public static JavaClassDefinition? Find(string name) => Classes.TryGetValue(name, out var definition) ? definition : null;
 
-    /// <summary>Puts the desktop classes back as they are at start-up.</summary>
-    public static void RegisterDesktopClasses()
+    /// <summary>Puts the desktop classes back as they are at start-up, with the engine's own activity.</summary>
+    public static void RegisterDesktopClasses() => RegisterDesktopClasses(new DesktopActivity());
+
+    /// <summary>Puts the desktop classes back with <paramref name="activity"/> as the running activity: how a program
+    /// gives the activity the methods its own Java side has.</summary>
+    public static void RegisterDesktopClasses(DesktopActivity activity)
     {
-        var activity = new DesktopActivity();
         Register(new JavaClassDefinition(PlayerActivityClass, new JavaMethods(),
             new Dictionary<string, Func<object?>> { ["currentActivity"] = () => activity }));
         Register(DeviceInfoPlugin.Definition);

@@ -18,8 +18,13 @@ namespace LanternKit.Host.Boot;
 /// </summary>
 public static class HostComponents
 {
-    /// <summary>Makes the host's types known to the running engine's bundles, templates and scripts.</summary>
-    public static void Register(EngineRuntime runtime) => Register(runtime.State.Readers);
+    /// <summary>Makes the host's types known to the running engine's bundles, templates and scripts, and gives the
+    /// desktop Java side the game's activity with its channel SDK.</summary>
+    public static void Register(EngineRuntime runtime)
+    {
+        Register(runtime.State.Readers);
+        DesktopSdkActivity.Register();
+    }
 
     /// <summary>Makes every host data type loadable from bundles and every host component usable in templates and scripts.</summary>
     public static void Register(AssetReaders readers)

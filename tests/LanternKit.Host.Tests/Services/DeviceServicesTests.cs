@@ -10,7 +10,7 @@ public sealed class DeviceServicesTests : IDisposable
 
     public void Dispose()
     {
-        JavaBridge.RegisterDesktopClasses();
+        DesktopSdkActivity.Register();
         test.Dispose();
     }
 

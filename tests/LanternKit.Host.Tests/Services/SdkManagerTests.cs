@@ -20,7 +20,7 @@ public sealed class SdkManagerTests : IDisposable
         test.Dispose();
     }
 
-    private static DesktopChannelSdk DesktopSdk => ((DesktopActivity)AndroidProxy.currentActivity!).Sdk;
+    private static DesktopChannelSdk DesktopSdk => ((DesktopSdkActivity)AndroidProxy.currentActivity!).Sdk;
 
     private void AnswersArrive() => DesktopSdk.WhenAnswered().Wait(TimeSpan.FromSeconds(10));
 
@@ -204,7 +204,7 @@ public sealed class SdkManagerTests : IDisposable
         finally
         {
             AppConst.bundleMode = false;
-            JavaBridge.RegisterDesktopClasses();
+            DesktopSdkActivity.Register();
         }
     }
 }

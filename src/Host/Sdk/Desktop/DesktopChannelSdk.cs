@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 
-namespace LanternKit.Engine.Android;
+namespace LanternKit.Host.Sdk;
 
 /// <summary>
-/// The desktop channel SDK behind the activity's SDK methods. Like a channel SDK on the phone it answers on a
+/// The desktop channel SDK behind the activity's SDK methods (<see cref="DesktopSdkActivity"/>). Like a channel SDK on the phone it answers on a
 /// thread of its own, by a text message (JSON) to the SDK manager's callback methods: initialised, a guest login,
 /// logged out, account switched, and general messages for the other services. Exit quits the app.
 /// </summary>
