@@ -1,4 +1,3 @@
-using LanternKit.Content;
 using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
