@@ -107,7 +107,7 @@ public sealed partial class StoryVideoPanel
         if (muteButton is null)
             return;
         Bind(muteButton, MuteAction);
-        RefreshMuteButtonIcon();
+        audio.RefreshMuteButtonIcon();
     }
 
     /// <summary>The button on a found object; an object not found is warned about.</summary>

@@ -26,11 +26,11 @@ public sealed partial class StoryVideoPanel
         nextText?.SetActive(false);
         isAllowNext = false;
         nodeClickBlockUntil = UnscaledNow + nodeClickBlockDuration;
-        StopBoardVoice();
+        audio.StopVoice();
         var boards = storyConfig?.storyBoards;
         if (boards is null || currentDialogueIndex >= boards.Count)
         {
-            StopBoardAmbient();
+            audio.StopAmbient();
             EngineLog.Warning("[VideoPanel] UpdateDialogue: no board | hasConfig=" + (storyConfig is not null) + " count=" + (boards?.Count.ToString(CultureInfo.InvariantCulture) ?? "null") + " idx=" + currentDialogueIndex);
             return;
         }
@@ -38,7 +38,7 @@ public sealed partial class StoryVideoPanel
         currentStoryBoard = board;
         if (board is null)
         {
-            StopBoardAmbient();
+            audio.StopAmbient();
             EngineLog.Warning("[VideoPanel] UpdateDialogue: board " + currentDialogueIndex + " is null | tag=" + currentDialogueTag);
             return;
         }
@@ -223,9 +223,7 @@ public sealed partial class StoryVideoPanel
     public void StopStoryDialogue()
     {
         Reader.OnStopped();
-        StopBoardAudio();
-        boardAudioMuted = false;
-        ApplyBoardAudioMuteState();
+        audio.StopAndUnmute();
         RestoreGameBgmAfterVideo();
         isAllowNext = false;
         ResetInteraction(hideOverlay: false);

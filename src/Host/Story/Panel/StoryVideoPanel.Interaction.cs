@@ -125,6 +125,13 @@ public sealed partial class StoryVideoPanel
         }
     }
 
+    /// <summary>The A key: the other mode, stored as the player's choice, and shown on the toggles.</summary>
+    internal void SwitchInteractModeByKey()
+    {
+        SetInteractAutoMode(!interactAutoMode, savePrefs: true);
+        ApplyInteractAutoToggleUI();
+    }
+
     private void RestartInteractProgressForCurrentMode()
     {
         StopInteractTasks();

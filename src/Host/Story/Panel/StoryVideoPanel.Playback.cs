@@ -81,8 +81,7 @@ public sealed partial class StoryVideoPanel
         if (videoPlayer is not null && clip is not null && clip != currentVideoClip)
         {
             EngineLog.Info("[VideoPanel][Video] switch clip=" + clip.Name + " rt=" + SurfaceText());
-            if (ambientAudioSource is not null && (board.ambientAudioClip is null || ambientAudioSource.Clip != board.ambientAudioClip))
-                StopBoardAmbient();
+            audio.StopAmbientNotSharedWith(board);
             SyncVideoPlaybackSpeed();
             PlayStoryVideoClip("switchClip idx=" + i);
         }
@@ -105,7 +104,7 @@ public sealed partial class StoryVideoPanel
         {
             if (videoPlayer is not null && clip is not null)
                 currentVideoClip = clip;
-            PlayBoardAudio(board);
+            audio.PlayBoard(board);
         }
         SyncVideoPlaybackSpeed();
         EngineLog.Info("[VideoPanel][Video] speed=" + GetCurrentPlaybackSpeed().ToString("0.###", CultureInfo.InvariantCulture)
@@ -156,7 +155,7 @@ public sealed partial class StoryVideoPanel
             player.WaitForFirstFrame = waitFirstFrame;
             LogVideoPlayerState("afterPlay " + reason);
             if (boardForAudio is not null)
-                PlayBoardAudio(boardForAudio);
+                audio.PlayBoard(boardForAudio);
             StartMonitor(reason);
         }
         else
@@ -165,7 +164,7 @@ public sealed partial class StoryVideoPanel
             LogVideoPlayerState("prepareTimeout " + reason);
             player.WaitForFirstFrame = waitFirstFrame;
             if (boardForAudio is not null)
-                PlayBoardAudio(boardForAudio);
+                audio.PlayBoard(boardForAudio);
         }
         playTask = default;
     }

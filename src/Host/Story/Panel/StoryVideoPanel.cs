@@ -55,6 +55,25 @@ public sealed partial class StoryVideoPanel : Component
     public float nodeClickBlockUntil;
 
     [RunTimeState] private FrameTask typewriterTask;
+    // Board sound (BoardAudio).
+    public AudioSource? voiceAudioSource;
+    public AudioSource? ambientAudioSource;
+    public bool boardAudioMuted;
+    public Sprite? muteSprite;
+    public Sprite? unmuteSprite;
+
+    // The concerns the panel owns; a copy of the template makes its own, wired to itself.
+    [RunTimeState] private readonly PanelKeys keys;
+    [RunTimeState] private readonly BoardAudio audio;
+
+    public StoryVideoPanel()
+    {
+        keys = new PanelKeys(this);
+        audio = new BoardAudio(this);
+    }
+
+    /// <summary>The board sound: voice, ambient loop and mute.</summary>
+    internal BoardAudio Audio => audio;
 
     /// <summary>
     /// Counts story starts. A BlackExit wait remembers the story it was started for and ends only that one, so the
@@ -71,6 +90,9 @@ public sealed partial class StoryVideoPanel : Component
 
     /// <summary>True while the panel shows a story (its visible root is active).</summary>
     public bool IsShowingStory => (videoPanel ?? SceneObject).ActiveInHierarchy && storyConfig is not null;
+
+    /// <summary>The mute button's action: silences or restores both board sounds for the rest of the story.</summary>
+    public void ToggleBoardAudioMute() => audio.ToggleMute();
 
     /// <summary>Starts a story on the registered panel with a finish callback.</summary>
     public static void Show(string dialogueTag, Action? onFinished)
@@ -98,13 +120,19 @@ public sealed partial class StoryVideoPanel : Component
         if (videoPanel is not null && videoPanel != SceneObject && videoPanel.GetComponent<VideoPanelChildEnableRelay>() is null)
             videoPanel.AddComponent<VideoPanelChildEnableRelay>();
         AttachVideoDiagnostics();
-        EnsureVoiceSource();
-        EnsureAmbientSource();
+        audio.EnsureVoiceSource();
+        audio.EnsureAmbientSource();
         SetUpVideoPlayer();
         EnsureDialogueArea();
         ResolveDialogueBackgrounds();
         _ = Reader;
         Engine.Screen.Resized += OnScreenResized;
+    }
+
+    protected override void Update()
+    {
+        if (IsShowingStory)
+            keys.Update(Engine.Input, Engine.Time.DeltaTime);
     }
 
     protected override void OnEnable()
@@ -115,9 +143,7 @@ public sealed partial class StoryVideoPanel : Component
 
     protected override void OnDisable()
     {
-        StopBoardAudio();
-        boardAudioMuted = false;
-        ApplyBoardAudioMuteState();
+        audio.StopAndUnmute();
         RestoreGameBgmAfterVideo();
     }
 
@@ -200,8 +226,7 @@ public sealed partial class StoryVideoPanel : Component
         storySession++;
         if (Engine.Time.TimeScale != 1f)
             Engine.Time.TimeScale = 1f;
-        boardAudioMuted = false;
-        ApplyBoardAudioMuteState();
+        audio.SetMuted(false);
         MuteGameBgmForVideo();
         ResetInteraction(hideOverlay: true);
         if (FindCanvasGroup() is { } group)
