@@ -16,7 +16,7 @@ public sealed partial class StoryVideoPanel
     public void StartDialogue()
     {
         currentDialogueIndex = 0;
-        prevVideoPos = LowestVector;
+        prevVideoPos = PanelLayout.NoPosition;
         UpdateDialogue();
     }
 
@@ -46,16 +46,14 @@ public sealed partial class StoryVideoPanel
         Reader.OnBoardShown(currentDialogueTag ?? "", currentDialogueIndex, board);
         EngineLog.Info("[VideoPanel] UpdateDialogue idx=" + currentDialogueIndex + " tag=" + currentDialogueTag + " text=" + line[..Math.Min(20, line.Length)] + "...");
         ApplyInteractiveState(board);
-        EnsureVideoSurface(board);
-        ApplyVideoDisplayLayout(board);
-        ApplyVideoPosition(board);
+        layout.LayOutBoard(board);
         if (animator is not null && !string.IsNullOrEmpty(board.animatorTrigger))
         {
             animator.Play(board.animatorTrigger, 0, 0f);
             if (board.animatorTrigger == BlackExitState && IsLastBoard)
                 StartTask(WaitForBlackExitAnimationAndFinish(storySession));
         }
-        ApplyDialogueBgByCharacterName(board.characterName);
+        view.ApplyDialogueBgByCharacterName(board.characterName);
         StopTypewriter();
         typewriterTask = StartTask(TypewriterEffect(ResolveStoryText(line)));
         ApplyBoardVideo(board);
@@ -229,7 +227,7 @@ public sealed partial class StoryVideoPanel
         ResetInteraction(hideOverlay: false);
         StopVideoOnClose();
         StopTypewriter();
-        GuardTapsAfterClose();
+        view.GuardTapsAfterClose();
         if (!isDebugMode)
             storyConfig = null;
         videoPanel?.SetActive(false);

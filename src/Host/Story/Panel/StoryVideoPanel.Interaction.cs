@@ -11,8 +11,6 @@ public sealed partial class StoryVideoPanel
     /// <summary>Preferences key of the chosen mode: 1 = auto, anything else = manual.</summary>
     public const string InteractAutoPrefsKey = "VideoPanel_InteractAuto";
 
-    private static readonly string[] ToggleGroupPaths = ["LeftButtom/autotoggle", "LeftButton/autotoggle", "autotoggle"];
-
     public SceneObject? gameplayPanel;
     public Image? fillImage;
     public Animator? gameplayAnimator;
@@ -31,52 +29,15 @@ public sealed partial class StoryVideoPanel
 
     [RunTimeState] private FrameTask decayTask;
     [RunTimeState] private FrameTask fillTask;
-    private Action<bool>? autoToggleHandler;
-    private Action<bool>? manualToggleHandler;
 
     private void BindInteractAutoToggles()
     {
-        if (interactAutoToggleRoot is null)
-        {
-            foreach (var path in ToggleGroupPaths)
-            {
-                interactAutoToggleRoot = Child(LookupRoot, path);
-                if (interactAutoToggleRoot is not null)
-                    break;
-            }
-        }
-        if (interactAutoToggleRoot is null)
-        {
-            EngineLog.Warning("[VideoPanel] 未找到 LeftButtom/autotoggle");
+        if (!view.FindInteractToggles())
             return;
-        }
-        interactToggleAuto ??= Child(interactAutoToggleRoot, "Button_Auto")?.GetComponent<Toggle>();
-        interactToggleManual ??= Child(interactAutoToggleRoot, "Button_Manual")?.GetComponent<Toggle>();
         interactAutoMode = Engine.Preferences.GetInt(InteractAutoPrefsKey, 0) == 1;
-        autoToggleHandler ??= OnInteractToggleAutoChanged;
-        manualToggleHandler ??= OnInteractToggleManualChanged;
-        if (interactToggleAuto is not null)
-        {
-            interactToggleAuto.OnValueChanged.RemoveListener(autoToggleHandler);
-            interactToggleAuto.OnValueChanged.AddListener(autoToggleHandler);
-        }
-        if (interactToggleManual is not null)
-        {
-            interactToggleManual.OnValueChanged.RemoveListener(manualToggleHandler);
-            interactToggleManual.OnValueChanged.AddListener(manualToggleHandler);
-        }
+        view.WireInteractToggles();
         if (!currentInteractState)
-            interactAutoToggleRoot.SetActive(false);
-    }
-
-    private void ApplyInteractAutoToggleUI()
-    {
-        if (interactToggleAuto is null && interactToggleManual is null)
-            return;
-        suppressInteractToggleCallback = true;
-        interactToggleAuto?.SetIsOnWithoutNotify(interactAutoMode);
-        interactToggleManual?.SetIsOnWithoutNotify(!interactAutoMode);
-        suppressInteractToggleCallback = false;
+            view.SetInteractTogglesShown(false);
     }
 
     public void OnInteractToggleAutoChanged(bool isOn)
@@ -129,7 +90,7 @@ public sealed partial class StoryVideoPanel
     internal void SwitchInteractModeByKey()
     {
         SetInteractAutoMode(!interactAutoMode, savePrefs: true);
-        ApplyInteractAutoToggleUI();
+        view.ShowInteractMode();
     }
 
     private void RestartInteractProgressForCurrentMode()
@@ -181,7 +142,7 @@ public sealed partial class StoryVideoPanel
         interactValue = 0;
         interactAutoReady = false;
         StopInteractTasks();
-        interactAutoToggleRoot?.SetActive(false);
+        view.SetInteractTogglesShown(false);
         if (hideOverlay && fillImage is not null)
             fillImage.FillAmount = 0;
     }
@@ -195,8 +156,8 @@ public sealed partial class StoryVideoPanel
         if (currentInteractState)
         {
             BindInteractAutoToggles();
-            interactAutoToggleRoot?.SetActive(true);
-            ApplyInteractAutoToggleUI();
+            view.SetInteractTogglesShown(true);
+            view.ShowInteractMode();
             RestartInteractProgressForCurrentMode();
             if (skeleton is not null && !string.IsNullOrEmpty(interactAttackAnim))
                 skeleton.SetAnimation(0, interactAttackAnim, loop: true);
@@ -204,7 +165,7 @@ public sealed partial class StoryVideoPanel
         else
         {
             StopInteractTasks();
-            interactAutoToggleRoot?.SetActive(false);
+            view.SetInteractTogglesShown(false);
             skeleton?.ClearTrack(0);
         }
     }

@@ -18,46 +18,33 @@ public sealed partial class StoryVideoPanel
     private bool OnLastPage => !LineIsPaged || linePage >= linePages.Length - 1;
 
     /// <summary>The page of <paramref name="line"/> to show now; cuts the line into pages the first time a board shows it.</summary>
-    private string PageOfLongLine(string line, TextGenerationSettings settings, float height)
+    private string PageOfLongLine(string line, LineMeasure measure)
     {
         var key = (storySession, currentDialogueIndex, line);
         if (pagedLine != key)
         {
             pagedLine = key;
             linePage = 0;
-            linePages = CutIntoPages(line, settings, height);
+            linePages = PanelLayout.CutIntoPages(line, measure);
             EngineLog.Warning(string.Format(CultureInfo.InvariantCulture,
                 "[VideoPanel] board {0} of {1}: its line ({2} characters) does not fit the dialogue box at size {3}; shown in {4} pages",
-                currentDialogueIndex, currentDialogueTag, line.Length, settings.FontSize, linePages.Length));
+                currentDialogueIndex, currentDialogueTag, line.Length, measure.Settings.FontSize, linePages.Length));
         }
         return linePages[linePage];
     }
 
-    /// <summary>Whole wrapped lines per page, as many as fit the box's height (at least one).</summary>
-    private string[] CutIntoPages(string line, TextGenerationSettings settings, float height)
+    /// <summary>
+    /// Fits the font to the whole line and shows the text to type: the line, or, when it does not fit even at the
+    /// smallest size, its current page.
+    /// </summary>
+    private string LockDialogueFontSizeToFullText(string? fullText)
     {
-        var generator = dialogueText!.CachedTextGenerator;
-        generator.GetPreferredHeight(line, settings);
-        var starts = generator.Lines.Select(l => l.StartIndex).ToList();
-        var pages = new List<string>();
-        int first = 0;
-        while (first < starts.Count)
-        {
-            int count = starts.Count - first;
-            // The most lines from here whose text still fits.
-            while (count > 1 && generator.GetPreferredHeight(Slice(line, starts, first, count), settings) > height)
-                count--;
-            pages.Add(Slice(line, starts, first, count).Trim());
-            first += count;
-        }
-        return [.. pages.Where(p => p.Length > 0)];
-    }
-
-    private static string Slice(string line, List<int> starts, int first, int count)
-    {
-        int from = starts[first];
-        int to = first + count < starts.Count ? starts[first + count] : line.Length;
-        return line[from..to];
+        fullText ??= "";
+        if (dialogueText is null)
+            return fullText;
+        var shown = layout.FitDialogueFont(dialogueText, fullText, out var measure) ? fullText : PageOfLongLine(fullText, measure);
+        dialogueText.Content = shown;
+        return shown;
     }
 
     /// <summary>

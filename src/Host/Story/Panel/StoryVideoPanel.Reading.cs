@@ -8,7 +8,7 @@ public sealed partial class StoryVideoPanel
     [RunTimeState] private StoryReader? reader;
 
     /// <summary>The reader's state and controls; made when the panel is created.</summary>
-    internal StoryReader Reader => reader ??= new StoryReader(this, SceneObject, LookupRoot);
+    internal StoryReader Reader => reader ??= new StoryReader(this, SceneObject, view.LookupRoot);
 
     /// <summary>The board the story of <paramref name="dialogueTag"/> was left at (closed or killed in the middle), or -1.</summary>
     public int GetStoryStopBoard(string dialogueTag) => string.IsNullOrEmpty(dialogueTag) ? -1 : Reader.StoppedAt(dialogueTag);
@@ -78,7 +78,7 @@ public sealed partial class StoryVideoPanel
         }
         Reader.OnStartedAt(storyConfig!.storyBoards!, board);
         currentDialogueIndex = board;
-        prevVideoPos = LowestVector;
+        prevVideoPos = PanelLayout.NoPosition;
         UpdateDialogue();
     }
 

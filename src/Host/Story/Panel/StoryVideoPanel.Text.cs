@@ -33,20 +33,6 @@ public sealed partial class StoryVideoPanel
         }
     }
 
-    // Each template text as the template wrote it: the key it is translated from at every story start.
-    [RunTimeState] private readonly Dictionary<LanguageText, string> writtenTemplateTexts = [];
-
-    /// <summary>Shows the template's own texts (finish button, mode toggles, meter hint) in the current language.</summary>
-    private void TranslateTemplateTexts()
-    {
-        foreach (var text in SceneObject.GetComponentsInChildren<LanguageText>(includeInactive: true))
-        {
-            if (!writtenTemplateTexts.TryGetValue(text, out var written))
-                writtenTemplateTexts[text] = written = text.Content;
-            text.Content = ResolveStoryText(written);
-        }
-    }
-
     private static LuaState? ScriptState()
     {
         var manager = Engine.Scenes.FindComponent<LuaManager>();

@@ -55,6 +55,27 @@ public sealed partial class StoryVideoPanel : Component
     public float nodeClickBlockUntil;
 
     [RunTimeState] private FrameTask typewriterTask;
+    // Layout (PanelLayout).
+    public RectTransform? dialogueAreaRect;
+    public Vector2 designResolution = new(1220, 2656);
+    public float dialogueAreaHeight = 460;
+    public float minDialogueAreaHeight = 200;
+    public float maxDialogueAreaHeight = 460;
+    public float runtimeDialogueAreaHeight = -1;
+    public Vector2 prevVideoPos = PanelLayout.NoPosition;
+    public float tweenTime = 2;
+    public Text? dialogueText;
+    public int dialogueFontMinSize = 35;
+    public int dialogueFontMaxSize = 50;
+    public Text? dialogueNameText;
+    public SceneObject? dialogueBgNamed;
+    public SceneObject? dialogueBgNoname;
+
+    // Controls (PanelView).
+    public Button? nextButton;
+    public Button? finishButton;
+    public Button? muteButton;
+
     // Board sound (BoardAudio).
     public AudioSource? voiceAudioSource;
     public AudioSource? ambientAudioSource;
@@ -65,15 +86,22 @@ public sealed partial class StoryVideoPanel : Component
     // The concerns the panel owns; a copy of the template makes its own, wired to itself.
     [RunTimeState] private readonly PanelKeys keys;
     [RunTimeState] private readonly BoardAudio audio;
+    [RunTimeState] private readonly PanelLayout layout;
+    [RunTimeState] private readonly PanelView view;
 
     public StoryVideoPanel()
     {
         keys = new PanelKeys(this);
         audio = new BoardAudio(this);
+        layout = new PanelLayout(this);
+        view = new PanelView(this);
     }
 
     /// <summary>The board sound: voice, ambient loop and mute.</summary>
     internal BoardAudio Audio => audio;
+
+    /// <summary>The template's objects found and wired: buttons, tap area, toggles, dialogue box, texts.</summary>
+    internal PanelView View => view;
 
     /// <summary>
     /// Counts story starts. A BlackExit wait remembers the story it was started for and ends only that one, so the
@@ -112,21 +140,17 @@ public sealed partial class StoryVideoPanel : Component
             EngineLog.Warning("[VideoPanel] another VideoPanel instance was alive; the new one replaces it: " + SceneObject.Name);
         instance = this;
         EventSystem.CheckPresent("[VideoPanel]");
-        BindNextButton();
-        BindFinishButton();
-        BindMuteButton();
-        BindFullScreenNextClick();
+        view.WireOnCreation();
         BindInteractAutoToggles();
-        if (videoPanel is not null && videoPanel != SceneObject && videoPanel.GetComponent<VideoPanelChildEnableRelay>() is null)
-            videoPanel.AddComponent<VideoPanelChildEnableRelay>();
+        view.AttachEnableRelay();
         AttachVideoDiagnostics();
         audio.EnsureVoiceSource();
         audio.EnsureAmbientSource();
         SetUpVideoPlayer();
-        EnsureDialogueArea();
-        ResolveDialogueBackgrounds();
+        view.DialogueArea();
+        view.ResolveDialogueBackgrounds();
         _ = Reader;
-        Engine.Screen.Resized += OnScreenResized;
+        Engine.Screen.Resized += layout.OnScreenResized;
     }
 
     protected override void Update()
@@ -153,7 +177,7 @@ public sealed partial class StoryVideoPanel : Component
         StopPlaybackTasks();
         videoRenderTexture?.Dispose();
         videoRenderTexture = null;
-        Engine.Screen.Resized -= OnScreenResized;
+        Engine.Screen.Resized -= layout.OnScreenResized;
         if (instance == this)
             instance = null;
     }
@@ -229,30 +253,14 @@ public sealed partial class StoryVideoPanel : Component
         audio.SetMuted(false);
         MuteGameBgmForVideo();
         ResetInteraction(hideOverlay: true);
-        if (FindCanvasGroup() is { } group)
-        {
-            group.Alpha = 1;
-            group.Interactable = true;
-            group.BlocksRaycasts = true;
-        }
-        videoPanel?.SetActive(true);
+        view.ShowRoot();
         storyConfig = config;
         currentDialogueTag = dialogueTag;
         LogStoryListing(config, configSource, dialogueTag);
-        StartDelayedButtonBindings();
-        BindFullScreenNextClick();
-        TranslateTemplateTexts();
+        view.StartDelayedButtonBindings();
+        view.BindFullScreenNextClick();
+        view.TranslateTemplateTexts();
         BeginBoards(dialogueTag, choice);
-    }
-
-    private CanvasGroup? FindCanvasGroup()
-    {
-        for (var node = SceneObject; node is not null; node = node.Parent)
-        {
-            if (node.GetComponent<CanvasGroup>() is { } group)
-                return group;
-        }
-        return null;
     }
 
     private static void LogStoryListing(StoryConfig config, string source, string tag)
@@ -271,10 +279,4 @@ public sealed partial class StoryVideoPanel : Component
         }
     }
 
-    /// <summary>The object whose children the template lookups start from: <see cref="videoPanel"/>, else the panel's own.</summary>
-    private SceneObject LookupRoot => videoPanel ?? SceneObject;
-
-    private static SceneObject? Child(SceneObject? root, string path) => root?.Find(path);
-
-    private static Vector2 LowestVector => new(float.MinValue, float.MinValue);
 }
