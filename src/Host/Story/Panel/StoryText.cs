@@ -6,11 +6,14 @@ using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;
 
-// Board texts: a number is a language-table id (in multi-language stories), any other text a language key.
-public sealed partial class StoryVideoPanel
+/// <summary>
+/// Board texts through the scripts' language tables: a number is a language-table id (in multi-language stories), any
+/// other text a language key.
+/// </summary>
+internal static class StoryText
 {
     /// <summary>The text to show for a board's <paramref name="raw"/> line or speaker; the raw text whenever the scripts cannot resolve it.</summary>
-    public string ResolveStoryText(string? raw)
+    public static string Resolve(string? raw, StoryConfig? storyConfig)
     {
         if (string.IsNullOrEmpty(raw))
             return "";
@@ -35,7 +38,7 @@ public sealed partial class StoryVideoPanel
 
     private static LuaState? ScriptState()
     {
-        var manager = Engine.Scenes.FindComponent<LuaManager>();
+        var manager = EngineRuntime.Current.Scenes.FindComponent<LuaManager>();
         return manager is not null && manager.CanUseLua() ? manager.GetLuaState() : null;
     }
 
