@@ -130,7 +130,7 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
     private void EnterNoBoard()
     {
         StopTypewriter();
-        Enter(BoardState.NoBoard);
+        Enter(panel.storyConfig is null ? BoardState.Idle : BoardState.NoBoard);
     }
 
     private BoardState TypingState => panel.currentInteractState ? BoardState.MeterTyping : LineIsPaged ? BoardState.TypingPage : BoardState.Typing;
@@ -248,8 +248,8 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
     private void StartTyping(string fullText)
     {
         StopTypewriter();
-        typewriterTask = panel.StartTask(TypewriterEffect(fullText));
         Enter(TypingState);
+        typewriterTask = panel.StartTask(TypewriterEffect(fullText));
     }
 
     private IEnumerator TypewriterEffect(string? fullText)

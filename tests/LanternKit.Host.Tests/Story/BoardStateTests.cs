@@ -1,0 +1,99 @@
+using System.Numerics;
+using LanternKit.Engine.Core;
+using LanternKit.Host.Story;
+
+namespace LanternKit.Host.Tests.Story;
+
+/// <summary>
+/// The board state machine's transitions: each state reached by playing a story, each input given as the player
+/// gives it (a key or a click through the engine's input and the event system) or as a script calls it.
+/// </summary>
+public sealed class BoardStateTests
+{
+    private static readonly string LongLine = string.Join(" ", Enumerable.Range(1, 80).Select(i => "word" + i)) + " end.";
+
+    // Each starting state, reached through the real flow of a story; the board after the line is "next".
+    private static readonly Dictionary<string, (Action<PanelHarness> Reach, BoardState State)> Starts = new()
+    {
+        ["idle"] = (_ => { }, BoardState.Idle),
+        ["no board"] = (p =>
+        {
+            p.Play(new StoryConfig { storyBoards = [] });
+            p.Run(0.3);
+        }, BoardState.NoBoard),
+        ["typing"] = (p => PlayAndRun(p, PanelHarness.Board("a line long enough to be typed for a while"), 0.3), BoardState.Typing),
+        ["line shown"] = (p => PlayUntilShown(p, PanelHarness.Board("short")), BoardState.LineShown),
+        ["typing a page"] = (p => PlayAndRun(p, PanelHarness.Board(LongLine), 0.5), BoardState.TypingPage),
+        ["page shown"] = (p => PlayUntilShown(p, PanelHarness.Board(LongLine)), BoardState.PageShown),
+        ["meter typing"] = (p => PlayAndRun(p, PanelHarness.Board("a line long enough to be typed for a while", interactive: true), 0.3), BoardState.MeterTyping),
+        ["meter line shown"] = (p => PlayUntilShown(p, PanelHarness.Board("short", interactive: true)), BoardState.MeterLineShown),
+    };
+
+    // The inputs: the player's through the window's input, the scripts' through the panel's doors.
+    private static readonly Dictionary<string, Action<PanelHarness>> Inputs = new()
+    {
+        ["Space"] = p => p.Press(Key.Space),
+        ["click on the story"] = p => p.Click(new Vector2(270, 300)),
+        ["click on finish"] = p => p.Click(p.WindowPoint(p.Panel.finishButton!.SceneObject)),
+        ["M"] = p => p.Press(Key.M),
+        ["A"] = p => p.Press(Key.A),
+        ["script stop"] = p => p.Panel.StopStoryDialogue(),
+    };
+
+    // States by name: the state type is the host's own, not the tests'.
+    public static TheoryData<string, string, string, int> Transitions => new()
+    {
+        { "idle", "Space", nameof(BoardState.Idle), 0 },
+        { "no board", "Space", nameof(BoardState.NoBoard), 0 },
+        { "no board", "click on finish", nameof(BoardState.Idle), 0 },
+        // A tap while a line types shows it whole and starts the next board in the same tap.
+        { "typing", "Space", nameof(BoardState.Typing), 1 },
+        { "typing", "click on the story", nameof(BoardState.Typing), 1 },
+        { "typing", "M", nameof(BoardState.Typing), 0 },
+        { "typing", "A", nameof(BoardState.Typing), 0 },
+        { "typing", "click on finish", nameof(BoardState.Idle), 0 },
+        { "line shown", "Space", nameof(BoardState.Typing), 1 },
+        { "line shown", "script stop", nameof(BoardState.Idle), 0 },
+        // A page is completed by a tap, not skipped; the next tap types the next page on the same board.
+        { "typing a page", "Space", nameof(BoardState.PageShown), 0 },
+        { "page shown", "Space", nameof(BoardState.TypingPage), 0 },
+        { "page shown", "click on the story", nameof(BoardState.TypingPage), 0 },
+        // Taps on an interactive board feed the meter and never move the line on.
+        { "meter typing", "Space", nameof(BoardState.MeterTyping), 0 },
+        { "meter typing", "A", nameof(BoardState.MeterTyping), 0 },
+        { "meter line shown", "click on the story", nameof(BoardState.MeterLineShown), 0 },
+        { "meter line shown", "click on finish", nameof(BoardState.Idle), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void An_input_in_a_state_leads_to_its_next_state(string start, string input, string nextState, int board)
+    {
+        var next = Enum.Parse<BoardState>(nextState);
+        using var panel = new PanelHarness();
+        EngineRuntime.Current.Preferences.SetInt(StoryVideoPanel.InteractAutoPrefsKey, 0);
+        var (reach, state) = Starts[start];
+        reach(panel);
+        Assert.Equal(state, panel.Panel.Board.State);
+
+        Inputs[input](panel);
+
+        Assert.Equal((next, board), (panel.Panel.Board.State, panel.Panel.currentDialogueIndex));
+        // The scripts' flags say the same as the state.
+        Assert.Equal(next is BoardState.LineShown or BoardState.PageShown or BoardState.MeterLineShown, panel.Panel.isAllowNext);
+        Assert.Equal(next is BoardState.MeterTyping or BoardState.MeterLineShown, panel.Panel.currentInteractState);
+    }
+
+    private static void PlayAndRun(PanelHarness panel, StoryBoard first, double seconds)
+    {
+        panel.Play(first, PanelHarness.Board("next"));
+        panel.Run(seconds);
+    }
+
+    private static void PlayUntilShown(PanelHarness panel, StoryBoard first)
+    {
+        panel.Play(first, PanelHarness.Board("next"));
+        for (int i = 0; i < 600 && !panel.Panel.isAllowNext; i++)
+            panel.Step();
+    }
+}
