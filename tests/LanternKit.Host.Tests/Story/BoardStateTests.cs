@@ -1,6 +1,8 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
+using System.Text.Json;
 using LanternKit.Host.Story;
+using LanternKit.Host.Tests.Story.Reading;
 
 namespace LanternKit.Host.Tests.Story;
 
@@ -82,6 +84,42 @@ public sealed class BoardStateTests
         // The scripts' flags say the same as the state.
         Assert.Equal(next is BoardState.LineShown or BoardState.PageShown or BoardState.MeterLineShown, panel.Panel.isAllowNext);
         Assert.Equal(next is BoardState.MeterTyping or BoardState.MeterLineShown, panel.Panel.currentInteractState);
+    }
+
+    // The earlier story's line goes on typing under a story started over it that has no board to show; when it ended
+    // it used to finish the new story (the callback called, the panel hidden).
+    [Fact]
+    public void A_story_started_over_a_typing_one_is_not_ended_by_the_earlier_line()
+    {
+        using var panel = new PanelHarness();
+        PlayAndRun(panel, PanelHarness.Board("a line long enough to be typed for a while"), 0.3);
+        panel.Play(new StoryConfig { storyBoards = [] });
+        panel.Run(4);
+
+        Assert.Equal((0, BoardState.NoBoard, true), (panel.Finishes, panel.Panel.Board.State, panel.Panel.IsShowingStory));
+    }
+
+    // A line left complete by the story shown before used to let a tap under the resume offer move the new story on.
+    [Fact]
+    public void A_tap_under_the_resume_offer_does_not_move_the_new_story_on()
+    {
+        const string tag = "story_offered";
+        using var panel = new PanelHarness();
+        var folder = Path.Combine(panel.Host.Paths.PackagedDataPath, "Resources", "StoryConfig", tag);
+        Directory.CreateDirectory(folder);
+        var boards = Enumerable.Range(1, 4).Select(i => new { dialogue = "第" + i + "句" });
+        File.WriteAllText(Path.Combine(folder, "story.json"), JsonSerializer.Serialize(new { multiLanguage = false, boards }));
+        panel.Panel.StartStoryDialogue(tag);
+        panel.ReadUpTo(2);
+        panel.Panel.StopStoryDialogue();
+        PlayUntilShown(panel, PanelHarness.Board("short"));
+
+        panel.Panel.StartStoryDialogue(tag);
+        panel.Run(0.3);
+        panel.Panel.NextStoryDialogue();
+
+        Assert.True(panel.Panel.IsReaderOverlayOpen);
+        Assert.Equal((BoardState.NoBoard, false, 0), (panel.Panel.Board.State, panel.Panel.isAllowNext, panel.Panel.currentDialogueIndex));
     }
 
     private static void PlayAndRun(PanelHarness panel, StoryBoard first, double seconds)
