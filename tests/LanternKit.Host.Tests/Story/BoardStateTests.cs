@@ -122,6 +122,21 @@ public sealed class BoardStateTests
         Assert.Equal((BoardState.NoBoard, false, 0), (panel.Panel.Board.State, panel.Panel.isAllowNext, panel.Panel.currentDialogueIndex));
     }
 
+    // Pages belong to the story and board that cut them: the first board of the next story is typed as a plain line.
+    [Fact]
+    public void A_paged_line_leaves_the_next_story_s_first_board_plain()
+    {
+        using var panel = new PanelHarness();
+        PlayUntilShown(panel, PanelHarness.Board(LongLine));
+        Assert.Equal(BoardState.PageShown, panel.Panel.Board.State);
+        panel.Panel.StopStoryDialogue();
+
+        PlayAndRun(panel, PanelHarness.Board("a line long enough to be typed for a while"), 0.3);
+        Assert.Equal(BoardState.Typing, panel.Panel.Board.State);
+        panel.Press(Key.Space);
+        Assert.Equal(1, panel.Panel.currentDialogueIndex);
+    }
+
     private static void PlayAndRun(PanelHarness panel, StoryBoard first, double seconds)
     {
         panel.Play(first, PanelHarness.Board("next"));

@@ -9,13 +9,19 @@ namespace LanternKit.Host.Story;
 /// that moves the story on (<see cref="Take"/>: which input does what in which state is decided there and only
 /// there). It calls the panel's layout, view, video, meter, sound and reader at fixed points of these steps.
 /// </summary>
-internal sealed class BoardStateMachine(StoryVideoPanel panel)
+internal sealed class BoardStateMachine
 {
     private const string BlackExitState = "BlackExit";
     private const float BlackExitLimitSeconds = 5f;
 
-    private readonly LinePages pages = new();
-    private FrameTask typewriterTask;
+    private readonly StoryVideoPanel panel;
+    private readonly LineTypewriter typewriter;
+
+    public BoardStateMachine(StoryVideoPanel panel)
+    {
+        this.panel = panel;
+        typewriter = new LineTypewriter(panel, OnLineFitted, () => Take(BoardInput.LineTyped));
+    }
 
     /// <summary>
     /// Counts story starts. A BlackExit wait remembers the story it was started for and ends only that one, so the
@@ -26,15 +32,12 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
     public BoardState State { get; private set; }
 
     /// <summary>True while a typewriter task is typing the current line.</summary>
-    public bool IsTyping => typewriterTask.IsRunning;
+    public bool IsTyping => typewriter.IsRunning;
 
     private static float UnscaledNow => EngineRuntime.Current.Time.UnscaledTime;
 
     private bool IsLastBoard => panel.storyConfig?.storyBoards is { } boards && panel.currentDialogueIndex + 1 >= boards.Count;
 
-    private bool LineIsPaged => pages.IsPagedFor(storySession, panel.currentDialogueIndex);
-
-    private bool OnLastPage => pages.OnLastPageFor(storySession, panel.currentDialogueIndex);
 
     /// <summary>Takes one input in the current state.</summary>
     public void Take(BoardInput input)
@@ -94,7 +97,7 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
                     SkipToNextBoard();
                 }
                 break;
-            case BoardState.TypingPage when typewriterTask.IsRunning:
+            case BoardState.TypingPage when typewriter.IsRunning:
                 CompleteLine();
                 break;
             case BoardState.PageShown:
@@ -133,9 +136,9 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
         Enter(panel.storyConfig is null ? BoardState.Idle : BoardState.NoBoard);
     }
 
-    private BoardState TypingState => panel.currentInteractState ? BoardState.MeterTyping : LineIsPaged ? BoardState.TypingPage : BoardState.Typing;
+    private BoardState TypingState => panel.currentInteractState ? BoardState.MeterTyping : typewriter.IsPaged ? BoardState.TypingPage : BoardState.Typing;
 
-    private BoardState ShownState => panel.currentInteractState ? BoardState.MeterLineShown : OnLastPage ? BoardState.LineShown : BoardState.PageShown;
+    private BoardState ShownState => panel.currentInteractState ? BoardState.MeterLineShown : typewriter.OnLastPage ? BoardState.LineShown : BoardState.PageShown;
 
     /// <summary>Resets every concern of the panel and plays <paramref name="config"/>: from a board, or with the resume offer.</summary>
     public void BeginSession(StoryConfig config, string configSource, string dialogueTag, ResumeChoice choice)
@@ -245,53 +248,24 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
         panel.Video.ApplyBoardVideo(board);
     }
 
+    // The typewriter learns the story session first: the typing state asks it whether this board's line is paged.
     private void StartTyping(string fullText)
     {
-        StopTypewriter();
+        typewriter.Start(fullText, storySession);
         Enter(TypingState);
-        typewriterTask = panel.StartTask(TypewriterEffect(fullText));
     }
 
-    private IEnumerator TypewriterEffect(string? fullText)
+    /// <summary>A line found too long for the box while it was fitted is typed page by page.</summary>
+    private void OnLineFitted()
     {
-        var dialogueText = panel.dialogueText;
-        if (dialogueText is null)
-        {
-            EngineLog.Error("[VideoPanel] dialogueText is null; the line cannot be shown");
-            yield break;
-        }
-        fullText ??= "";
-        yield return Wait.Frame;
-        if (dialogueText.IsDestroyed || !panel.SceneObject.ActiveInHierarchy)
-            yield break;
-        fullText = ShowFitted(fullText);
-        if (State == BoardState.Typing && LineIsPaged)
+        if (State == BoardState.Typing && typewriter.IsPaged)
             Enter(BoardState.TypingPage);
-        dialogueText.Content = "";
-        float interval = ReadingSettings.TypewriterInterval(panel.typewriterInterval);
-        // The instant text speed shows the whole line in the frame its typing would begin.
-        if (interval <= 0)
-            dialogueText.Content = fullText;
-        for (int i = 0; interval > 0 && i < fullText.Length; i++)
-        {
-            dialogueText.Content = fullText[..(i + 1)];
-            yield return Wait.Seconds(interval);
-            if (!panel.SceneObject.ActiveInHierarchy)
-            {
-                EngineLog.Warning("[VideoPanel] panel deactivated while typing; the line stays incomplete");
-                yield break;
-            }
-            if ((i + 1) % 10 == 0 || i + 1 == fullText.Length)
-                EngineLog.Info("[VideoPanel] typewriter " + (i + 1) + "/" + fullText.Length + " idx=" + panel.currentDialogueIndex);
-        }
-        typewriterTask = default;
-        Take(BoardInput.LineTyped);
     }
 
     /// <summary>The whole line has been typed: the story ends by itself on its last board's last page, else the line waits for a tap.</summary>
     private void OnLineTyped()
     {
-        if (panel.storyConfig is not null && IsLastBoard && OnLastPage)
+        if (panel.storyConfig is not null && IsLastBoard && typewriter.OnLastPage)
         {
             Enter(ShownState);
             panel.Reader.OnLineComplete(panel.currentDialogueTag, panel.currentDialogueIndex);
@@ -309,22 +283,6 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
         }
     }
 
-    /// <summary>
-    /// Fits the font to the whole line and shows the text to type: the line, or, when it does not fit even at the
-    /// smallest size, its current page.
-    /// </summary>
-    private string ShowFitted(string? fullText)
-    {
-        fullText ??= "";
-        if (panel.dialogueText is not { } text)
-            return fullText;
-        var shown = panel.Layout.FitDialogueFont(text, fullText, out var measure)
-            ? fullText
-            : pages.PageOf(fullText, measure, storySession, panel.currentDialogueIndex, panel.currentDialogueTag);
-        text.Content = shown;
-        return shown;
-    }
-
     private void ShowLineComplete()
     {
         if (panel.nextText is null)
@@ -334,27 +292,23 @@ internal sealed class BoardStateMachine(StoryVideoPanel panel)
         panel.Reader.OnLineComplete(panel.currentDialogueTag, panel.currentDialogueIndex);
     }
 
-    private void StopTypewriter()
-    {
-        typewriterTask.Stop();
-        typewriterTask = default;
-    }
+    private void StopTypewriter() => typewriter.Stop();
 
     /// <summary>Shows the whole line (or page) being typed at once.</summary>
     private void CompleteLine()
     {
-        if (!typewriterTask.IsRunning || panel.currentStoryBoard is not { } board)
+        if (!typewriter.IsRunning || panel.currentStoryBoard is not { } board)
             return;
         StopTypewriter();
-        ShowFitted(panel.ResolveStoryText(board.dialogue));
+        typewriter.ShowFitted(panel.ResolveStoryText(board.dialogue));
         ShowLineComplete();
     }
 
     private void TypeNextPage()
     {
-        pages.NextPage();
         panel.nextText?.SetActive(false);
-        StartTyping(pages.Line);
+        Enter(BoardState.TypingPage);
+        typewriter.StartNextPage();
     }
 
     private void AdvanceShownLine()
