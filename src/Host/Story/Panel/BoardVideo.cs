@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
-using LanternKit.Host.Audio;
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;

@@ -1,7 +1,5 @@
 using System.Collections;
-using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
-using LanternKit.Engine.UI;
 
 namespace LanternKit.Host.Story;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;
-using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;
 
