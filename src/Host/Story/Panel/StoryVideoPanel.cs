@@ -132,10 +132,13 @@ public sealed partial class StoryVideoPanel : Component
     /// <summary>The template's objects found and wired: buttons, tap area, toggles, dialogue box, texts.</summary>
     internal PanelView View => view;
 
+    /// <summary>The adaptive layout: surface, picture, dialogue box, font fitting.</summary>
     internal PanelLayout Layout => layout;
 
+    /// <summary>The board's clip, its speed and its diagnostics, and the scripts' music.</summary>
     internal BoardVideo Video => video;
 
+    /// <summary>The meter of interactive boards and the auto/manual mode.</summary>
     internal InteractionMeter Meter => meter;
 
     /// <summary>The board sound: voice, ambient loop and mute.</summary>
