@@ -205,18 +205,7 @@ internal sealed class StoryReader
         panel.FastForwardReadLine();
     }
 
-    private void Replay(AudioClip voice)
-    {
-        if (panel.voiceAudioSource is not { } source)
-            return;
-        source.Stop();
-        source.Clip = voice;
-        source.Loop = false;
-        source.Pitch = 1;
-        source.Mute = panel.boardAudioMuted;
-        source.Play();
-        EngineLog.Info("[VideoPanel] backlog replay voice clip=" + voice.Name);
-    }
+    private void Replay(AudioClip voice) => panel.Audio.Replay(voice);
 
     private void Refresh() => controls.Refresh(AutoRead, SkipOn);
 }

@@ -2,110 +2,111 @@ using System.Collections;
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
-using LanternKit.Host.Audio;
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;
 
-// Per-board clip decisions, the play task with its 10 s prepare limit, the playback speed and the diagnostic log.
-public sealed partial class StoryVideoPanel
+/// <summary>
+/// The panel's video: per board, whether to switch clips, replay, make sure the clip plays or only start the board's
+/// sound; the play task with its 10 s prepare limit; the playback speed; the diagnostic log; and the game's music
+/// silenced for the length of a story.
+/// </summary>
+internal sealed class BoardVideo(StoryVideoPanel panel)
 {
     private const float PrepareTimeoutSeconds = 10f;
     private const float SkeletonSpeedFactor = 0.7808f;
     private const int MonitorSnapshots = 12;
 
-    public VideoClip? currentVideoClip;
-    public bool bgmMutedByVideoSession;
+    private FrameTask playTask;
+    private FrameTask monitorTask;
 
-    [RunTimeState] private FrameTask playTask;
-    [RunTimeState] private FrameTask monitorTask;
+    private VideoPlayer? Player => panel.videoPlayer;
 
-    private void SetUpVideoPlayer()
+    public void SetUpVideoPlayer()
     {
-        if (videoPlayer is null)
+        if (Player is null)
             return;
-        videoPlayer.PlayOnAwake = false;
-        videoPlayer.SkipOnDrop = true;
-        videoPlayer.ControlledAudioTrackCount = 0;
+        Player.PlayOnAwake = false;
+        Player.SkipOnDrop = true;
+        Player.ControlledAudioTrackCount = 0;
     }
 
-    private void AttachVideoDiagnostics()
+    public void AttachVideoDiagnostics()
     {
-        if (videoPlayer is null)
+        if (Player is null)
             return;
         DetachVideoDiagnostics();
-        videoPlayer.ErrorReceived += OnVideoError;
-        videoPlayer.PrepareCompleted += OnVideoPrepared;
-        videoPlayer.Started += OnVideoStarted;
-        videoPlayer.LoopPointReached += OnVideoLoopPoint;
+        Player.ErrorReceived += OnVideoError;
+        Player.PrepareCompleted += OnVideoPrepared;
+        Player.Started += OnVideoStarted;
+        Player.LoopPointReached += OnVideoLoopPoint;
     }
 
-    private void DetachVideoDiagnostics()
+    public void DetachVideoDiagnostics()
     {
-        if (videoPlayer is null)
+        if (Player is null)
             return;
-        videoPlayer.ErrorReceived -= OnVideoError;
-        videoPlayer.PrepareCompleted -= OnVideoPrepared;
-        videoPlayer.Started -= OnVideoStarted;
-        videoPlayer.LoopPointReached -= OnVideoLoopPoint;
+        Player.ErrorReceived -= OnVideoError;
+        Player.PrepareCompleted -= OnVideoPrepared;
+        Player.Started -= OnVideoStarted;
+        Player.LoopPointReached -= OnVideoLoopPoint;
     }
 
     private static string ClipName(VideoPlayer player) => player.Clip?.Name ?? "null";
 
     private void OnVideoError(VideoPlayer player, string message)
     {
-        EngineLog.Error($"[VideoPanel][Video] errorReceived | msg={message} | clip={ClipName(player)} | idx={currentDialogueIndex} tag={currentDialogueTag}");
+        EngineLog.Error($"[VideoPanel][Video] errorReceived | msg={message} | clip={ClipName(player)} | idx={panel.currentDialogueIndex} tag={panel.currentDialogueTag}");
         LogVideoPlayerState("errorReceived");
     }
 
     private void OnVideoPrepared(VideoPlayer player)
     {
-        EngineLog.Info($"[VideoPanel][Video] prepareCompleted | clip={ClipName(player)} | idx={currentDialogueIndex} tag={currentDialogueTag}");
+        EngineLog.Info($"[VideoPanel][Video] prepareCompleted | clip={ClipName(player)} | idx={panel.currentDialogueIndex} tag={panel.currentDialogueTag}");
         LogVideoPlayerState("prepareCompleted");
     }
 
     private void OnVideoStarted(VideoPlayer player)
     {
-        EngineLog.Info($"[VideoPanel][Video] started | clip={ClipName(player)} | idx={currentDialogueIndex} tag={currentDialogueTag}");
+        EngineLog.Info($"[VideoPanel][Video] started | clip={ClipName(player)} | idx={panel.currentDialogueIndex} tag={panel.currentDialogueTag}");
         LogVideoPlayerState("started");
     }
 
     private void OnVideoLoopPoint(VideoPlayer player) =>
-        EngineLog.Info($"[VideoPanel][Video] loopPointReached | clip={ClipName(player)} | idx={currentDialogueIndex}");
+        EngineLog.Info($"[VideoPanel][Video] loopPointReached | clip={ClipName(player)} | idx={panel.currentDialogueIndex}");
 
     /// <summary>Decides for the board that became current whether to switch clips, replay, make sure the clip plays, or only start its sound.</summary>
-    private void ApplyBoardVideo(StoryBoard board)
+    public void ApplyBoardVideo(StoryBoard board)
     {
-        int i = currentDialogueIndex;
+        int i = panel.currentDialogueIndex;
         var clip = board.videoClip;
-        if (videoPlayer is not null && clip is not null && clip != currentVideoClip)
+        if (Player is not null && clip is not null && clip != panel.currentVideoClip)
         {
             EngineLog.Info("[VideoPanel][Video] switch clip=" + clip.Name + " rt=" + SurfaceText());
-            if (ambientAudioSource is not null && (board.ambientAudioClip is null || ambientAudioSource.Clip != board.ambientAudioClip))
-                StopBoardAmbient();
+            panel.Audio.StopAmbientNotSharedWith(board);
             SyncVideoPlaybackSpeed();
             PlayStoryVideoClip("switchClip idx=" + i);
         }
-        else if (videoPlayer is not null && board.isInteractiveClip && clip is not null && videoPlayer.Clip == clip)
+        else if (Player is not null && board.isInteractiveClip && clip is not null && Player.Clip == clip)
         {
             LogVideoPlayerState("beforeInteractReplay idx=" + i);
             PlayStoryVideoClip("interactReplay idx=" + i);
-            if (skeletonGraphic?.Animation.AnimationState is { } state && !string.IsNullOrEmpty(interactAttackAnim))
+            if (panel.skeletonGraphic?.Animation.AnimationState is { } state && !string.IsNullOrEmpty(panel.interactAttackAnim))
             {
-                state.SetAnimation(0, interactAttackAnim, loop: true);
-                skeletonGraphic.Animation.TimeScale = GetCurrentPlaybackSpeed() * SkeletonSpeedFactor;
+                state.SetAnimation(0, panel.interactAttackAnim, loop: true);
+                panel.skeletonGraphic.Animation.TimeScale = GetCurrentPlaybackSpeed() * SkeletonSpeedFactor;
             }
         }
-        else if (videoPlayer is not null && clip is not null && !videoPlayer.IsPlaying)
+        else if (Player is not null && clip is not null && !Player.IsPlaying)
         {
-            currentVideoClip = clip;
+            panel.currentVideoClip = clip;
             PlayStoryVideoClip("sameClipEnsurePlay idx=" + i);
         }
         else
         {
-            if (videoPlayer is not null && clip is not null)
-                currentVideoClip = clip;
-            PlayBoardAudio(board);
+            if (Player is not null && clip is not null)
+                panel.currentVideoClip = clip;
+            panel.Audio.PlayBoard(board);
         }
         SyncVideoPlaybackSpeed();
         EngineLog.Info("[VideoPanel][Video] speed=" + GetCurrentPlaybackSpeed().ToString("0.###", CultureInfo.InvariantCulture)
@@ -115,15 +116,15 @@ public sealed partial class StoryVideoPanel
     /// <summary>Starts the play task for the current board's clip, stopping one that still runs.</summary>
     private void PlayStoryVideoClip(string reason)
     {
-        if (videoPlayer is null || currentStoryBoard?.videoClip is null)
+        if (Player is null || panel.currentStoryBoard?.videoClip is null)
             return;
         playTask.Stop();
-        playTask = StartTask(PlayClipTask(reason, currentStoryBoard));
+        playTask = panel.StartTask(PlayClipTask(reason, panel.currentStoryBoard));
     }
 
     private IEnumerator PlayClipTask(string reason, StoryBoard? boardForAudio)
     {
-        var player = videoPlayer!;
+        var player = Player!;
         LogVideoPlayerState("beforeSwitch " + reason);
         if (player.IsPlaying || player.IsPrepared)
         {
@@ -132,11 +133,11 @@ public sealed partial class StoryVideoPanel
             yield return Wait.Frame;
             yield return Wait.Frame;
         }
-        currentVideoClip = currentStoryBoard?.videoClip;
+        panel.currentVideoClip = panel.currentStoryBoard?.videoClip;
         bool waitFirstFrame = player.WaitForFirstFrame;
         player.WaitForFirstFrame = false;
         player.SkipOnDrop = true;
-        player.Clip = currentVideoClip;
+        player.Clip = panel.currentVideoClip;
         player.Time = 0;
         SyncVideoPlaybackSpeed();
         ConfigureVideoPlayerAudio(allowTrackCountChange: true);
@@ -147,7 +148,7 @@ public sealed partial class StoryVideoPanel
         while (!player.IsPrepared && elapsed < PrepareTimeoutSeconds)
         {
             yield return Wait.Frame;
-            elapsed += Engine.Time.UnscaledDeltaTime;
+            elapsed += EngineRuntime.Current.Time.UnscaledDeltaTime;
         }
         if (player.IsPrepared)
         {
@@ -156,31 +157,31 @@ public sealed partial class StoryVideoPanel
             player.WaitForFirstFrame = waitFirstFrame;
             LogVideoPlayerState("afterPlay " + reason);
             if (boardForAudio is not null)
-                PlayBoardAudio(boardForAudio);
+                panel.Audio.PlayBoard(boardForAudio);
             StartMonitor(reason);
         }
         else
         {
-            EngineLog.Error("[VideoPanel][Video] Prepare 超时(10s) | " + reason + " | clip=" + (currentVideoClip?.Name ?? "null"));
+            EngineLog.Error("[VideoPanel][Video] Prepare 超时(10s) | " + reason + " | clip=" + (panel.currentVideoClip?.Name ?? "null"));
             LogVideoPlayerState("prepareTimeout " + reason);
             player.WaitForFirstFrame = waitFirstFrame;
             if (boardForAudio is not null)
-                PlayBoardAudio(boardForAudio);
+                panel.Audio.PlayBoard(boardForAudio);
         }
         playTask = default;
     }
 
     private void ConfigureVideoPlayerAudio(bool allowTrackCountChange)
     {
-        if (videoPlayer is null || videoPlayer.IsPlaying)
+        if (Player is null || Player.IsPlaying)
             return;
         try
         {
-            videoPlayer.PlayOnAwake = false;
-            videoPlayer.SkipOnDrop = true;
+            Player.PlayOnAwake = false;
+            Player.SkipOnDrop = true;
             if (allowTrackCountChange)
             {
-                videoPlayer.ControlledAudioTrackCount = 0;
+                Player.ControlledAudioTrackCount = 0;
                 EngineLog.Info("[VideoPanel][Video] native audio disabled; use ambientAudioClip + audioClip");
             }
         }
@@ -191,37 +192,37 @@ public sealed partial class StoryVideoPanel
     }
 
     /// <summary>The board's speed (1 with an ambient clip), plus the meter on interactive boards, within [0.05, 3].</summary>
-    internal float GetCurrentPlaybackSpeed()
+    public float GetCurrentPlaybackSpeed()
     {
-        var board = currentStoryBoard;
+        var board = panel.currentStoryBoard;
         if (board?.ambientAudioClip is not null)
             return 1f;
         float speed = board?.videoSpeed ?? 1f;
         if (speed <= 0.001f)
             speed = 1f;
         if (board is { isInteractiveClip: true })
-            speed += interactValue;
+            speed += panel.interactValue;
         return Math.Clamp(speed, 0.05f, 3f);
     }
 
     /// <summary>Applies the current speed to the player (against the global time scale), the ambient pitch and the skeleton.</summary>
-    internal void SyncVideoPlaybackSpeed()
+    public void SyncVideoPlaybackSpeed()
     {
-        if (videoPlayer is null || currentStoryBoard is null)
+        if (Player is null || panel.currentStoryBoard is null)
             return;
         float speed = GetCurrentPlaybackSpeed();
-        float scale = Engine.Time.TimeScale;
-        videoPlayer.PlaybackSpeed = scale > 0.001f ? speed / scale : speed;
-        if (ambientAudioSource is not null)
-            ambientAudioSource.Pitch = speed;
-        if (skeletonGraphic is not null)
-            skeletonGraphic.Animation.TimeScale = speed * SkeletonSpeedFactor;
+        float scale = EngineRuntime.Current.Time.TimeScale;
+        Player.PlaybackSpeed = scale > 0.001f ? speed / scale : speed;
+        if (panel.ambientAudioSource is not null)
+            panel.ambientAudioSource.Pitch = speed;
+        if (panel.skeletonGraphic is not null)
+            panel.skeletonGraphic.Animation.TimeScale = speed * SkeletonSpeedFactor;
     }
 
     private void StartMonitor(string reason)
     {
         monitorTask.Stop();
-        monitorTask = StartTask(MonitorTask(reason));
+        monitorTask = panel.StartTask(MonitorTask(reason));
     }
 
     private IEnumerator MonitorTask(string reason)
@@ -235,7 +236,7 @@ public sealed partial class StoryVideoPanel
         monitorTask = default;
     }
 
-    private void StopPlaybackTasks()
+    public void StopPlaybackTasks()
     {
         monitorTask.Stop();
         monitorTask = default;
@@ -243,23 +244,23 @@ public sealed partial class StoryVideoPanel
         playTask = default;
     }
 
-    private void StopVideoOnClose()
+    public void StopVideoOnClose()
     {
         StopPlaybackTasks();
-        if (videoPlayer is { IsPlaying: true })
+        if (Player is { IsPlaying: true })
         {
-            videoPlayer.Stop();
+            Player.Stop();
             LogVideoPlayerState("stopOnClose");
         }
-        currentVideoClip = null;
+        panel.currentVideoClip = null;
     }
 
-    private string SurfaceText() => videoRenderTexture is { } rt ? rt.Width + "x" + rt.Height : "null";
+    private string SurfaceText() => panel.videoRenderTexture is { } rt ? rt.Width + "x" + rt.Height : "null";
 
     /// <summary>Writes one line with the player's whole state.</summary>
-    internal void LogVideoPlayerState(string phase)
+    public void LogVideoPlayerState(string phase)
     {
-        if (videoPlayer is not { } p)
+        if (Player is not { } p)
         {
             EngineLog.Info("[VideoPanel][Video] " + phase + " | videoPlayer=null");
             return;
@@ -270,18 +271,18 @@ public sealed partial class StoryVideoPanel
             : string.Format(CultureInfo.InvariantCulture, "orig={0}x{1} len={2:F3}s fps={3:F1}", clip.Width, clip.Height, clip.Length, clip.FrameRate);
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture,
             "[VideoPanel][Video] {0} | tag={1} idx={2} | clip={3} ({4}) | prepared={5} playing={6} | frame={7}/{8} time={9:F3} | speed={10} waitFirstFrame={11} looping={12} | rt={13}",
-            phase, currentDialogueTag ?? "null", currentDialogueIndex, clip?.Name ?? "null", summary, p.IsPrepared, p.IsPlaying,
+            phase, panel.currentDialogueTag ?? "null", panel.currentDialogueIndex, clip?.Name ?? "null", summary, p.IsPrepared, p.IsPlaying,
             p.Frame, p.FrameCount, p.Time, p.PlaybackSpeed, p.WaitForFirstFrame, p.IsLooping, SurfaceText()));
     }
 
-    private void MuteGameBgmForVideo()
+    public void MuteGameBgmForVideo()
     {
-        if (bgmMutedByVideoSession)
+        if (panel.bgmMutedByVideoSession)
             return;
         try
         {
             ScriptUtil.CallMethod("SoundManager", "MuteBGMForVideo");
-            bgmMutedByVideoSession = true;
+            panel.bgmMutedByVideoSession = true;
             EngineLog.Info("[VideoPanel] BGM muted for video");
         }
         catch (Exception e)
@@ -290,9 +291,9 @@ public sealed partial class StoryVideoPanel
         }
     }
 
-    private void RestoreGameBgmAfterVideo()
+    public void RestoreGameBgmAfterVideo()
     {
-        if (!bgmMutedByVideoSession)
+        if (!panel.bgmMutedByVideoSession)
             return;
         try
         {
@@ -303,6 +304,6 @@ public sealed partial class StoryVideoPanel
         {
             EngineLog.Warning("[VideoPanel] RestoreBGMAfterVideo failed: " + e.Message);
         }
-        bgmMutedByVideoSession = false;
+        panel.bgmMutedByVideoSession = false;
     }
 }

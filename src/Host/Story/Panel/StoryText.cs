@@ -2,15 +2,17 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;
-using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;
 
-// Board texts: a number is a language-table id (in multi-language stories), any other text a language key.
-public sealed partial class StoryVideoPanel
+/// <summary>
+/// Board texts through the scripts' language tables: a number is a language-table id (in multi-language stories), any
+/// other text a language key.
+/// </summary>
+internal static class StoryText
 {
     /// <summary>The text to show for a board's <paramref name="raw"/> line or speaker; the raw text whenever the scripts cannot resolve it.</summary>
-    public string ResolveStoryText(string? raw)
+    public static string Resolve(string? raw, StoryConfig? storyConfig)
     {
         if (string.IsNullOrEmpty(raw))
             return "";
@@ -33,23 +35,9 @@ public sealed partial class StoryVideoPanel
         }
     }
 
-    // Each template text as the template wrote it: the key it is translated from at every story start.
-    [RunTimeState] private readonly Dictionary<LanguageText, string> writtenTemplateTexts = [];
-
-    /// <summary>Shows the template's own texts (finish button, mode toggles, meter hint) in the current language.</summary>
-    private void TranslateTemplateTexts()
-    {
-        foreach (var text in SceneObject.GetComponentsInChildren<LanguageText>(includeInactive: true))
-        {
-            if (!writtenTemplateTexts.TryGetValue(text, out var written))
-                writtenTemplateTexts[text] = written = text.Content;
-            text.Content = ResolveStoryText(written);
-        }
-    }
-
     private static LuaState? ScriptState()
     {
-        var manager = Engine.Scenes.FindComponent<LuaManager>();
+        var manager = EngineRuntime.Current.Scenes.FindComponent<LuaManager>();
         return manager is not null && manager.CanUseLua() ? manager.GetLuaState() : null;
     }
 
