@@ -54,6 +54,10 @@ def breakdown(pid):
     return totals
 
 
+def mib(kb):
+    return f"{kb / KIB:.0f} MiB"
+
+
 def main():
     name, out, command = sys.argv[1], sys.argv[2], sys.argv[3:]
     peaks = {"VmHWM": 0, "RssAnon": 0, "Private": 0, "Pss": 0}
@@ -77,7 +81,6 @@ def main():
             time.sleep(0.1)
     if process.returncode != 0:
         sys.exit(1)
-    mib = lambda kb: f"{kb / KIB:.0f} MiB"
     print(f"  {name}: peak resident (VmHWM) {mib(peaks['VmHWM'])}; own share: anonymous (RssAnon) {mib(peaks['RssAnon'])}, "
           f"private (smaps_rollup) {mib(peaks['Private'])}, proportional (Pss) {mib(peaks['Pss'])}")
     print(f"    at the highest reading ({mib(highest_rss)} resident): " +
