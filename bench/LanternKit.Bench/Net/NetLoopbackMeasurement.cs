@@ -41,13 +41,18 @@ internal static class NetLoopbackMeasurement
             Throughput(runtime, client, packets / 10);
             var rate = Throughput(runtime, client, packets);
             var collections = GC.CollectionCount(0);
-            var (clientTimes, rawTimes, blockingTimes) = Latency(runtime, client, samples);
+            var paused = GC.GetTotalPauseDuration();
+            var (clientTimes, rawTimes, blockingTimes) = Latency(runtime, server, client, samples);
             collections = GC.CollectionCount(0) - collections;
+            paused = GC.GetTotalPauseDuration() - paused;
             Console.WriteLine($"pushes dispatched: {packets:N0} in {packets / rate:F3} s = {rate:N0} per second");
-            Report($"request/reply through the client ({collections} collections during the {samples:N0} rounds)", clientTimes.Times);
+            Report($"request/reply through the client ({collections} collections during the {samples:N0} rounds and their warm-up, " +
+                $"{paused.TotalMilliseconds:F1} ms paused in all)", clientTimes.Times);
             Report("raw TCP echo of the same bytes, read by a polling main thread", rawTimes.Times);
             Report("raw TCP echo of the same bytes, read by a blocking main thread", blockingTimes.Times);
-            Console.WriteLine($"allocated per round, whole process: {clientTimes.BytesPerRound:N0} B through the client (its server included), {rawTimes.BytesPerRound:N0} B for the polled raw echo");
+            Console.WriteLine($"allocated per round, whole process: {clientTimes.BytesPerRound:N0} B through the client (its server included; " +
+                $"{clientTimes.MainThreadBytesPerRound:N0} B of it on the main thread), {rawTimes.BytesPerRound:N0} B for the polled raw echo");
+            Console.WriteLine($"collections in the client's rounds: {clientTimes.Collections}, the longest pause {clientTimes.LongestPause.TotalMilliseconds:F2} ms");
             Console.WriteLine($"rounds over {SlowRound * 1000:F0} ms: client {clientTimes.Slow} ({clientTimes.SlowWithCollection} with a collection in them), " +
                 $"polled raw echo {rawTimes.Slow} ({rawTimes.SlowWithCollection}), blocking raw echo {blockingTimes.Slow} ({blockingTimes.SlowWithCollection})");
             Console.WriteLine($"added over the polled raw echo at the 99th percentile: {(Percentile(clientTimes.Times, 0.99) - Percentile(rawTimes.Times, 0.99)) * 1000:F3} ms; " +
@@ -82,7 +87,7 @@ internal static class NetLoopbackMeasurement
     // The client's main thread runs frame after frame, yielding between them, until the reply is handled, so the raw
     // echo is read the same way: by a thread that polls and yields until the bytes are there (a thread that blocks is
     // woken with priority on a busy machine, a polling one waits its turn). The blocking read is measured too.
-    private static (Rounds Client, Rounds Raw, Rounds Blocking) Latency(EngineRuntime runtime, SocketClient client, int samples)
+    private static (Rounds Client, Rounds Raw, Rounds Blocking) Latency(EngineRuntime runtime, GameServer server, SocketClient client, int samples)
     {
         var body = new byte[EchoBodyLength];
         var replies = 0;
@@ -107,6 +112,7 @@ internal static class NetLoopbackMeasurement
             client.SendMessage(GameMessageIds.Echo, request);
             StepUntil(runtime, replied);
             clientRounds.End(i);
+            ForgetRecords(server);
 
             rawRounds.Begin();
             rawStream.Write(frame);
@@ -125,12 +131,25 @@ internal static class NetLoopbackMeasurement
         return (clientRounds, rawRounds, blockingRounds);
     }
 
+    // The development server keeps what it received for tests to look at. A benchmark looks at none of it, and records
+    // kept across thousands of rounds would be copied by every collection (2.4 ms pauses instead of 0.4 ms), in a
+    // process that a real game server is not part of.
+    private static void ForgetRecords(GameServer server)
+    {
+        while (server.Requests.TryDequeue(out _))
+        {
+        }
+        while (server.Acks.TryDequeue(out _))
+        {
+        }
+    }
+
     private static void StepUntil(EngineRuntime runtime, Func<bool> condition)
     {
-        var limit = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         while (!condition())
         {
-            if (limit.Elapsed > TimeSpan.FromSeconds(60))
+            if (Stopwatch.GetElapsedTime(start) > TimeSpan.FromSeconds(60))
             {
                 throw new TimeoutException("the game server did not answer within 60 s");
             }
@@ -155,6 +174,8 @@ internal static class NetLoopbackMeasurement
         private long allocatedBefore;
         private int collectionsBefore;
         private long allocated;
+        private long mainThreadBefore;
+        private long mainThreadAllocated;
 
         public double[] Times { get; } = new double[samples];
 
@@ -164,10 +185,18 @@ internal static class NetLoopbackMeasurement
 
         public double BytesPerRound => allocated / (double)Times.Length;
 
+        /// <summary>What the thread running the rounds allocated: the client's sends and dispatch, not its receive thread or the server.</summary>
+        public double MainThreadBytesPerRound => mainThreadAllocated / (double)Times.Length;
+
+        public int Collections { get; private set; }
+
+        public TimeSpan LongestPause { get; private set; }
+
         public void Begin()
         {
             collectionsBefore = GC.CollectionCount(0);
             allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+            mainThreadBefore = GC.GetAllocatedBytesForCurrentThread();
             start = Stopwatch.GetTimestamp();
         }
 
@@ -181,10 +210,18 @@ internal static class NetLoopbackMeasurement
             }
             Times[round] = seconds;
             allocated += GC.GetTotalAllocatedBytes(precise: false) - allocatedBefore;
+            mainThreadAllocated += GC.GetAllocatedBytesForCurrentThread() - mainThreadBefore;
+            var collected = GC.CollectionCount(0) != collectionsBefore;
+            if (collected)
+            {
+                Collections++;
+                var pause = GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0];
+                LongestPause = pause > LongestPause ? pause : LongestPause;
+            }
             if (seconds > SlowRound)
             {
                 Slow++;
-                SlowWithCollection += GC.CollectionCount(0) != collectionsBefore ? 1 : 0;
+                SlowWithCollection += collected ? 1 : 0;
             }
         }
     }

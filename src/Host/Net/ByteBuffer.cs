@@ -15,10 +15,14 @@ public sealed class ByteBuffer : IDisposable
     [LuaHide] public BinaryWriter? writer;
     [LuaHide] public BinaryReader? reader;
 
+    // Most request bodies are a few numbers and a short text: an empty memory stream would grow to 256 bytes at the
+    // first write, four times what a request usually needs.
+    private const int WriteCapacity = 64;
+
     /// <summary>A write buffer.</summary>
     public ByteBuffer()
     {
-        stream = new MemoryStream();
+        stream = new MemoryStream(WriteCapacity);
         writer = new BinaryWriter(stream);
     }
 
@@ -27,7 +31,7 @@ public sealed class ByteBuffer : IDisposable
     {
         if (data is null)
         {
-            stream = new MemoryStream();
+            stream = new MemoryStream(WriteCapacity);
             writer = new BinaryWriter(stream);
             return;
         }

@@ -5,8 +5,9 @@ namespace LanternKit.Host.Net;
 
 /// <summary>
 /// The one writer of a connection: frames go out whole and in the order they were given. A frame is sent at once by
-/// the caller when nothing waits before it and the socket takes it; what the socket cannot take yet waits in a backlog
-/// that one pool task sends as the socket drains, so the main thread never blocks on a slow peer.
+/// the caller when nothing waits before it and the socket takes it; what the socket cannot take yet is copied into a
+/// backlog that one pool task sends as the socket drains, so the main thread never blocks on a slow peer and the
+/// caller's buffer is free again when <see cref="Write"/> returns.
 /// </summary>
 internal sealed class FrameWriter(Socket socket)
 {
@@ -20,7 +21,7 @@ internal sealed class FrameWriter(Socket socket)
     private bool stopped;
 
     /// <summary>Sends the frame after every earlier one; after a failed write or <see cref="Stop"/> it is dropped.</summary>
-    public void Write(byte[] frame)
+    public void Write(ReadOnlySpan<byte> frame)
     {
         lock (backlog)
         {
@@ -30,7 +31,7 @@ internal sealed class FrameWriter(Socket socket)
             }
             if (draining)
             {
-                backlog.Enqueue(frame);
+                backlog.Enqueue(frame.ToArray());
                 return;
             }
             var sent = Send(frame);
@@ -38,8 +39,7 @@ internal sealed class FrameWriter(Socket socket)
             {
                 return;
             }
-            backlog.Enqueue(frame);
-            headSent = sent;
+            backlog.Enqueue(frame[sent..].ToArray());
             draining = true;
         }
         _ = Task.Run(Drain);
@@ -73,7 +73,7 @@ internal sealed class FrameWriter(Socket socket)
             {
                 while (!stopped && backlog.TryPeek(out var head))
                 {
-                    headSent += Send(new ArraySegment<byte>(head, headSent, head.Length - headSent));
+                    headSent += Send(head.AsSpan(headSent));
                     if (headSent < head.Length)
                     {
                         break;
@@ -91,11 +91,11 @@ internal sealed class FrameWriter(Socket socket)
     }
 
     // Sends what the socket takes without waiting; a failure stops the writer, the receive loop reports the loss.
-    private int Send(ArraySegment<byte> bytes)
+    private int Send(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            var sent = socket.Send(bytes.AsSpan(), SocketFlags.None, out var error);
+            var sent = socket.Send(bytes, SocketFlags.None, out var error);
             if (error is SocketError.Success or SocketError.WouldBlock)
             {
                 return Math.Max(sent, 0);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
@@ -5,7 +6,7 @@ using LanternKit.Host.Config;
 namespace LanternKit.Host.Net;
 
 // Requests and heartbeats: a plaintext packet of big-endian header words and the caller's body, framed and encrypted
-// whole by the cipher and handed to the connection's one writer, which sends them in order.
+// whole by the cipher in a pooled array and handed to the connection's one writer, which sends them in order.
 public sealed partial class SocketClient
 {
     /// <summary>Sends a request with the next serial; while disconnected it is dropped and the body is left as it is.</summary>
@@ -57,18 +58,30 @@ public sealed partial class SocketClient
             EngineLog.Info("client.connected----->>false");
             return;
         }
-        var frame = new byte[2 + TeaBlock.PaddedLength(length)];
-        var packet = frame.AsSpan(2);
-        BinaryPrimitives.WriteInt32BigEndian(packet, AppConst.UserId);
-        BinaryPrimitives.WriteInt32BigEndian(packet[4..], AppConst.Token);
-        BinaryPrimitives.WriteInt32BigEndian(packet[8..], msgId);
-        if (serial is { } sn)
+        // A pooled array: the writer copies what the socket cannot take at once, so it is free again after Write.
+        var frameLength = 2 + TeaBlock.PaddedLength(length);
+        var rented = ArrayPool<byte>.Shared.Rent(frameLength);
+        try
         {
-            BinaryPrimitives.WriteInt32BigEndian(packet[12..], sn);
+            var frame = rented.AsSpan(0, frameLength);
+            var packet = frame[2..];
+            BinaryPrimitives.WriteInt32BigEndian(packet, AppConst.UserId);
+            BinaryPrimitives.WriteInt32BigEndian(packet[4..], AppConst.Token);
+            BinaryPrimitives.WriteInt32BigEndian(packet[8..], msgId);
+            if (serial is { } sn)
+            {
+                BinaryPrimitives.WriteInt32BigEndian(packet[12..], sn);
+            }
+            body.CopyTo(packet[headerLength..]);
+            // The padding is zeros, whatever an earlier frame left in the array.
+            packet[length..].Clear();
+            TeaBlock.EncryptBlocks(packet, key);
+            BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)length);
+            writer.Write(frame);
         }
-        body.CopyTo(packet[headerLength..]);
-        TeaBlock.EncryptBlocks(packet, key);
-        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)length);
-        writer.Write(frame);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 }

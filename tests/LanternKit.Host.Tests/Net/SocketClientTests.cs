@@ -61,6 +61,90 @@ public class SocketClientTests
     }
 
     [Fact]
+    public void A_short_frame_after_a_long_one_is_padded_with_zeros_and_so_is_the_first_frame_after_a_reconnect()
+    {
+        using var bed = new NetTestBed();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var client = bed.AddClient(((IPEndPoint)listener.LocalEndpoint).Port);
+        var tea = new TEA();
+
+        // 16 header bytes and a body of 40 (0xEE) make a packet of 56; a body of 17 makes 33, sent in 40, whose
+        // 7 bytes of padding lie where the long packet's body was.
+        void SendLong(TcpClient peer)
+        {
+            var body = new ByteBuffer();
+            body.WriteBuffer(Enumerable.Repeat((byte)0xEE, 40).ToArray());
+            client.SendMessage(5000, body);
+            var wire = new byte[2 + 56];
+            peer.GetStream().ReadExactly(wire);
+            Assert.Equal(Enumerable.Repeat((byte)0xEE, 40), tea.Decode(wire[2..], 56)[16..]);
+        }
+        byte[] SendShort(TcpClient peer, byte fill)
+        {
+            var body = new ByteBuffer();
+            body.WriteBuffer(Enumerable.Repeat(fill, 17).ToArray());
+            client.SendMessage(5001, body);
+            var wire = new byte[2 + 40];
+            peer.GetStream().ReadExactly(wire);
+            Assert.Equal(new byte[] { 0, 33 }, wire[..2]);
+            var packet = tea.Decode(wire[2..], 40);
+            Assert.Equal(Enumerable.Repeat(fill, 17), packet[16..33]);
+            return packet[33..];
+        }
+
+        client.TryConnect();
+        bed.Host.Step(0);
+        using (var first = listener.AcceptTcpClient())
+        {
+            bed.StepUntil(() => client.m_isConnected, "connected");
+            SendLong(first);
+            Assert.Equal(new byte[7], SendShort(first, 0x11));
+            SendLong(first);
+        }
+        client.Close();
+        client.TryConnect();
+        bed.Host.Step(0);
+        using var second = listener.AcceptTcpClient();
+        bed.StepUntil(() => client.m_isConnected, "connected again");
+
+        Assert.Equal(new byte[7], SendShort(second, 0x22));
+    }
+
+    [Fact]
+    public void Frames_the_socket_cannot_take_at_once_wait_in_order_and_arrive_whole_while_the_sender_goes_on()
+    {
+        using var bed = new NetTestBed();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Server.ReceiveBufferSize = 4096;
+        listener.Start();
+        var client = bed.AddClient(((IPEndPoint)listener.LocalEndpoint).Port);
+        client.TryConnect();
+        bed.Host.Step(0);
+        using var peer = listener.AcceptTcpClient();
+        bed.StepUntil(() => client.m_isConnected, "connected");
+
+        // 100 frames of 60,016-byte packets: far more than the socket buffers hold while the peer reads nothing, so
+        // most are cut by a partial send and wait while the next ones are built in the same pooled array.
+        const int count = 100, bodyLength = 60_000;
+        for (var i = 0; i < count; i++)
+        {
+            var body = new ByteBuffer();
+            body.WriteBuffer(Enumerable.Repeat((byte)(i % 251), bodyLength).ToArray());
+            client.SendMessage(6000 + i, body);
+        }
+        var tea = new TEA();
+        var wire = new byte[2 + 16 + bodyLength];
+        for (var i = 0; i < count; i++)
+        {
+            peer.GetStream().ReadExactly(wire);
+            var packet = tea.Decode(wire[2..], 16 + bodyLength);
+            Assert.Equal(6000 + i, new ByteBuffer(packet[8..12]).ReadIntToByte());
+            Assert.True(packet.AsSpan(16).IndexOfAnyExcept((byte)(i % 251)) < 0, $"frame {i} arrived with bytes of another");
+        }
+    }
+
+    [Fact]
     public void Try_connect_on_a_connected_client_reports_connected_again_on_the_same_connection()
     {
         using var bed = new NetTestBed();

@@ -39,6 +39,32 @@ public sealed class RenderTextureBufferTests(MediaFixture media)
         AssertRed(3, target);
     }
 
+    // Each stop ends the worker on its own thread and the next play starts another: without buffers handed from one
+    // to the next, every clip would take new frame buffers and the old ones would wait for a full collection.
+    [Fact]
+    public void Play_after_play_shows_frames_from_the_same_few_buffers()
+    {
+        using var playback = new VideoPlayback(ringSize: 2);
+        var target = new RenderTexture(MediaFixture.Width, MediaFixture.Height);
+        playback.Source = VideoSource.FromFile(media.Mp4Path);
+        playback.FrameConsumer = target;
+        var seen = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+
+        for (var run = 0; run < 5; run++)
+        {
+            playback.Play();
+            for (var frame = 0; frame < 4; frame++)
+            {
+                Step(playback, 1);
+                seen.Add(target.Pixels);
+            }
+            playback.Stop();
+        }
+
+        // The ring's two, and one more while the texture still holds the ended worker's buffer.
+        Assert.InRange(seen.Count, 2, 3);
+    }
+
     [Fact]
     public void A_frame_of_another_size_is_copied_into_pixels_of_the_textures_own()
     {

@@ -13,6 +13,12 @@ internal sealed class VideoDecodeWorker : IDisposable
     // and containers that round timestamps to milliseconds (Matroska) do not make frames late by a hair.
     internal const double DueFraction = 0.4;
 
+    // Frame buffers go back as the worker ends, on its own thread. The shared pool would keep them in that thread's
+    // own cache, which dies with it, so each clip took new ones and the old waited for a full collection (21 MiB of a
+    // story preview's peak). A locked pool serves them to the next worker from any thread; it keeps at most two
+    // workers' rings of a size (the one ending and the one starting), up to 4K frames.
+    private static readonly ArrayPool<byte> FramePool = ArrayPool<byte>.Create(maxArrayLength: 64 << 20, maxArraysPerBucket: 4);
+
     private readonly object gate = new();
     private readonly ManualResetEventSlim idle = new(false);
     private readonly VideoSource source;
@@ -182,7 +188,7 @@ internal sealed class VideoDecodeWorker : IDisposable
             buffer.Taken = false;
             if (released)
             {
-                ArrayPool<byte>.Shared.Return(buffer.Data);
+                FramePool.Return(buffer.Data);
                 return;
             }
             freeSlots[freeCount++] = buffer.Slot;
@@ -262,7 +268,7 @@ internal sealed class VideoDecodeWorker : IDisposable
                 // A buffer a consumer still holds goes back to the pool when it is returned.
                 foreach (var buffer in buffers)
                     if (!buffer.Taken)
-                        ArrayPool<byte>.Shared.Return(buffer.Data);
+                        FramePool.Return(buffer.Data);
                 buffers = [];
                 freeCount = 0;
                 readyCount = 0;
@@ -284,7 +290,7 @@ internal sealed class VideoDecodeWorker : IDisposable
     {
         var ring = new VideoFrameBuffer[ringSize];
         for (int i = 0; i < ringSize; i++)
-            ring[i] = new VideoFrameBuffer(this, i, ArrayPool<byte>.Shared.Rent(decoder.FrameBufferSize));
+            ring[i] = new VideoFrameBuffer(this, i, FramePool.Rent(decoder.FrameBufferSize));
         lock (gate)
         {
             buffers = ring;

@@ -11,6 +11,10 @@ namespace LanternKit.Engine.UI;
 public sealed class GlyphAtlas
 {
     private const int PageSize = 1024;
+
+    // A size's first page is small and each later one twice as large, up to PageSize: most sizes show a few dozen
+    // glyphs, and a page is a whole texture here and in the GL driver (a 1024² page is 4 MiB in each).
+    private const int FirstPageSize = 256;
     private const int Padding = 1;
     private const int SolidBlock = 4;
 
@@ -94,15 +98,21 @@ public sealed class GlyphAtlas
         }
     }
 
-    // Each page starts with a small white block, so plain fills between texts can draw from the same page.
-    private Texture NewPage()
+    // Each page starts with a small white block, so plain fills between texts can draw from the same page; the glyph
+    // that opens it goes beside the block.
+    private Texture NewPage(int width, int height)
     {
-        var page = new Texture(PageSize, PageSize, $"{font.Name} {PixelSize}px atlas {pages.Count}");
+        var side = pages.Count == 0 ? FirstPageSize : Math.Min(PageSize, pages[^1].Width * 2);
+        while (side < PageSize && (SolidBlock + Padding + width + Padding > side || height + Padding > side))
+        {
+            side *= 2;
+        }
+        var page = new Texture(side, side, $"{font.Name} {PixelSize}px atlas {pages.Count}");
         for (var y = 0; y < SolidBlock; y++)
         {
-            page.Pixels.AsSpan(y * PageSize * 4, SolidBlock * 4).Fill(255);
+            page.Pixels.AsSpan(y * side * 4, SolidBlock * 4).Fill(255);
         }
-        page.SolidUv = new System.Numerics.Vector2(SolidBlock / 2f / PageSize, SolidBlock / 2f / PageSize);
+        page.SolidUv = new System.Numerics.Vector2(SolidBlock / 2f / side, SolidBlock / 2f / side);
         return page;
     }
 
@@ -117,20 +127,22 @@ public sealed class GlyphAtlas
         {
             return glyph with { Width = 0, Height = 0 };
         }
-        if (width + Padding > PageSize || height + Padding > PageSize)
+        if (SolidBlock + Padding + width + Padding > PageSize || height + Padding > PageSize)
         {
             return glyph with { Width = 0, Height = 0 };
         }
-        if (shelfX + width + Padding > PageSize)
+        var side = pages.Count == 0 ? 0 : pages[^1].Width;
+        if (shelfX + width + Padding > side)
         {
             shelfY += shelfHeight;
             shelfX = 0;
             shelfHeight = 0;
         }
-        if (pages.Count == 0 || shelfY + height + Padding > PageSize)
+        if (pages.Count == 0 || shelfY + height + Padding > side || width + Padding > side)
         {
-            pages.Add(NewPage());
-            shelfX = shelfY = shelfHeight = 0;
+            pages.Add(NewPage(width, height));
+            side = pages[^1].Width;
+            shelfY = 0;
             shelfX = SolidBlock + Padding;
             shelfHeight = SolidBlock + Padding;
         }
@@ -139,7 +151,7 @@ public sealed class GlyphAtlas
         var pixels = page.Pixels;
         for (var y = 0; y < height; y++)
         {
-            var row = ((shelfY + y) * PageSize + shelfX) * 4;
+            var row = ((shelfY + y) * side + shelfX) * 4;
             for (var x = 0; x < width; x++)
             {
                 var offset = row + x * 4;
@@ -148,7 +160,7 @@ public sealed class GlyphAtlas
             }
         }
         page.MarkChanged();
-        var uv = new RectF((float)shelfX / PageSize, (float)shelfY / PageSize, (float)width / PageSize, (float)height / PageSize);
+        var uv = new RectF((float)shelfX / side, (float)shelfY / side, (float)width / side, (float)height / side);
         shelfX += width + Padding;
         shelfHeight = Math.Max(shelfHeight, height + Padding);
         return glyph with { Page = page, Uv = uv };
