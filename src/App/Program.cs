@@ -83,8 +83,6 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
-HostComponents.Register(runtime);
-
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {
     LogType.Info => Color.White,
@@ -94,9 +92,7 @@ EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Mes
 EngineLog.Info($"LanternKit on the {backend.Name} backend; data: {paths.PersistentDataPath}; packaged: {paths.PackagedDataPath}");
 
 var configuration = HostConfiguration.From(settings, System.Diagnostics.Debugger.IsAttached, options.DevelopmentHost);
-AppConst.ApplyPaths(paths);
-AppConst.Apply(configuration);
-LuaManager.StateLimits = configuration.Lua.Limits;
+HostComposition.Compose(runtime, configuration);
 if (options.LuaDir is not null)
 {
     LuaConst.luaDir = Path.GetFullPath(options.LuaDir);

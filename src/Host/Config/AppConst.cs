@@ -131,8 +131,7 @@ public static class AppConst
     }
 
     /// <summary>Takes the composed settings: the secrets, the update's keys, the sockets' key and limits, the collector's addresses and the request limits the scripts start from.</summary>
-    [LanternKit.Lua.Binding.LuaHide]
-    public static void Apply(HostConfiguration configuration)
+    internal static void Apply(HostConfiguration configuration)
     {
         secrets = configuration.Secrets;
         update = configuration.Update;
