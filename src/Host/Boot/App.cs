@@ -13,6 +13,8 @@ using LanternKit.Host.Resources;
 using LanternKit.Host.Update;
 using LanternKit.Host.Util;
 
+using LanternKit.Host.Reporting;
+
 namespace LanternKit.Host.Boot;
 
 /// <summary>

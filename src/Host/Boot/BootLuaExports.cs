@@ -1,5 +1,7 @@
 using LanternKit.Lua.Binding;
 
+using LanternKit.Host.Config;
+
 namespace LanternKit.Host.Boot;
 
 /// <summary>The application object, its frame hub, the scene controller and the versions, for the Lua export list.</summary>

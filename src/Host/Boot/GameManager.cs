@@ -3,6 +3,8 @@ using LanternKit.Lua;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Lua;
 
+using LanternKit.Host.Reporting;
+
 namespace LanternKit.Host.Boot;
 
 /// <summary>The per-frame callback hub the scripts register with; its destruction closes the network and the Lua state.</summary>

@@ -1,6 +1,10 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.Events;
+using LanternKit.Host.Widgets;
+using LanternKit.Lua;
 using LanternKit.Host.Config;
-using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
+using LanternKit.Host.Sdk;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Net;
 using LanternKit.Host.Story;
@@ -29,7 +33,28 @@ public static class HostComposition
             ResourceDownloadManager.Instance,
             FavorVideoResourceManager.Instance,
             SendLogToServer.Instance);
+        services.Lua.BindHostTypes = LuaBindings.RegisterWith;
+        services.Lua.StateClosing += state => DropScriptCallbacks(runtime, state);
+        services.Reporter.CurrentUser = () => runtime.Scenes.FindComponent<GameManager>()?.uid ?? "";
+        SDKManager.AnalyticsStep = step => SendLogToServer.Instance.SetAnalytics(step);
+        UpdatePanel.StartGame = () => App.Instance.StartUp();
         App.Instance.Services = services;
         return services;
+    }
+
+    /// <summary>The per-frame callbacks and the handlers of the game-wide buses and the listeners that point into
+    /// <paramref name="state"/>: after a restart they would call a dead state every frame.</summary>
+    private static void DropScriptCallbacks(EngineRuntime runtime, LuaState state)
+    {
+        GlobalEvent.inst.DropScriptHandlers(state);
+        if (!EngineRuntime.IsRunning || EngineRuntime.Current != runtime)
+        {
+            return;
+        }
+        runtime.Scenes.FindComponent<GameManager>(includeInactive: true)?.DropScriptCallbacks(state);
+        foreach (var listener in runtime.Scenes.FindComponents<EventTriggerListener>(includeInactive: true))
+        {
+            listener.DropScriptHandlers(state);
+        }
     }
 }

@@ -2,8 +2,9 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Util;
+
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Lua;
 
@@ -100,7 +101,7 @@ public sealed class LuaBehaviour : Component
     protected override void OnDestroy()
     {
         ClearClick();
-        App.ResMgr.UnLoadAsset(Name);
+        ResourcesManager.Instance.UnLoadAsset(Name);
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "~{0} was destroy!", Name));
     }
 

@@ -4,7 +4,6 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Resources;
 using LanternKit.Host.UI;
 using LanternKit.Host.Widgets;
@@ -18,7 +17,7 @@ public static partial class ScriptUtil
     public static void SetGray(SceneObject? obj, bool isGray) => UiGray.Apply(obj, isGray);
 
     /// <summary>The sprite of a logical asset name, through the resources manager; null when it cannot be loaded.</summary>
-    public static Sprite? LoadSprite(string name) => App.ResMgr.LoadAsset<Sprite>(name);
+    public static Sprite? LoadSprite(string name) => ResourcesManager.Instance.LoadAsset<Sprite>(name);
 
     /// <summary>Loads a sprite in the background and gives it to the image when it arrives (if the image still exists).</summary>
     public static void LoadSpriteAsync(string name, Image? image) => SpriteLoading.LoadInto(name, image);

@@ -1,5 +1,6 @@
 using System.Collections;
-using LanternKit.Host.Boot;
+
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Util;
 

@@ -28,7 +28,7 @@ public class JsonTextTests
     [Fact]
     public void A_version_file_with_a_repeated_key_reads_as_no_table_instead_of_failing_on_its_first_lookup()
     {
-        var version = new LanternKit.Host.Boot.Version("{\"version\":\"1.0.0\",\"version\":\"2.0.0\"}");
+        var version = new LanternKit.Host.Config.Version("{\"version\":\"1.0.0\",\"version\":\"2.0.0\"}");
 
         Assert.Null(version.info);
         Assert.Null(version.GetInfo("version"));

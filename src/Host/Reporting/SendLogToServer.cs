@@ -5,11 +5,13 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Net;
 
-namespace LanternKit.Host.Logging;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.Reporting;
 
 /// <summary>
 /// The remote error reporter: every error and exception line of the engine log becomes a JSON report, kept (at most
@@ -51,7 +53,6 @@ public sealed partial class SendLogToServer
 
     private readonly EngineRuntime runtime;
     private readonly Action<LogEntry> logListener;
-    private readonly Action tick;
     private readonly ReportThrottle throttle;
     private bool started;
     private bool pendingFileStale;
@@ -60,7 +61,6 @@ public sealed partial class SendLogToServer
     {
         this.runtime = runtime;
         logListener = OnLogMessage;
-        tick = Tick;
         throttle = new ReportThrottle((message, stackTrace, logType) => Enqueue(message, stackTrace, logType));
     }
 
@@ -77,6 +77,9 @@ public sealed partial class SendLogToServer
             return instance;
         }
     }
+
+    /// <summary>The signed-in user whose reports these are; the composition hands the game manager's.</summary>
+    internal Func<string>? CurrentUser { get; set; }
 
     public string PendingPath => Path.Combine(runtime.Paths.PersistentDataPath, PendingFileName);
 
@@ -111,8 +114,7 @@ public sealed partial class SendLogToServer
         TryWriteSession(StateRunning);
         if (!tickAdded)
         {
-            // Made when missing: without the tick, a failed post would never be retried.
-            App.GameMgr.AddUpdateEvent(tick);
+            // Without the tick, a failed post would never be retried: the listener runs it every frame from now on.
             tickAdded = true;
         }
         Pump();
@@ -150,7 +152,7 @@ public sealed partial class SendLogToServer
         fresh.InitVersions();
         var channel = fresh.GetVersionInfo("channel") ?? "";
         var url = AppConst.ToServerAddr + "?param0=" + AndroidDeviceInfo.Instance.GetDeviceID() + "&param1=" + channel + "&param2=" + step;
-        App.NetWorkMgr.SendAndroidData(url);
+        NetworkManager.Instance.SendAndroidData(url);
     }
 
     /// <summary>Queues a report of one log line; <paramref name="uid"/> null takes the current user.</summary>
@@ -250,7 +252,8 @@ public sealed partial class SendLogToServer
         }
     }
 
-    private void Tick()
+    /// <summary>The retry and session clock, run every frame once the reporter started.</summary>
+    internal void Tick()
     {
         if (!ready)
         {
@@ -372,7 +375,7 @@ public sealed partial class SendLogToServer
     {
         try
         {
-            return runtime.Scenes.FindComponent<GameManager>()?.uid ?? "";
+            return CurrentUser?.Invoke() ?? "";
         }
         catch (Exception)
         {
@@ -384,7 +387,7 @@ public sealed partial class SendLogToServer
     {
         try
         {
-            return App.VersionMgr.GetVersionInfo(key) ?? "";
+            return VersionManager.Instance.GetVersionInfo(key) ?? "";
         }
         catch (Exception)
         {

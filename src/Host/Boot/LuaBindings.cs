@@ -3,20 +3,21 @@ using LanternKit.Lua.Binding;
 using LanternKit.Host.Generated;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Audio;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Events;
 using LanternKit.Host.Http;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
 using LanternKit.Host.Net;
 using LanternKit.Host.Resources;
 using LanternKit.Host.Story;
 using LanternKit.Host.UI;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
+using LanternKit.Host.Lua;
 using LanternKit.Host.Util;
 
-namespace LanternKit.Host.Lua;
+namespace LanternKit.Host.Boot;
 
 /// <summary>The host classes the scripts reach, registered with the Lua state when it is made: each subsystem's export list, combined.</summary>
 public static class LuaBindings
@@ -24,9 +25,9 @@ public static class LuaBindings
     /// <summary>Every exported class with the script namespace it is published under.</summary>
     public static readonly LuaExport[] Exports =
     [
-        .. LuaHostTypes, .. BootLuaExports.Types, .. ConfigLuaExports.Types, .. UpdateLuaExports.Types, .. ResourcesLuaExports.Types,
+        .. LuaLuaExports.Types, .. BootLuaExports.Types, .. ConfigLuaExports.Types, .. UpdateLuaExports.Types, .. ResourcesLuaExports.Types,
         .. StoryLuaExports.Types, .. AudioLuaExports.Types, .. NetLuaExports.Types,
-        .. EventsLuaExports.Types, .. HttpLuaExports.Types, .. LoggingLuaExports.Types, .. SdkLuaExports.Types, .. UtilLuaExports.Types,
+        .. EventsLuaExports.Types, .. HttpLuaExports.Types, .. LoggingLuaExports.Types, .. ReportingLuaExports.Types, .. SdkLuaExports.Types, .. UtilLuaExports.Types,
         .. UiLuaExports.Types, .. WidgetsLuaExports.Types,
     ];
 
@@ -36,12 +37,4 @@ public static class LuaBindings
         LuaGeneratedBindings.AddAll();
         types.Register(Exports);
     }
-
-    [LuaExportList]
-    private static LuaExport[] LuaHostTypes =>
-    [
-        // The scene objects every script holds and passes back, and the Lua host itself.
-        .. LuaExport.In("LanternKit.Engine.Core", typeof(SceneObject), typeof(Component), typeof(Transform)),
-        .. LuaExport.In("GameLogic", typeof(LuaManager), typeof(LuaLoader), typeof(LuaBehaviour)),
-    ];
 }

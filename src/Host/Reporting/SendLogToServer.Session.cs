@@ -2,7 +2,10 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Lua;
 
-namespace LanternKit.Host.Logging;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.Reporting;
 
 /// <summary>The session file: one TAB-separated line of state, place, user, time and note, rewritten on each change.</summary>
 public sealed partial class SendLogToServer

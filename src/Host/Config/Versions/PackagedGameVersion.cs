@@ -4,7 +4,7 @@ using LanternKit.Engine.Web;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 
-namespace LanternKit.Host.Boot;
+namespace LanternKit.Host.Config;
 
 /// <summary>The game version of the packaged version text, read in the background, and the comparison of game version texts.</summary>
 internal static class PackagedGameVersion
@@ -42,7 +42,7 @@ internal static class PackagedGameVersion
     /// <summary>Starts reading the packaged version text and returns the version read so far.</summary>
     public static string Read()
     {
-        GameManager.Instance.StartTask(ReadPlatformText("Platform/version.txt"));
+        LanternKit.Host.Util.ThreadManager.Instance.StartTask(ReadPlatformText("Platform/version.txt"));
         return Value;
     }
 

@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace LanternKit.Host.Boot;
+namespace LanternKit.Host.Base;
 
 /// <summary>
 /// A component manager found in the loaded scenes or made on its own scene object (named after the type's script name, as scripts and messages find it)
@@ -19,7 +19,7 @@ public abstract class SceneSingleton<T> : Component where T : Component, new()
                 _instance = EngineRuntime.Current.Scenes.FindComponent<T>();
                 if (_instance is null)
                 {
-                    _instance = new SceneObject(HostComponents.StoredName(typeof(T))).AddComponent<T>();
+                    _instance = new SceneObject(EngineRuntime.Current.State.Readers.Components.StoredNameOf(typeof(T))).AddComponent<T>();
                 }
                 _instance.SceneObject.MarkSurvivesSceneLoad();
             }

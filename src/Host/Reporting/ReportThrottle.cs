@@ -1,7 +1,10 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 
-namespace LanternKit.Host.Logging;
+using LanternKit.Host.Logging;
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.Reporting;
 
 /// <summary>
 /// Keeps an error storm from becoming a report storm: within a minute, the first line of each message is reported and

@@ -5,7 +5,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 using LanternKit.Host.Util;
 
-namespace LanternKit.Host.Boot;
+namespace LanternKit.Host.Config;
 
 /// <summary>
 /// Keeps the packaged and the persistent copy of the version file: loads both, aligns the persistent copy after an

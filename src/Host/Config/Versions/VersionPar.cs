@@ -1,4 +1,4 @@
-namespace LanternKit.Host.Boot;
+namespace LanternKit.Host.Config;
 
 /// <summary>The result of a successful resource update: the version now installed and the address handed to the scripts.</summary>
 public sealed class VersionPar

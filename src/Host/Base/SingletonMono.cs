@@ -1,6 +1,6 @@
 using LanternKit.Engine.Core;
 
-namespace LanternKit.Host.Boot;
+namespace LanternKit.Host.Base;
 
 /// <summary>
 /// A component manager that registers itself when created: the first one becomes the instance and survives scene

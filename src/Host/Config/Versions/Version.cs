@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using LanternKit.Host.Config;
 
-namespace LanternKit.Host.Boot;
+namespace LanternKit.Host.Config;
 
 /// <summary>One copy of the version file: a JSON object of which the host reads and writes string values.</summary>
 public sealed class Version

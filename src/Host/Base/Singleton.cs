@@ -1,4 +1,4 @@
-namespace LanternKit.Host.Boot;
+namespace LanternKit.Host.Base;
 
 /// <summary>A plain object made on first access, exactly once even when several threads ask at the same time.</summary>
 public abstract class Singleton<T> where T : class, new()
