@@ -8,6 +8,7 @@ using LanternKit.DevServer.Game;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;

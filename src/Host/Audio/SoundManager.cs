@@ -1,9 +1,10 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
-using LanternKit.Host.Util;
 
 using LanternKit.Host.Resources;
+
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Audio;
 

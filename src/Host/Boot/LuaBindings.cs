@@ -15,6 +15,8 @@ using LanternKit.Host.UI;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
 using LanternKit.Host.Lua;
+using LanternKit.Host.Scripting;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Boot;
@@ -27,7 +29,7 @@ public static class LuaBindings
     [
         .. LuaLuaExports.Types, .. BootLuaExports.Types, .. ConfigLuaExports.Types, .. UpdateLuaExports.Types, .. ResourcesLuaExports.Types,
         .. StoryLuaExports.Types, .. AudioLuaExports.Types, .. NetLuaExports.Types,
-        .. EventsLuaExports.Types, .. HttpLuaExports.Types, .. LoggingLuaExports.Types, .. ReportingLuaExports.Types, .. SdkLuaExports.Types, .. UtilLuaExports.Types,
+        .. EventsLuaExports.Types, .. HttpLuaExports.Types, .. LoggingLuaExports.Types, .. ReportingLuaExports.Types, .. SdkLuaExports.Types, .. UtilLuaExports.Types, .. ScriptingLuaExports.Types,
         .. UiLuaExports.Types, .. WidgetsLuaExports.Types,
     ];
 

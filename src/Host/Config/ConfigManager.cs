@@ -1,5 +1,6 @@
 using System.Text;
 using LanternKit.Engine.Core;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Config;

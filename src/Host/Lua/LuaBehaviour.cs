@@ -2,7 +2,6 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
-using LanternKit.Host.Util;
 
 using LanternKit.Host.Resources;
 
@@ -90,13 +89,13 @@ public sealed class LuaBehaviour : Component
         buttons.Clear();
     }
 
-    public void OnClick() => ScriptUtil.CallMethod(Name, "OnClick");
+    public void OnClick() => ScriptCalls.CallMethod(Name, "OnClick");
 
-    public void OnClickEvent(SceneObject go) => ScriptUtil.CallMethod(Name, "OnClick", go);
+    public void OnClickEvent(SceneObject go) => ScriptCalls.CallMethod(Name, "OnClick", go);
 
-    protected override void Awake() => ScriptUtil.CallMethod(Name, "Awake", SceneObject);
+    protected override void Awake() => ScriptCalls.CallMethod(Name, "Awake", SceneObject);
 
-    protected override void Start() => ScriptUtil.CallMethod(Name, "Start");
+    protected override void Start() => ScriptCalls.CallMethod(Name, "Start");
 
     protected override void OnDestroy()
     {

@@ -1,7 +1,6 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Lua;
 using LanternKit.Host.Config;
-using LanternKit.Host.Util;
 
 using LanternKit.Host.Resources;
 
@@ -45,7 +44,7 @@ public sealed class LuaLoader : LuaFileLoader
     /// <summary>Opens a script bundle from the data folder and makes it a search bundle under its short name.</summary>
     public void AddBundle(string bundleName)
     {
-        var path = ScriptUtil.DataPath + bundleName.ToLowerInvariant();
+        var path = HostPaths.DataPath + bundleName.ToLowerInvariant();
         if (File.Exists(path) && AssetBundle.LoadFromFile(path, (long)AppConst.EncyptBytesLength) is { } bundle)
         {
             AddSearchBundle(bundleName.Replace("lua/", "").Replace(".unity3d", "").ToLowerInvariant(), bundle);

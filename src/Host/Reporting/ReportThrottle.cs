@@ -2,7 +2,6 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 
 using LanternKit.Host.Logging;
-using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Reporting;
 

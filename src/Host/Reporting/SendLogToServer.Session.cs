@@ -3,7 +3,6 @@ using LanternKit.Engine.Core;
 using LanternKit.Host.Lua;
 
 using LanternKit.Host.Logging;
-using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Reporting;
 

@@ -9,7 +9,6 @@ using LanternKit.Host.Config;
 using LanternKit.Host.Net;
 
 using LanternKit.Host.Logging;
-using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Reporting;
 

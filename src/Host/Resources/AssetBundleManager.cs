@@ -1,5 +1,6 @@
 using System.Collections;
 using LanternKit.Engine.Core;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Resources;

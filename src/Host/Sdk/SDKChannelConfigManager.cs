@@ -2,6 +2,7 @@ using System.Text;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Sdk;

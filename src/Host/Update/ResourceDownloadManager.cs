@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;

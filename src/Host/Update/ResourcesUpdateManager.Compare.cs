@@ -2,6 +2,7 @@ using System.Globalization;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Story;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;

@@ -5,6 +5,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;

@@ -1,3 +1,4 @@
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Update;
 using LanternKit.Host.Util;
 

@@ -3,7 +3,8 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Host.Audio;
-using LanternKit.Host.Util;
+
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Story;
 
@@ -280,7 +281,7 @@ public sealed partial class StoryVideoPanel
             return;
         try
         {
-            ScriptUtil.CallMethod("SoundManager", "MuteBGMForVideo");
+            ScriptCalls.CallMethod("SoundManager", "MuteBGMForVideo");
             bgmMutedByVideoSession = true;
             EngineLog.Info("[VideoPanel] BGM muted for video");
         }
@@ -296,7 +297,7 @@ public sealed partial class StoryVideoPanel
             return;
         try
         {
-            ScriptUtil.CallMethod("SoundManager", "RestoreBGMAfterVideo");
+            ScriptCalls.CallMethod("SoundManager", "RestoreBGMAfterVideo");
             EngineLog.Info("[VideoPanel] BGM restored after video");
         }
         catch (Exception e)

@@ -2,6 +2,7 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;

@@ -6,7 +6,6 @@ using LanternKit.Host.Sdk;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Resources;
-using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
 
@@ -156,7 +155,7 @@ public sealed class UpdatePanel : Component
             if (string.IsNullOrEmpty(address))
                 BaseLogger.LogError("强更 upAPKurl 为空，无法跳转下载");
             else
-                ScriptUtil.OpenUrl(address);
+                DesktopBrowser.Open(address);
             ShowForcedUpdate(address);
         });
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Widgets;

@@ -8,7 +8,8 @@ using LanternKit.Host.Resources;
 using LanternKit.Host.UI;
 using LanternKit.Host.Widgets;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 // The UI, scene and visual functions the scripts call: event binding, silent setters, colours, transforms, particles.
 public static partial class ScriptUtil

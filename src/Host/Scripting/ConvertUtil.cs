@@ -2,7 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using LanternKit.Host.Update;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 /// <summary>Lenient value conversions for the scripts: blank texts read as 0 and "_" stands for a minus sign.</summary>
 /// <remarks>A text that is not blank and still does not parse raises the parse error to the caller.</remarks>

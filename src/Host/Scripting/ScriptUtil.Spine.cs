@@ -2,7 +2,8 @@ using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Widgets;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 // Gray and colour overrides of skeleton graphics.
 public static partial class ScriptUtil

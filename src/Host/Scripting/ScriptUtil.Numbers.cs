@@ -1,6 +1,7 @@
 using System.Globalization;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 public static partial class ScriptUtil
 {

@@ -1,5 +1,8 @@
 using LanternKit.Host.Lua;
-namespace LanternKit.Host.Util;
+
+using LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 /// <summary>
 /// The script utility library: the names the scripts call for paths, files, versions, hashing, numbers, scene lookups,
@@ -20,9 +23,12 @@ public static partial class ScriptUtil
     public static List<string> luaPaths = [];
 
     /// <summary>The current language index.</summary>
-    public static int m_lan;
+    public static int m_lan
+    {
+        get => MultiLanguageHelper.LanguageIndex;
+        set => MultiLanguageHelper.LanguageIndex = value;
+    }
 
     /// <summary>Calls the Lua function module.func with the arguments; does nothing while the Lua state cannot run.</summary>
-    public static void CallMethod(string module, string func, params object?[] args) =>
-        LuaManager.Instance.CallFunction(module + "." + func, args);
+    public static void CallMethod(string module, string func, params object?[] args) => ScriptCalls.CallMethod(module, func, args);
 }

@@ -1,5 +1,6 @@
 using LanternKit.Host.Update;
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 public static partial class ScriptUtil
 {

@@ -2,7 +2,8 @@ using System.Collections;
 
 using LanternKit.Host.Config;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 public static partial class ScriptUtil
 {

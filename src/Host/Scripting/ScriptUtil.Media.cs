@@ -3,7 +3,8 @@ using LanternKit.Engine.Media.Audio;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Story;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 // Audio routing and the streaming videos of the packaged data directory.
 public static partial class ScriptUtil

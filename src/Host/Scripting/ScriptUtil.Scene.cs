@@ -1,7 +1,8 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.UI;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 public static partial class ScriptUtil
 {

@@ -3,7 +3,8 @@ using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Widgets;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 // Tweens for the scripts. Each returns its tween (for chaining from Lua) and calls onComplete when it ends.
 public static partial class ScriptUtil

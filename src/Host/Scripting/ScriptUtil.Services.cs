@@ -3,7 +3,8 @@ using LanternKit.Host.Sdk;
 using LanternKit.Host.Config;
 using LanternKit.Host.Lua;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 public static partial class ScriptUtil
 {

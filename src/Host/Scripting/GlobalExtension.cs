@@ -4,7 +4,8 @@ using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Host.UI;
 
-namespace LanternKit.Host.Util;
+
+namespace LanternKit.Host.Scripting;
 
 /// <summary>Static UI helpers for the scripts and the host: disabled and gray looks, text formatting, show and hide by scale, layers.</summary>
 public static class GlobalExtension
