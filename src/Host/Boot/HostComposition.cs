@@ -24,6 +24,8 @@ public static class HostComposition
     {
         HostComponents.Register(runtime);
         AppConst.ApplyPaths(runtime.Paths);
+        // The key's environment variable wins over the file's key; it is parsed where the cipher lives.
+        configuration = configuration with { Sockets = configuration.Sockets with { TeaKey = NetworkSettings.ResolveTeaKey(configuration.Sockets.TeaKey) } };
         AppConst.Apply(configuration);
         LuaManager.StateLimits = configuration.Lua.Limits;
         // Each manager is made here, on its own scene object, before anything asks its door for it.

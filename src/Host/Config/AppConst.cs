@@ -1,11 +1,10 @@
 using LanternKit.Engine.Core;
-using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Config;
 
 /// <summary>
 /// The process-wide switches, paths, addresses and timeouts that every subsystem reads and the scripts may change.
-/// The build switches are copied from the first scene's settings each frame by <see cref="GameSettings"/>;
+/// The build switches are copied from the first scene's settings each frame by the first scene's <c>GameSettings</c> component;
 /// the deployment secrets, the keys and the collector's addresses come from the composed <see cref="HostConfiguration"/>.
 /// </summary>
 public static class AppConst
@@ -17,7 +16,7 @@ public static class AppConst
 
     private static ScriptSecrets secrets = new("", "");
     private static UpdateSettings update = new("", [], "");
-    private static SocketSettings sockets = new(null, NetworkSettings.DefaultMaxIncomingLength, 3f);
+    private static SocketSettings sockets = new(null, SocketSettings.DefaultMaxIncomingPacketLength, 3f);
 
     public static string GameResPath = "Assets/ManagedResources";
     public static string GameResRealPath = "";

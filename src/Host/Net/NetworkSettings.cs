@@ -1,5 +1,7 @@
 using LanternKit.Engine.Core;
 
+using LanternKit.Host.Config;
+
 namespace LanternKit.Host.Net;
 
 /// <summary>The game-server connection's deployment values: where the TEA key comes from and how long an incoming packet may be.</summary>
@@ -8,7 +10,7 @@ public static class NetworkSettings
     public const string TeaKeyVariable = TeaBlock.KeyVariable;
 
     /// <summary>Default cap of an incoming packet's plaintext length: 16 MiB.</summary>
-    public const int DefaultMaxIncomingLength = 16 * 1024 * 1024;
+    public const int DefaultMaxIncomingLength = SocketSettings.DefaultMaxIncomingPacketLength;
 
     /// <summary>The one line a connection attempt writes when there is no key.</summary>
     public const string MissingKeyText =

@@ -64,4 +64,25 @@ public sealed class HostCompositionTests
         Assert.Same(second.Services.Lua, LuaManager.Instance);
         Assert.Same(second.Services.Network, NetworkManager.Instance);
     }
+
+    [Theory]
+    [InlineData("4,3,2,1", "4,3,2,1")]
+    [InlineData(null, "9,9,9,9")]
+    public void The_sockets_take_the_key_of_the_environment_over_the_settings_files(string? environment, string expected)
+    {
+        var saved = Environment.GetEnvironmentVariable(NetworkSettings.TeaKeyVariable);
+        Environment.SetEnvironmentVariable(NetworkSettings.TeaKeyVariable, environment);
+        try
+        {
+            var configuration = HostConfiguration.Defaults with { Sockets = new SocketSettings([9, 9, 9, 9], 1024, 3f) };
+            using var test = new HostTestRuntime(configuration: configuration);
+
+            Assert.Equal(expected, string.Join(",", Assert.IsType<int[]>(AppConst.TeaKey)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(NetworkSettings.TeaKeyVariable, saved);
+            AppConst.ApplyDeployment(new DeploymentSettings());
+        }
+    }
 }

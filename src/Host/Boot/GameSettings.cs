@@ -1,8 +1,9 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
+using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 
-namespace LanternKit.Host.Config;
+namespace LanternKit.Host.Boot;
 
 /// <summary>The first scene's settings component: copies its record into the logger and <see cref="AppConst"/> when created and on every frame.</summary>
 public sealed class GameSettings : Component
