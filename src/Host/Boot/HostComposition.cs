@@ -40,6 +40,7 @@ public static class HostComposition
         services.Reporter.CurrentUser = () => runtime.Scenes.FindComponent<GameManager>()?.uid ?? "";
         SDKManager.AnalyticsStep = step => SendLogToServer.Instance.SetAnalytics(step);
         UpdatePanel.StartGame = () => App.Instance.StartUp();
+        ResourcesUpdateManager.OnDemandFiles = new StoryOnDemandFiles();
         App.Instance.Services = services;
         return services;
     }

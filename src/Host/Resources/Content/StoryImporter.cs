@@ -5,7 +5,6 @@ using System.Text.RegularExpressions;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Assets.Readers;
-using LanternKit.Host.Story;
 
 namespace LanternKit.Host.Resources;
 
@@ -74,7 +73,8 @@ internal sealed partial class StoryImporter(ContentImporters importers)
         }
 
         byte[] config = Encoding.UTF8.GetBytes(new JsonObject { ["multiLanguage"] = story.MultiLanguage, ["storyBoards"] = boards }.ToJsonString());
-        var metadata = new JsonObject { [AssetKinds.DataTypeKey] = LanternKit.Host.Boot.HostComponents.StoredName(typeof(StoryConfig)) };
+        // The data type name the story's boards are read back as (StoryConfig's [DataAssetName]); the pipeline knows the format, not the type.
+        var metadata = new JsonObject { [AssetKinds.DataTypeKey] = "StoryConfig" };
         var configAsset = new PlannedAsset(tag, AssetKinds.Data, relativeFolder, ".json",
             writer => writer.AddAsset(tag, AssetKinds.Data, config, (JsonObject)metadata.DeepClone()));
         string[] sources = [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
