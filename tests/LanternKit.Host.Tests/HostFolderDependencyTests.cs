@@ -9,6 +9,7 @@ namespace LanternKit.Host.Tests;
 /// and the members its method bodies reach give the folder graph, which must hold no cycle. Namespaces with no
 /// folder under src/Host (the Lua wrappers the build generates from the export lists) are not folders.
 /// </summary>
+[Collection(nameof(HostFolderDependencyTests))]
 public sealed class HostFolderDependencyTests
 {
     private const string Prefix = "LanternKit.Host.";

@@ -85,8 +85,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         {
             using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game" }, backend, new ManualClock()))
             {
-                HostComponents.Register(runtime);
-                AppConst.ApplyPaths(paths);
+                HostComposition.Compose(runtime, HostConfiguration.Defaults);
                 AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
                 AppConst.bundleMode = AppConst.luaBundleMode = true;
                 AppConst.isUpdate = update;

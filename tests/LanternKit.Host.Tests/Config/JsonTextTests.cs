@@ -4,6 +4,7 @@ using LanternKit.Host.Config;
 namespace LanternKit.Host.Tests.Config;
 
 /// <summary>The small documents' JSON reading: only a whole, unambiguous object is a table.</summary>
+[Collection(nameof(JsonTextTests))]
 public class JsonTextTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using LanternKit.Host.Util;
 namespace LanternKit.Host.Tests.Util;
 
 [InvariantCulture]
+[Collection(nameof(ConvertUtilTests))]
 public sealed class ConvertUtilTests
 {
     [Theory]
