@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
-
 using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Audio;

@@ -1,5 +1,4 @@
 using LanternKit.Engine.Media.Audio;
-
 using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Audio;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
-
 using LanternKit.Host.Resources;
 
 using LanternKit.Host.Util;

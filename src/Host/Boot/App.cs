@@ -11,9 +11,7 @@ using LanternKit.Host.Lua;
 using LanternKit.Host.Net;
 using LanternKit.Host.Resources;
 using LanternKit.Host.Update;
-
 using LanternKit.Host.Reporting;
-
 using LanternKit.Host.Scripting;
 
 using LanternKit.Host.Util;

@@ -1,5 +1,4 @@
 using LanternKit.Lua.Binding;
-
 using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Boot;

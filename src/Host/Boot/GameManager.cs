@@ -2,7 +2,6 @@ using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Lua;
-
 using LanternKit.Host.Reporting;
 
 namespace LanternKit.Host.Boot;

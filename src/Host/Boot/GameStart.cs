@@ -4,9 +4,7 @@ using LanternKit.Host.Sdk;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Update;
-
 using LanternKit.Host.Reporting;
-
 using LanternKit.Host.Scripting;
 
 namespace LanternKit.Host.Boot;

@@ -3,7 +3,6 @@ using LanternKit.Host.Lua;
 using LanternKit.Host.Net;
 using LanternKit.Host.Story;
 using LanternKit.Host.Update;
-
 using LanternKit.Host.Reporting;
 
 namespace LanternKit.Host.Boot;

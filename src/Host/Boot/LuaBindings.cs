@@ -16,7 +16,6 @@ using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Scripting;
-
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Boot;

@@ -3,7 +3,6 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Engine.Web;
-
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Http;

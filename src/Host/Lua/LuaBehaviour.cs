@@ -2,7 +2,6 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
-
 using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Lua;

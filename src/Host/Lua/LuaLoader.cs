@@ -1,7 +1,6 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Lua;
 using LanternKit.Host.Config;
-
 using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Lua;

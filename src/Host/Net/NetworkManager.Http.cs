@@ -6,9 +6,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
 using LanternKit.Lua;
 using LanternKit.Host.Config;
-
 using LanternKit.Host.Lua;
-
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Net;

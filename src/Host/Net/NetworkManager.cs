@@ -1,6 +1,5 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
-
 using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Net;

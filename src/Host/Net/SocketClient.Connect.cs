@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
-
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Net;

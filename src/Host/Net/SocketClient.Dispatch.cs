@@ -1,7 +1,6 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
-
 using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Net;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.Sockets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
-
 using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Net;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
-
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Reporting;

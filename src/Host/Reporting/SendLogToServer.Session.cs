@@ -1,7 +1,6 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Lua;
-
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Reporting;

@@ -7,7 +7,6 @@ using LanternKit.Engine.Core;
 using LanternKit.Host.Sdk;
 using LanternKit.Host.Config;
 using LanternKit.Host.Net;
-
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Reporting;

@@ -1,5 +1,4 @@
 using System.Collections;
-
 using LanternKit.Host.Config;
 
 

@@ -1,5 +1,4 @@
 using LanternKit.Host.Lua;
-
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Scripting;

@@ -1,7 +1,6 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
-
 using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.UI;

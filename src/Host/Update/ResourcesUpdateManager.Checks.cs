@@ -1,6 +1,5 @@
 using System.Globalization;
 using LanternKit.Host.Logging;
-
 using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Update;

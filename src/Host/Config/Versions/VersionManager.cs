@@ -3,7 +3,6 @@ using System.Text;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
-
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Config;

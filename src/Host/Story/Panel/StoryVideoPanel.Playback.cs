@@ -3,7 +3,6 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
 using LanternKit.Host.Audio;
-
 using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Story;
