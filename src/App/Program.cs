@@ -83,8 +83,6 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
-HostComponents.Register(runtime);
-
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {
     LogType.Info => Color.White,
@@ -93,23 +91,22 @@ EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Mes
 }));
 EngineLog.Info($"LanternKit on the {backend.Name} backend; data: {paths.PersistentDataPath}; packaged: {paths.PackagedDataPath}");
 
-AppConst.ApplyPaths(paths);
-AppConst.ApplyDeployment(settings.Deployment);
-LuaManager.StateLimits = settings.Host.LuaLimits(System.Diagnostics.Debugger.IsAttached);
+var configuration = HostConfiguration.From(settings, System.Diagnostics.Debugger.IsAttached, options.DevelopmentHost);
+HostComposition.Compose(runtime, configuration);
 if (options.LuaDir is not null)
 {
     LuaConst.luaDir = Path.GetFullPath(options.LuaDir);
 }
 
 var gameSettings = new SceneObject("GameSettings").AddComponent<GameSettings>();
-gameSettings.settingInfo = settings.SettingInfo;
+gameSettings.settingInfo = configuration.Game;
 gameSettings.InitGameSettings();
 // Before the boot, so that its end-of-frame wait comes first: it times the frame on screen, not the end-of-frame work
 // the boot queues behind it (the socket's first connect attempt).
 FirstFrameReport.Begin();
 new SceneObject("GameStart").AddComponent<GameStart>();
 // Players wait for the video library themselves; loading it beside the boot slowed the boot down.
-AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart ?? options.DevelopmentHost), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
+AfterBoot.Run(() => LogConsole.Create(configuration.Console.ShownAtStart), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
 
 using (new QuitSignals(runtime))
 {

@@ -36,8 +36,7 @@ public sealed class BuiltContentInHostTests : IDisposable
         Put("Lua/Main.lua", "function Main() end");
         Put("Lua/Logic/Game.lua", "Game = {} function Game.Initialize() ready = 'scripts from bundles' end");
         Put("Lua/Logic/SocketManager.lua", "SocketManager = {} function SocketManager.Start() end");
-        HostComponents.Register(engine.Runtime);
-        AppConst.ApplyPaths(engine.Runtime.Paths);
+        HostComposition.Compose(engine.Runtime, HostConfiguration.Defaults);
         BuildPlanner.Plan(Path.GetDirectoryName(content)!).Write(AppConst.StreamPath);
     }
 

@@ -15,14 +15,17 @@ internal sealed class HostTestRuntime : HeadlessTestRuntime
     /// <param name="packagedDir">The packaged folder, relative to the app data path; it may lead outside it ("../x").</param>
     /// <param name="appDataDir">The app data path, relative to the runtime's folder.</param>
     /// <param name="width">Screen width; with <paramref name="height"/>, the size the headless screen reports.</param>
+    /// <param name="configuration">The settings the host is composed from; null: the defaults a program without a settings file runs with.</param>
     public HostTestRuntime(string? packagedVersion = null, string? folder = null, string packagedDir = "packaged", string appDataDir = ".",
-        int width = 540, int height = 960)
+        int width = 540, int height = 960, HostConfiguration? configuration = null)
         : base("lanternkit-host-", width, height, folder, root => HostPaths(root, packagedVersion, packagedDir, appDataDir))
     {
-        HostComponents.Register(Runtime);
-        AppConst.ApplyPaths(Paths);
+        Services = HostComposition.Compose(Runtime, configuration ?? HostConfiguration.Defaults);
         Directory.CreateDirectory(AppConst.PersistentDataPath);
     }
+
+    /// <summary>The services the host's composition made for this runtime, as the program's boot makes them.</summary>
+    public HostServices Services { get; }
 
     /// <summary>Writes loose Lua scripts into the game's script folder, where the Lua manager looks in folder mode.</summary>
     public void WriteScripts(params (string Name, string Text)[] scripts)

@@ -3,6 +3,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Events;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
 
 namespace LanternKit.Host.Tests;
 

@@ -50,8 +50,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
         {
             using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game shapes", Mute = true }, backend, new ManualClock()))
             {
-                HostComponents.Register(runtime);
-                AppConst.ApplyPaths(paths);
+                HostComposition.Compose(runtime, HostConfiguration.Defaults);
                 AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
                 AppConst.bundleMode = AppConst.luaBundleMode = true;
                 new SceneObject("GameStart").AddComponent<GameStart>();
@@ -108,8 +107,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
         using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel shapes", Mute = true }, backend, new ManualClock()))
         {
-            HostComponents.Register(runtime);
-            AppConst.ApplyPaths(paths);
+            HostComposition.Compose(runtime, HostConfiguration.Defaults);
             AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
             new SceneObject("GameStart").AddComponent<GameStart>();
             foreach (var (width, height) in new[] { (960, 540), (480, 480), (3840, 2160), (540, 960) })

@@ -8,6 +8,7 @@ using LanternKit.DevServer.Game;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
@@ -84,8 +85,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         {
             using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game" }, backend, new ManualClock()))
             {
-                HostComponents.Register(runtime);
-                AppConst.ApplyPaths(paths);
+                HostComposition.Compose(runtime, HostConfiguration.Defaults);
                 AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
                 AppConst.bundleMode = AppConst.luaBundleMode = true;
                 AppConst.isUpdate = update;

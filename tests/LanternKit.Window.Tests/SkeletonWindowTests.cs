@@ -7,6 +7,7 @@ using LanternKit.Engine.UI;
 using Raylib_cs;
 using Color = LanternKit.Engine.Core.Color;
 using Material = LanternKit.Engine.Media.Textures.Material;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Util;
 
 namespace LanternKit.Window.Tests;

@@ -40,8 +40,7 @@ public sealed class UpdatePanelWindowTests : IDisposable
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
         using var log = new LogCapture();
         using var runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel" }, backend, new ManualClock());
-        HostComponents.Register(runtime);
-        AppConst.ApplyPaths(paths);
+        HostComposition.Compose(runtime, HostConfiguration.Defaults);
         AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
         new SceneObject("GameStart").AddComponent<GameStart>();
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using LanternKit.Engine.Backends.Headless;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
 
 namespace LanternKit.Bench.Services;
 

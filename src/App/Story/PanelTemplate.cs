@@ -1,7 +1,7 @@
 using LanternKit.Content;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Resources;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.App.Story;
 

@@ -1,5 +1,5 @@
 using LanternKit.Engine.Media.Audio;
-using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Audio;
 
@@ -9,7 +9,7 @@ internal static class AudioMixerRouting
     /// <summary>Routes <paramref name="source"/> to the first group matching <paramref name="groupName"/>; nothing when either is missing.</summary>
     public static void Route(string groupName, AudioSource? source)
     {
-        if (source is null || App.ResMgr.LoadAsset<AudioMixer>("GameAudioMixer") is not { } mixer)
+        if (source is null || ResourcesManager.Instance.LoadAsset<AudioMixer>("GameAudioMixer") is not { } mixer)
             return;
         var groups = mixer.FindMatchingGroups(groupName);
         if (groups.Count > 0)

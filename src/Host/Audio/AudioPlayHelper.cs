@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
-using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Audio;
 
@@ -74,7 +74,7 @@ public sealed class AudioPlayHelper : Component
             if (loadedClips[i] != clip)
                 continue;
             loadedClips.RemoveAt(i);
-            App.ResMgr.UnLoadAsset(clip.Name);
+            ResourcesManager.Instance.UnLoadAsset(clip.Name);
         }
     }
 
@@ -83,7 +83,7 @@ public sealed class AudioPlayHelper : Component
     private void ReleaseLoads()
     {
         foreach (var clip in loadedClips)
-            App.ResMgr.UnLoadAsset(clip.Name);
+            ResourcesManager.Instance.UnLoadAsset(clip.Name);
         loadedClips.Clear();
     }
 
@@ -91,11 +91,11 @@ public sealed class AudioPlayHelper : Component
     {
         if (string.IsNullOrEmpty(assetName))
             return;
-        App.ResMgr.LoadAssetAsync<AudioClip>(assetName, (name, clip) =>
+        ResourcesManager.Instance.LoadAssetAsync<AudioClip>(assetName, (name, clip) =>
         {
             if (clip is null || IsDestroyed)
             {
-                App.ResMgr.UnLoadAsset(name);
+                ResourcesManager.Instance.UnLoadAsset(name);
                 return;
             }
             loadedClips.Add(clip);

@@ -1,5 +1,5 @@
 using LanternKit.Engine.Media.Audio;
-using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Audio;
 
@@ -20,6 +20,6 @@ public sealed class ExtAudioClip
             return;
         var assetName = audioClip.Name;
         audioClip = null;
-        App.ResMgr.UnLoadAsset(assetName);
+        ResourcesManager.Instance.UnLoadAsset(assetName);
     }
 }

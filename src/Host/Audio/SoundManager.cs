@@ -1,7 +1,8 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
-using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Audio;
@@ -83,7 +84,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         {
             if (audioSource.clip is { } playing && playing.name == name)
                 return;
-            App.ResMgr.LoadAssetAsync<AudioClip>(name, (assetName, clip) =>
+            ResourcesManager.Instance.LoadAssetAsync<AudioClip>(name, (assetName, clip) =>
             {
                 if (clip is not null && (nextBGM is null || nextBGM.name != clip.Name))
                 {
@@ -93,7 +94,7 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
                 }
                 else
                 {
-                    App.ResMgr.UnLoadAsset(assetName);
+                    ResourcesManager.Instance.UnLoadAsset(assetName);
                 }
             });
         }
@@ -108,11 +109,11 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
     {
         if (string.IsNullOrEmpty(name) || !isPlayAudio)
             return;
-        App.ResMgr.LoadAssetAsync<AudioClip>(name, (assetName, clip) =>
+        ResourcesManager.Instance.LoadAssetAsync<AudioClip>(name, (assetName, clip) =>
         {
             if (clip is null)
             {
-                App.ResMgr.UnLoadAsset(assetName);
+                ResourcesManager.Instance.UnLoadAsset(assetName);
                 return;
             }
             var channel = GetAudioSoure();

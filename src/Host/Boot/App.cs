@@ -11,6 +11,9 @@ using LanternKit.Host.Lua;
 using LanternKit.Host.Net;
 using LanternKit.Host.Resources;
 using LanternKit.Host.Update;
+using LanternKit.Host.Reporting;
+using LanternKit.Host.Scripting;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Boot;
@@ -44,6 +47,16 @@ public sealed class App : SceneSingleton<App>
     public static VersionManager VersionMgr => VersionManager.Instance;
 
     public static ConfigManager ConfigMgr => ConfigManager.Instance;
+
+    private HostServices? services;
+
+    /// <summary>The services the composition made for this runtime; reached through their doors when the host was not composed (a tool's runtime).</summary>
+    [LanternKit.Lua.Binding.LuaHide]
+    public HostServices Services
+    {
+        get => services ?? new HostServices(LuaMgr, NetWorkMgr, ResourceDownloadManager.Instance, LanternKit.Host.Story.FavorVideoResourceManager.Instance, SendLogToServer.Instance);
+        internal set => services = value;
+    }
 
     /// <summary>Reads the configuration and the version files. Never throws.</summary>
     public void Initialize()
@@ -87,7 +100,7 @@ public sealed class App : SceneSingleton<App>
             InitLuaMgr();
             EngineLog.Info("### InitLuaMgr() completed");
             EngineLog.Info("### Calling SendLogToServer.Instance.Init()");
-            SendLogToServer.Instance.Init();
+            Services.Reporter.Init();
             EngineLog.Info("### SendLogToServer.Instance.Init() completed");
         }
         catch (Exception ex)
@@ -109,13 +122,14 @@ public sealed class App : SceneSingleton<App>
     public void InitLuaMgr()
     {
         EngineLog.Info("### InitLuaMgr() called");
+        var (lua, network) = (Services.Lua, Services.Network);
         try
         {
-            Run("LuaMgr.InitLua()", () => LuaMgr.InitLua());
-            Run("LuaMgr.InitStart()", () => LuaMgr.InitStart());
-            Run("LuaMgr.DoFile(\"Logic/Game\")", () => LuaMgr.DoFile("Logic/Game"));
-            Run("LuaMgr.DoFile(\"Logic/SocketManager\")", () => LuaMgr.DoFile("Logic/SocketManager"));
-            Run("NetWorkMgr.OnInit()", () => NetWorkMgr.OnInit());
+            Run("LuaMgr.InitLua()", () => lua.InitLua());
+            Run("LuaMgr.InitStart()", () => lua.InitStart());
+            Run("LuaMgr.DoFile(\"Logic/Game\")", () => lua.DoFile("Logic/Game"));
+            Run("LuaMgr.DoFile(\"Logic/SocketManager\")", () => lua.DoFile("Logic/SocketManager"));
+            Run("NetWorkMgr.OnInit()", () => network.OnInit());
             Run("Util.CallMethod(\"Game\", \"Initialize\")", () => ScriptUtil.CallMethod("Game", "Initialize"));
         }
         catch (Exception ex)
@@ -151,13 +165,13 @@ public sealed class App : SceneSingleton<App>
 
     protected override void OnApplicationPause(bool paused)
     {
-        SendLogToServer.Instance.SetPaused(paused);
+        Services.Reporter.SetPaused(paused);
         ScriptUtil.CallMethod("Game", "OnApplicationPause", paused);
     }
 
     protected override void OnApplicationQuit()
     {
-        SendLogToServer.Instance.MarkQuit();
+        Services.Reporter.MarkQuit();
         ScriptUtil.CallMethod("Game", "OnApplicationQuit");
     }
 
@@ -166,8 +180,8 @@ public sealed class App : SceneSingleton<App>
         EngineLog.Info("[LoginTrace] App.BeginReStart LuaReset + NetworkManager.Reset");
         ResMgr.UnLoadAll();
         yield return Wait.EndOfFrame;
-        LuaMgr.Reset();
-        NetWorkMgr.Reset();
+        Services.Lua.Reset();
+        Services.Network.Reset();
         ImageDownloadMgr.Reset();
         ScriptUtil.m_lan = 0;
         UpdateManager.Instance.StartUp();

@@ -1,4 +1,5 @@
 using LanternKit.Lua.Binding;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Boot;
 

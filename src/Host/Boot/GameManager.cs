@@ -2,6 +2,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Lua;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Lua;
+using LanternKit.Host.Reporting;
 
 namespace LanternKit.Host.Boot;
 

@@ -4,7 +4,8 @@ using LanternKit.Host.Sdk;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Update;
-using LanternKit.Host.Util;
+using LanternKit.Host.Reporting;
+using LanternKit.Host.Scripting;
 
 namespace LanternKit.Host.Boot;
 
@@ -15,7 +16,7 @@ namespace LanternKit.Host.Boot;
 public sealed class GameStart : Component
 {
     /// <summary>The preferences key of the start gate that the update panel waits on.</summary>
-    public const string GateKey = "gameStart";
+    public const string GateKey = UpdatePanel.StartGateKey;
 
     protected override void Start()
     {

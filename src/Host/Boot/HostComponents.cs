@@ -8,6 +8,7 @@ using LanternKit.Host.Resources;
 using LanternKit.Host.Story;
 using LanternKit.Host.Update;
 using LanternKit.Host.Widgets;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Boot;

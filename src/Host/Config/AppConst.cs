@@ -1,12 +1,11 @@
 using LanternKit.Engine.Core;
-using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Config;
 
 /// <summary>
 /// The process-wide switches, paths, addresses and timeouts that every subsystem reads and the scripts may change.
-/// The build switches are copied from the first scene's settings each frame by <see cref="GameSettings"/>;
-/// the deployment secrets and the collector's host come from <see cref="DeploymentSettings"/>.
+/// The build switches are copied from the first scene's settings each frame by the first scene's <c>GameSettings</c> component;
+/// the deployment secrets, the keys and the collector's addresses come from the composed <see cref="HostConfiguration"/>.
 /// </summary>
 public static class AppConst
 {
@@ -15,7 +14,9 @@ public static class AppConst
     public const string LoadingMD5Flie = "files.txt";
     public const string GameVersionFile = "version.txt";
 
-    private static DeploymentSettings deployment = new DeploymentSettings().WithEnvironment();
+    private static ScriptSecrets secrets = new("", "");
+    private static UpdateSettings update = new("", [], "");
+    private static SocketSettings sockets = new(null, SocketSettings.DefaultMaxIncomingPacketLength, 3f);
 
     public static string GameResPath = "Assets/ManagedResources";
     public static string GameResRealPath = "";
@@ -91,29 +92,29 @@ public static class AppConst
     static AppConst()
     {
         ApplyPaths(EngineRuntime.IsRunning ? EngineRuntime.Current.Paths : EnginePaths.Resolve());
-        ApplyDeployment(deployment);
+        Apply(HostConfiguration.Defaults);
     }
 
     /// <summary>Application key for the scripts (a deployment secret).</summary>
-    public static string AppKey => deployment.AppKey;
+    public static string AppKey => secrets.AppKey;
 
     /// <summary>RSA private key in PKCS#8 Base64 for the scripts (a deployment secret).</summary>
-    public static string PrivateKey => deployment.PrivateKey;
+    public static string PrivateKey => secrets.PrivateKey;
 
     /// <summary>The studio's public key for downloaded content; "" when content signatures are not checked.</summary>
-    public static string ContentPublicKey => deployment.ContentPublicKey;
+    public static string ContentPublicKey => update.ContentPublicKey;
 
     /// <summary>Further public keys for downloaded content, trusted beside <see cref="ContentPublicKey"/> (a key rotation).</summary>
-    public static IReadOnlyList<string> ContentPublicKeys => deployment.ContentPublicKeys;
+    public static IReadOnlyList<string> ContentPublicKeys => update.ContentPublicKeys;
 
     /// <summary>The salt of signed requests; a deployment secret that is never logged.</summary>
-    internal static string SignSalt => deployment.SignSalt;
+    internal static string SignSalt => update.SignSalt;
 
     /// <summary>The game traffic's TEA key words, or null when the deployment gives none; never logged.</summary>
-    internal static int[]? TeaKey => deployment.TeaKey;
+    internal static int[]? TeaKey => sockets.TeaKey;
 
     /// <summary>The largest incoming packet a socket client accepts, in bytes.</summary>
-    public static int MaxIncomingPacketLength => deployment.MaxIncomingPacketLength;
+    public static int MaxIncomingPacketLength => sockets.MaxIncomingPacketLength;
 
     /// <summary>The app data path followed by "/" and <see cref="AppName"/>.</summary>
     public static string FrameworkRoot => EngineRuntime.Current.Paths.AppDataPath + "/" + AppName;
@@ -128,13 +129,19 @@ public static class AppConst
         AssetRoot = AssetDir.TrimEnd('/');
     }
 
-    /// <summary>Takes the deployment's secrets and the collector's addresses.</summary>
-    public static void ApplyDeployment(DeploymentSettings settings)
+    /// <summary>Takes the composed settings: the secrets, the update's keys, the sockets' key and limits, the collector's addresses and the request limits the scripts start from.</summary>
+    internal static void Apply(HostConfiguration configuration)
     {
-        deployment = settings;
-        // Start-up refuses a bad LANTERNKIT_LOG_HOST; a bad file value keeps the loopback collector.
-        var collector = CollectorAddress.TryBase(settings.LogCollectorHost) ?? "http://127.0.0.1:" + CollectorAddress.DefaultPort;
-        LogToServerAddr = collector + "/err";
-        ToServerAddr = collector + "/log";
+        secrets = configuration.Secrets;
+        update = configuration.Update;
+        sockets = configuration.Sockets;
+        LogToServerAddr = configuration.Reporter.ErrorUrl;
+        ToServerAddr = configuration.Reporter.StepUrl;
+        HttpTimeout = configuration.Transfers.HttpTimeoutSeconds;
+        ConnectTimeout = configuration.Sockets.ConnectTimeoutSeconds;
     }
+
+    /// <summary>Takes a deployment's values with every other setting at its default.</summary>
+    public static void ApplyDeployment(DeploymentSettings settings) =>
+        Apply(HostConfiguration.From(new HostSettings { Deployment = settings }, debuggerAttached: false, developmentHost: false));
 }

@@ -1,4 +1,5 @@
 using System.Text;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Config;

@@ -1,4 +1,3 @@
-using LanternKit.Host.Net;
 namespace LanternKit.Host.Config;
 
 /// <summary>
@@ -35,9 +34,10 @@ public sealed class DeploymentSettings
     public int[]? TeaKey { get; init; }
 
     /// <summary>Incoming packets longer than this many bytes end the connection before anything is allocated for them.</summary>
-    public int MaxIncomingPacketLength { get; init; } = NetworkSettings.DefaultMaxIncomingLength;
+    public int MaxIncomingPacketLength { get; init; } = SocketSettings.DefaultMaxIncomingPacketLength;
 
-    /// <summary>The environment's values take the place of the file's where they are set.</summary>
+    /// <summary>The environment's values take the place of the file's where they are set; the TEA key's variable is read
+    /// when the host is composed, where the cipher that parses it lives.</summary>
     public DeploymentSettings WithEnvironment() => new()
     {
         AppKey = Environment.GetEnvironmentVariable(AppKeyVariable) ?? AppKey,
@@ -48,7 +48,7 @@ public sealed class DeploymentSettings
         ContentPublicKeys = Environment.GetEnvironmentVariable(ContentPublicKeysVariable) is { } keys
             ? keys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             : ContentPublicKeys,
-        TeaKey = NetworkSettings.ResolveTeaKey(TeaKey),
+        TeaKey = TeaKey,
         MaxIncomingPacketLength = MaxIncomingPacketLength,
     };
 }

@@ -13,6 +13,12 @@ public sealed class HostRunSettings
 
     public long LuaMemoryLimitMegabytes { get; init; } = 1024;
 
+    /// <summary>The limit of a script's HTTP request (NetworkManager.SendHttpPost) in real seconds, until the scripts change AppConst.HttpTimeout.</summary>
+    public double HttpTimeoutSeconds { get; init; } = 3;
+
+    /// <summary>The limit of a game-server connect in seconds, until the scripts change AppConst.ConnectTimeout.</summary>
+    public double ConnectTimeoutSeconds { get; init; } = 3;
+
     /// <summary>Whether the log console is shown over the game at start (the back-quote key and F12 toggle it); unset, only on the development host.</summary>
     public bool? ConsoleShownAtStart { get; init; }
 

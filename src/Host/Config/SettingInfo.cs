@@ -2,7 +2,7 @@ using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Config;
 
-/// <summary>The first scene's settings record: build switches that <see cref="GameSettings"/> copies into <see cref="AppConst"/>.</summary>
+/// <summary>The first scene's settings record: build switches that the first scene's <c>GameSettings</c> component copies into <see cref="AppConst"/>.</summary>
 [Serializable]
 public sealed class SettingInfo
 {

@@ -1,4 +1,5 @@
-using LanternKit.Host.Util;
+using LanternKit.Host.Lua;
+
 namespace LanternKit.Host.Events;
 
 /// <summary>The process-wide event bus, reached through static operations.</summary>
@@ -28,7 +29,7 @@ public sealed class GlobalEvent : GameEvent
     {
         if (handler is null)
         {
-            ScriptUtil.LogError("AddLuaEvent Failed! Invalid Handler");
+            ScriptCalls.LogError("AddLuaEvent Failed! Invalid Handler");
             return;
         }
         _inst.AddEvent(eName, handler, false);

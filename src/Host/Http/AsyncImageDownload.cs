@@ -3,7 +3,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Engine.Web;
-using LanternKit.Host.Util;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Http;
 
@@ -72,7 +72,7 @@ public sealed class AsyncImageDownload : Component
         }
         if (texture is null)
         {
-            ScriptUtil.Log("downloading new image:" + file);
+            Log.l("downloading new image:" + file);
             using var web = WebRequest.Get(url);
             web.MaxBytes = DownloadedSprite.MaxPictureBytes;
             yield return web.Send();

@@ -4,7 +4,6 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
 using LanternKit.Engine.Web;
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Http;
 

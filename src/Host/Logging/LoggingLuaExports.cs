@@ -2,13 +2,12 @@ using LanternKit.Lua.Binding;
 
 namespace LanternKit.Host.Logging;
 
-/// <summary>The log levels and the remote error reporter, for the Lua export list.</summary>
+/// <summary>The log levels, for the Lua export list.</summary>
 public static class LoggingLuaExports
 {
     [LuaExportList]
     public static readonly LuaExport[] Types =
     [
         .. LuaExport.In("GameCore", typeof(LogLevel)),
-        .. LuaExport.In("GameLogic", typeof(SendLogToServer)),
     ];
 }

@@ -2,8 +2,7 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
-using LanternKit.Host.Boot;
-using LanternKit.Host.Util;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Lua;
 
@@ -89,18 +88,18 @@ public sealed class LuaBehaviour : Component
         buttons.Clear();
     }
 
-    public void OnClick() => ScriptUtil.CallMethod(Name, "OnClick");
+    public void OnClick() => ScriptCalls.CallMethod(Name, "OnClick");
 
-    public void OnClickEvent(SceneObject go) => ScriptUtil.CallMethod(Name, "OnClick", go);
+    public void OnClickEvent(SceneObject go) => ScriptCalls.CallMethod(Name, "OnClick", go);
 
-    protected override void Awake() => ScriptUtil.CallMethod(Name, "Awake", SceneObject);
+    protected override void Awake() => ScriptCalls.CallMethod(Name, "Awake", SceneObject);
 
-    protected override void Start() => ScriptUtil.CallMethod(Name, "Start");
+    protected override void Start() => ScriptCalls.CallMethod(Name, "Start");
 
     protected override void OnDestroy()
     {
         ClearClick();
-        App.ResMgr.UnLoadAsset(Name);
+        ResourcesManager.Instance.UnLoadAsset(Name);
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "~{0} was destroy!", Name));
     }
 

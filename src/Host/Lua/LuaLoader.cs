@@ -1,8 +1,7 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Lua;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
-using LanternKit.Host.Util;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.Lua;
 
@@ -25,13 +24,13 @@ public sealed class LuaLoader : LuaFileLoader
     /// <summary>Reads the "InitLuas" list: one name per line, without empty lines and lines holding "@".</summary>
     public void InitConfigs()
     {
-        var asset = App.ResMgr.LoadAsset<TextAsset>("InitLuas");
+        var asset = ResourcesManager.Instance.LoadAsset<TextAsset>("InitLuas");
         if (asset is null)
         {
             return;
         }
         var text = asset.Text;
-        App.ResMgr.UnLoadAsset("InitLuas");
+        ResourcesManager.Instance.UnLoadAsset("InitLuas");
         foreach (var name in text.Replace("\r\n", "\n").Replace("\n", "|").Split('|'))
         {
             if (name.Length > 0 && !name.Contains('@'))
@@ -44,7 +43,7 @@ public sealed class LuaLoader : LuaFileLoader
     /// <summary>Opens a script bundle from the data folder and makes it a search bundle under its short name.</summary>
     public void AddBundle(string bundleName)
     {
-        var path = ScriptUtil.DataPath + bundleName.ToLowerInvariant();
+        var path = HostPaths.DataPath + bundleName.ToLowerInvariant();
         if (File.Exists(path) && AssetBundle.LoadFromFile(path, (long)AppConst.EncyptBytesLength) is { } bundle)
         {
             AddSearchBundle(bundleName.Replace("lua/", "").Replace(".unity3d", "").ToLowerInvariant(), bundle);
@@ -61,6 +60,6 @@ public sealed class LuaLoader : LuaFileLoader
     internal byte[]? LoadFromAssetBundle(string name)
     {
         var assetName = name.Replace("/", "%") + (Environment.Is64BitProcess ? "%64" : "");
-        return App.ResMgr.LoadAsset<TextAsset>(assetName)?.Bytes;
+        return ResourcesManager.Instance.LoadAsset<TextAsset>(assetName)?.Bytes;
     }
 }

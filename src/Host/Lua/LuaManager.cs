@@ -1,13 +1,11 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
+using LanternKit.Lua.Binding;
 using LanternKit.Lua.Frames;
 using LanternKit.Lua.Modules.Pb;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
-using LanternKit.Host.Events;
 using LanternKit.Host.Logging;
-using LanternKit.Host.Widgets;
 
 namespace LanternKit.Host.Lua;
 
@@ -25,6 +23,12 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
 
     /// <summary>The bounds of the next state <see cref="InitLua"/> makes: 10 s a call and 1 GiB unless the settings say otherwise.</summary>
     public static LuaLimits StateLimits { get; set; } = new HostRunSettings().LuaLimits(debuggerAttached: false);
+
+    /// <summary>Registers the host classes the scripts reach with a new state; the composition hands the host's export lists.</summary>
+    internal Action<LuaTypeRegistry>? BindHostTypes { get; set; }
+
+    /// <summary>Raised with a state that is closing, so that whatever holds its functions lets them go before they call a dead state.</summary>
+    internal event Action<LuaState>? StateClosing;
 
     /// <summary>Creates the loader and the state, opens pb and cjson, and binds the host classes and the frame waits.</summary>
     public void InitLua()
@@ -138,7 +142,7 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
     {
         if (luaState is not null)
         {
-            DropScriptCallbacks(luaState);
+            StateClosing?.Invoke(luaState);
         }
         if (luaLooper is not null)
         {
@@ -161,23 +165,6 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
 
     protected override void OnDestroy() => Close();
 
-    /// <summary>The per-frame callbacks and the handlers of the game-wide buses and the listeners that point into
-    /// <paramref name="state"/>: after a restart they would call a dead state every frame.</summary>
-    private static void DropScriptCallbacks(LuaState state)
-    {
-        GlobalEvent.inst.DropScriptHandlers(state);
-        if (!EngineRuntime.IsRunning)
-        {
-            return;
-        }
-        var scenes = EngineRuntime.Current.Scenes;
-        scenes.FindComponent<GameManager>(includeInactive: true)?.DropScriptCallbacks(state);
-        foreach (var listener in scenes.FindComponents<EventTriggerListener>(includeInactive: true))
-        {
-            listener.DropScriptHandlers(state);
-        }
-    }
-
     private void OpenLibs()
     {
         luaState!.OpenLibrary(PbModule.Open, "luaopen_pb");
@@ -188,7 +175,7 @@ public sealed class LuaManager : SceneSingleton<LuaManager>
     {
         var state = luaState!;
         state.PrintHandler = BaseLogger.LogL;
-        LuaBindings.RegisterWith(state.Types);
+        BindHostTypes?.Invoke(state.Types);
         state.RegisterRoutines(this);
         // A studio's own script folder (--lua-dir) is searched before the game's.
         if (!AppConst.luaBundleMode && Directory.Exists(LuaConst.luaDir))

@@ -6,7 +6,8 @@ using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
 using LanternKit.Lua;
 using LanternKit.Host.Config;
-using LanternKit.Host.Util;
+using LanternKit.Host.Lua;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Net;
 
@@ -40,7 +41,7 @@ public sealed partial class NetworkManager
         {
             return;
         }
-        ScriptUtil.Log(url);
+        Log.l(url);
         StartTask(FireAndForget_Co(url));
     }
 
@@ -62,26 +63,26 @@ public sealed partial class NetworkManager
         yield return request.Send();
         if (request.TimedOut)
         {
-            ScriptUtil.Log(url + " HttpPostError:    HttpTimeout:" + AppConst.HttpTimeout + "  " + data);
+            Log.l(url + " HttpPostError:    HttpTimeout:" + AppConst.HttpTimeout + "  " + data);
             callbacks.Error();
             yield break;
         }
         if (request.Error is not null)
         {
-            ScriptUtil.Log("HttpPostError:    " + request.Error);
+            Log.l("HttpPostError:    " + request.Error);
             callbacks.Error();
             yield break;
         }
         if (request.Bytes is not { Length: > 0 })
         {
-            ScriptUtil.Log("HttpPostError:    response bytes is null  " + url);
+            Log.l("HttpPostError:    response bytes is null  " + url);
             callbacks.Error();
             yield break;
         }
         var text = request.Text;
-        ScriptUtil.LogWarning(url + "  Result:  " + text);
-        ScriptUtil.Log("Request URL: " + url);
-        ScriptUtil.Log("Server Response: " + text);
+        Log.warning(url + "  Result:  " + text);
+        Log.l("Request URL: " + url);
+        Log.l("Server Response: " + text);
         callbacks.Success(text);
     }
 
@@ -123,12 +124,12 @@ public sealed partial class NetworkManager
         var shortUrl = CutQuery(url);
         if (request.Error is not null)
         {
-            ScriptUtil.LogError("url::" + shortUrl + " HttpGet Error:    " + request.Error);
+            ScriptCalls.LogError("url::" + shortUrl + " HttpGet Error:    " + request.Error);
             callbacks.Error();
             yield break;
         }
         var text = request.Text;
-        ScriptUtil.Log(string.Format(CultureInfo.InvariantCulture, "[HttpGet] code={0} httpErr={1} len={2} url={3}", request.StatusCode, request.IsHttpError ? "True" : "False", text.Length, shortUrl));
+        Log.l(string.Format(CultureInfo.InvariantCulture, "[HttpGet] code={0} httpErr={1} len={2} url={3}", request.StatusCode, request.IsHttpError ? "True" : "False", text.Length, shortUrl));
         callbacks.Success(text);
     }
 
@@ -139,7 +140,7 @@ public sealed partial class NetworkManager
         yield return request.Send();
         if (request.Error is not null)
         {
-            ScriptUtil.LogError("url::" + url + " HttpGet Error:    " + request.Error);
+            ScriptCalls.LogError("url::" + url + " HttpGet Error:    " + request.Error);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
-using LanternKit.Host.Util;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Net;
 
@@ -12,10 +11,10 @@ public sealed partial class NetworkManager : SceneSingleton<NetworkManager>
     public readonly List<SocketClient> socketList = [];
 
     /// <summary>Calls "SocketManager"."Start" once the Lua host is up.</summary>
-    public void OnInit() => ScriptUtil.CallMethod("SocketManager", "Start");
+    public void OnInit() => ScriptCalls.CallMethod("SocketManager", "Start");
 
     /// <summary>Calls "SocketManager"."Unload" when the game manager goes away.</summary>
-    public void Unload() => ScriptUtil.CallMethod("SocketManager", "Unload");
+    public void Unload() => ScriptCalls.CallMethod("SocketManager", "Unload");
 
     /// <summary>Makes a client for the server, owned by this manager.</summary>
     public SocketClient AddSocket(string ipAddress, int port)

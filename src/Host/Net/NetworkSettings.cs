@@ -1,4 +1,5 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Net;
 
@@ -8,7 +9,7 @@ public static class NetworkSettings
     public const string TeaKeyVariable = TeaBlock.KeyVariable;
 
     /// <summary>Default cap of an incoming packet's plaintext length: 16 MiB.</summary>
-    public const int DefaultMaxIncomingLength = 16 * 1024 * 1024;
+    public const int DefaultMaxIncomingLength = SocketSettings.DefaultMaxIncomingPacketLength;
 
     /// <summary>The one line a connection attempt writes when there is no key.</summary>
     public const string MissingKeyText =

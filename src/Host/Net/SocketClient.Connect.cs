@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
-using LanternKit.Host.Util;
+using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Net;
 
@@ -21,7 +21,7 @@ public sealed partial class SocketClient
             var addresses = Dns.GetHostAddresses(ip);
             foreach (var address in addresses)
             {
-                ScriptUtil.Log("Network IPAddresssFamily： " + address.AddressFamily + "  IP:  " + address);
+                Log.l("Network IPAddresssFamily： " + address.AddressFamily + "  IP:  " + address);
             }
             var anyV6 = addresses.Any(a => a.AddressFamily == AddressFamily.InterNetworkV6);
             var anyV4 = addresses.Any(a => a.AddressFamily == AddressFamily.InterNetwork);
@@ -29,7 +29,7 @@ public sealed partial class SocketClient
         }
         catch (Exception ex) when (ex is SocketException or ArgumentException)
         {
-            ScriptUtil.LogWarning("Network GetIPAddressType Exception: " + ex.Message);
+            Log.warning("Network GetIPAddressType Exception: " + ex.Message);
             return AddressFamily.InterNetwork;
         }
     }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Lua;
-using LanternKit.Host.Util;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Net;
 
@@ -98,7 +98,7 @@ public sealed partial class SocketClient
     public void Disconnect()
     {
         Close();
-        ScriptUtil.CallMethod(ScriptModule, "OnDisconnect", this);
+        ScriptCalls.CallMethod(ScriptModule, "OnDisconnect", this);
     }
 
     /// <summary>Adds a standing handler for a message id; its pushes are acknowledged after the handlers ran.</summary>
@@ -147,14 +147,14 @@ public sealed partial class SocketClient
                 OnConnected();
                 break;
             case NetworkStateType.ConnectFail:
-                ScriptUtil.CallMethod(ScriptModule, "OnConnectFail", this);
+                ScriptCalls.CallMethod(ScriptModule, "OnConnectFail", this);
                 break;
             case NetworkStateType.Reconnected:
                 OnConnected();
-                ScriptUtil.CallMethod(ScriptModule, "OnReconnect", this);
+                ScriptCalls.CallMethod(ScriptModule, "OnReconnect", this);
                 break;
             case NetworkStateType.ReconnectFail:
-                ScriptUtil.CallMethod(ScriptModule, "OnReconnectFail", this);
+                ScriptCalls.CallMethod(ScriptModule, "OnReconnectFail", this);
                 break;
             case NetworkStateType.Exception:
             case NetworkStateType.Disconnect:
@@ -169,7 +169,7 @@ public sealed partial class SocketClient
         // Taken out first, so a Connected reported again (TryConnect while connected) does not run the scripts' error handler twice.
         UnregistNetMessage(INDICATION_ERROR_CODE, errorIndicationHandler);
         RegistNetMessage(INDICATION_ERROR_CODE, errorIndicationHandler);
-        ScriptUtil.CallMethod(ScriptModule, "OnConnect", this);
+        ScriptCalls.CallMethod(ScriptModule, "OnConnect", this);
     }
 
     private void Dispatch(NetMsg packet)
@@ -177,13 +177,13 @@ public sealed partial class SocketClient
         var id = packet.msgId;
         if (id == HeartBeatResponseMsgId)
         {
-            ScriptUtil.CallMethod(ScriptModule, "ReceiveClientHeartBeat", this, packet.msg);
+            ScriptCalls.CallMethod(ScriptModule, "ReceiveClientHeartBeat", this, packet.msg);
             return;
         }
         if (packet.result == 0 && !AnyResultIds.Contains(id))
         {
             m_serialId++;
-            ScriptUtil.CallMethod(ScriptModule, "ReceiveErrorInfo", this, packet.msg);
+            ScriptCalls.CallMethod(ScriptModule, "ReceiveErrorInfo", this, packet.msg);
             callbacks.Remove(id);
             return;
         }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
-using LanternKit.Host.Util;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Net;
 
@@ -64,7 +64,7 @@ public sealed partial class SocketClient
     {
         IpAddress = ipAddress;
         Port = port;
-        errorIndicationHandler = body => ScriptUtil.CallMethod("SocketManager", "ReceiveErrorInfo", this, body);
+        errorIndicationHandler = body => ScriptCalls.CallMethod("SocketManager", "ReceiveErrorInfo", this, body);
     }
 
     /// <summary>The owner that runs this client's watcher tasks.</summary>

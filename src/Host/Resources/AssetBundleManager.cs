@@ -1,6 +1,6 @@
 using System.Collections;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Resources;

@@ -2,7 +2,6 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using LanternKit.Engine.Media.Video;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Resources;
@@ -27,9 +26,9 @@ public sealed class GlobalResLoader
     public void LoadGlobalRes(Action? action)
     {
         this.action = action;
-        App.ResMgr.Initialize(AppConst.bundleMode);
-        var config = App.ResMgr.LoadAsset<StringArrayConfig>(InitResConfigName);
-        App.ResMgr.UnLoadAsset(InitResConfigName);
+        ResourcesManager.Instance.Initialize(AppConst.bundleMode);
+        var config = ResourcesManager.Instance.LoadAsset<StringArrayConfig>(InitResConfigName);
+        ResourcesManager.Instance.UnLoadAsset(InitResConfigName);
         var names = config?.Configs ?? [];
         totalCount = names.Length;
         if (totalCount == 0)
@@ -38,7 +37,7 @@ public sealed class GlobalResLoader
         }
         foreach (var name in names)
         {
-            App.ResMgr.LoadAssetAsync(name, LoadOneFinish);
+            ResourcesManager.Instance.LoadAssetAsync(name, LoadOneFinish);
         }
     }
 
@@ -49,7 +48,7 @@ public sealed class GlobalResLoader
         {
             if (AssetNameOf(asset) is { } name)
             {
-                App.ResMgr.UnLoadAsset(name);
+                ResourcesManager.Instance.UnLoadAsset(name);
             }
         }
         list.Clear();

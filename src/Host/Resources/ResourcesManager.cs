@@ -1,12 +1,11 @@
 using System.Globalization;
 using LanternKit.Lua;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Resources;
 
-/// <summary>The facade through which host code and scripts load assets by logical name (<c>App.ResMgr</c>).</summary>
+/// <summary>The facade through which host code and scripts load assets by logical name (<c>ResourcesManager.Instance</c>).</summary>
 public sealed class ResourcesManager : Singleton<ResourcesManager>
 {
     /// <summary>Read and written only by the scripts.</summary>

@@ -1,6 +1,5 @@
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Resources;
 
@@ -9,7 +8,7 @@ internal static class SpriteLoading
 {
     /// <summary>Loads a sprite in the background and gives it to the image when it arrives (if the image still exists).</summary>
     public static void LoadInto(string name, Image? image) =>
-        App.ResMgr.LoadAssetAsync<Sprite>(name, (_, sprite) =>
+        ResourcesManager.Instance.LoadAssetAsync<Sprite>(name, (_, sprite) =>
         {
             if (sprite is not null && image is { IsDestroyed: false })
             {

@@ -1,8 +1,8 @@
 using System.Text;
 using LanternKit.Engine.Assets;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Sdk;

@@ -1,6 +1,5 @@
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 
@@ -84,7 +83,11 @@ public sealed class SDKManager : SceneSingleton<SDKManager>
 
     public void MessageCallback(string data) => Answer("MessageCallback", MsgMessage, data);
 
-    public void SetSeverData(string data) => SendLogToServer.Instance.SetAnalytics(data);
+    /// <summary>Hands an analytics step from the Java side to the error reporter the composition named.</summary>
+    public void SetSeverData(string data) => AnalyticsStep?.Invoke(data);
+
+    /// <summary>Where analytics steps go: the running host's reporter, set by the composition.</summary>
+    internal static Action<string>? AnalyticsStep { get; set; }
 
     public void DebugSdk(string data) => EngineLog.Error("Helper : SDKDebug - data: " + data);
 

@@ -1,7 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.UI;
-using LanternKit.Host.Boot;
+using LanternKit.Host.Resources;
 
 namespace LanternKit.Host.UI;
 
@@ -41,7 +41,7 @@ internal static class UiGray
     /// </summary>
     public static Material GrayMaterial()
     {
-        var loaded = App.ResMgr.LoadAsset<Material>(Material.GrayName);
+        var loaded = ResourcesManager.Instance.LoadAsset<Material>(Material.GrayName);
         if (loaded is null && !warnedNoGrayMaterial)
         {
             warnedNoGrayMaterial = true;

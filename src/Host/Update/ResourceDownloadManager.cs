@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Update;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LanternKit.Engine.Assets;
 using LanternKit.Host.Logging;
-using LanternKit.Host.Story;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
@@ -210,11 +210,14 @@ public sealed partial class ResourcesUpdateManager
     private static bool IsSetAsideHostFile(string name) =>
         name.EndsWith(UnreadableSuffix, StringComparison.Ordinal) && Array.IndexOf(HostWrittenFiles, name[..^UnreadableSuffix.Length]) >= 0;
 
+    /// <summary>The subsystem that fetches and keeps files of its own (the stories), handed by the composition.</summary>
+    internal static IOnDemandFiles? OnDemandFiles { get; set; }
+
     /// <summary>The story-video cache and records, which the clean-up leaves alone.</summary>
-    public static bool ShouldPreservePersistentFile(string fileName) => FavorVideoResourceManager.IsOwnPersistentFile(fileName);
+    public static bool ShouldPreservePersistentFile(string fileName) => OnDemandFiles?.IsOwnPersistentFile(fileName) ?? false;
 
     /// <summary>Story-video bundles, fetched on demand rather than at start-up.</summary>
-    public static bool IsOnDemandFavorVideoFile(string fileName) => FavorVideoResourceManager.IsOnDemandFile(fileName);
+    public static bool IsOnDemandFavorVideoFile(string fileName) => OnDemandFiles?.IsOnDemandFile(fileName) ?? false;
 
     /// <summary>A local file path: not an address ("://") and not inside the app archive ("jar:").</summary>
     public static bool IsDirectFilePath(string path) =>
@@ -230,7 +233,7 @@ public sealed partial class ResourcesUpdateManager
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return FavorVideoResourceManager.HasUnityFsSignature(stream, 0);
+            return OnDemandFiles?.HasArchiveSignature(stream, 0) ?? false;
         }
         catch (Exception e)
         {

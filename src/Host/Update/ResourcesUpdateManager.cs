@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Web;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 

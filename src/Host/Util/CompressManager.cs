@@ -2,7 +2,6 @@ using System.Collections;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Textures;
 using LanternKit.Engine.Web;
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Util;
 

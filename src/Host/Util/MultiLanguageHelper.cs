@@ -1,6 +1,6 @@
 namespace LanternKit.Host.Util;
 
-/// <summary>The per-language art-font folders and sprite suffixes, by language index (<see cref="Util.m_lan"/> is the current one).</summary>
+/// <summary>The per-language art-font folders and sprite suffixes, by language index (<see cref="LanguageIndex"/> is the current one, set by the scripts).</summary>
 public static class MultiLanguageHelper
 {
     private static readonly Lazy<IReadOnlyDictionary<int, MultiLanguageItem>> Table = new(() => new Dictionary<int, MultiLanguageItem>
@@ -17,7 +17,10 @@ public static class MultiLanguageHelper
     public static MultiLanguageItem? GetItem(int index) => Table.Value.GetValueOrDefault(index);
 
     /// <summary>The item of the current language.</summary>
-    public static MultiLanguageItem? Current => GetItem(ScriptUtil.m_lan);
+    /// <summary>The current language index, which scripts set as <c>Util.m_lan</c>.</summary>
+    internal static int LanguageIndex;
+
+    public static MultiLanguageItem? Current => GetItem(LanguageIndex);
 
     /// <summary>A sprite name with the current language's suffix ("title" becomes "title_en").</summary>
     public static string LocalizedSpriteName(string name) => name + (Current?.SpriteNameSuffix ?? "");

@@ -1,5 +1,4 @@
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
 
 namespace LanternKit.Host.Util;

@@ -1,5 +1,4 @@
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Util;
 

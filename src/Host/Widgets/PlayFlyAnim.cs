@@ -1,7 +1,6 @@
 using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Widgets;
 

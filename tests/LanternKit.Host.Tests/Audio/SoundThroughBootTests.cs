@@ -3,6 +3,7 @@ using LanternKit.Tests.Support;
 using LanternKit.Engine.Assets.Catalog;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Tests.Resources;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;
@@ -62,11 +63,11 @@ public sealed class SoundThroughBootTests : IDisposable
         bed.Start();
         var source = new SceneObject("bgm").AddComponent<AudioSource>();
 
-        LanternKit.Host.Util.ScriptUtil.SetAudioMixer("Music", source);
+        LanternKit.Host.Scripting.ScriptUtil.SetAudioMixer("Music", source);
         Assert.Equal("Master/Music", source.OutputAudioMixerGroup?.Path);
-        LanternKit.Host.Util.ScriptUtil.SetAudioMixer("Duck", source);
+        LanternKit.Host.Scripting.ScriptUtil.SetAudioMixer("Duck", source);
         Assert.Equal("Master/Music/MusicDuck", source.OutputAudioMixerGroup?.Path);
-        LanternKit.Host.Util.ScriptUtil.SetAudioMixer("Drums", source);
+        LanternKit.Host.Scripting.ScriptUtil.SetAudioMixer("Drums", source);
         Assert.Equal("Master/Music/MusicDuck", source.OutputAudioMixerGroup?.Path);
     }
 }

@@ -2,6 +2,7 @@ using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
 using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Boot;

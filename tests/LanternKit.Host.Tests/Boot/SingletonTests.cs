@@ -1,4 +1,5 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.Base;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Lua;
 
@@ -104,7 +105,7 @@ public class SingletonTests
         protected override void OnSingletonInit() => InitCount++;
     }
 
-    private sealed class Counted : LanternKit.Host.Boot.Singleton<Counted>
+    private sealed class Counted : LanternKit.Host.Base.Singleton<Counted>
     {
         public static readonly ManualResetEventSlim Entered = new();
         public static readonly ManualResetEventSlim Release = new();

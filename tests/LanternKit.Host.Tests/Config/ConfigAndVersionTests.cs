@@ -65,7 +65,7 @@ public class ConfigAndVersionTests
         Assert.Equal("1.0.0", versions.GetLocalVersion());
 
         versions.SaveVersion(new VersionPar { version = "1.0.5", sdkLodingUrl = null });
-        var saved = new LanternKit.Host.Boot.Version(File.ReadAllText(versions.VersionsFilePath));
+        var saved = new LanternKit.Host.Config.Version(File.ReadAllText(versions.VersionsFilePath));
         Assert.Equal("1.0.5", saved.GetInfo("version"));
         Assert.Equal("c", saved.GetInfo("channel"));
         Assert.True(saved.info!.ContainsKey("sdkLodingUrl"));
@@ -86,7 +86,7 @@ public class ConfigAndVersionTests
         Assert.Equal("s", versions.GetVersionInfo("sdkLodingUrl"));
         Assert.Equal("L", versions.GetVersionInfo("logUrl")); // persistent copy lacks it: the packaged one answers
         Assert.Contains(test.Messages, m => m == "PackageVersion 以APK为准: persistent= -> apk=2.0");
-        Assert.Equal("2.0", new LanternKit.Host.Boot.Version(File.ReadAllText(versions.VersionsFilePath)).GetInfo("packageVersion"));
+        Assert.Equal("2.0", new LanternKit.Host.Config.Version(File.ReadAllText(versions.VersionsFilePath)).GetInfo("packageVersion"));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class ConfigAndVersionTests
         versions.SaveVersion(new VersionPar { version = "1.0.1" });
 
         Assert.Equal(damaged, File.ReadAllText(path + ".unreadable"));
-        Assert.Equal("1.0.1", new LanternKit.Host.Boot.Version(File.ReadAllText(path)).GetInfo("version"));
+        Assert.Equal("1.0.1", new LanternKit.Host.Config.Version(File.ReadAllText(path)).GetInfo("version"));
         Assert.Contains(test.Lines, l => l.Type == LanternKit.Engine.Core.LogType.Warning && l.Message.Contains(path + ".unreadable"));
     }
 

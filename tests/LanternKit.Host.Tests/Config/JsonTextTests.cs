@@ -4,6 +4,7 @@ using LanternKit.Host.Config;
 namespace LanternKit.Host.Tests.Config;
 
 /// <summary>The small documents' JSON reading: only a whole, unambiguous object is a table.</summary>
+[Collection(nameof(JsonTextTests))]
 public class JsonTextTests
 {
     [Theory]
@@ -28,7 +29,7 @@ public class JsonTextTests
     [Fact]
     public void A_version_file_with_a_repeated_key_reads_as_no_table_instead_of_failing_on_its_first_lookup()
     {
-        var version = new LanternKit.Host.Boot.Version("{\"version\":\"1.0.0\",\"version\":\"2.0.0\"}");
+        var version = new LanternKit.Host.Config.Version("{\"version\":\"1.0.0\",\"version\":\"2.0.0\"}");
 
         Assert.Null(version.info);
         Assert.Null(version.GetInfo("version"));

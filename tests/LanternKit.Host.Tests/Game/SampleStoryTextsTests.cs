@@ -1,4 +1,5 @@
 using System.Text.Json;
+using LanternKit.Host.Boot;
 using LanternKit.Host.Lua;
 using LanternKit.Lua;
 

@@ -1,4 +1,5 @@
 using LanternKit.Lua.Binding.Generated;
+using LanternKit.Host.Boot;
 using LanternKit.Host.Generated;
 using LanternKit.Host.Lua;
 

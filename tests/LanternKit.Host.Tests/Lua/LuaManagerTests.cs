@@ -1,6 +1,7 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Events;
@@ -161,7 +162,7 @@ public class LuaManagerTests
     public void AddBundle_reads_the_lower_cased_file_and_registers_the_short_key(string name, string file, string key)
     {
         using var test = new HostTestRuntime();
-        var path = LanternKit.Host.Util.ScriptUtil.DataPath + file;
+        var path = LanternKit.Host.Scripting.ScriptUtil.DataPath + file;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var writer = new BundleWriter(new ArchiveWriterOptions { PrefixLength = 128 });
         writer.AddText("Logic%Game%64", GameScripts);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Sdk;
 using LanternKit.Host.Audio;
 using LanternKit.Host.Boot;

@@ -1,6 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Lua;

@@ -2,6 +2,7 @@ using LanternKit.Host.Net;
 
 namespace LanternKit.Host.Tests.Net;
 
+[Collection(nameof(ByteBufferTests))]
 public class ByteBufferTests
 {
     public static TheoryData<string, Action<ByteBuffer>, Func<ByteBuffer, object>, object, string> Encodings => new()

@@ -100,7 +100,7 @@ public sealed class TeaTests : IDisposable
         Environment.SetEnvironmentVariable(NetworkSettings.TeaKeyVariable, environment);
         try
         {
-            var key = new DeploymentSettings { TeaKey = file }.WithEnvironment().TeaKey;
+            var key = NetworkSettings.ResolveTeaKey(file);
             Assert.Equal(expected, key is null ? null : string.Join(",", key));
         }
         finally

@@ -1,6 +1,7 @@
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -1,6 +1,7 @@
 using LanternKit.DevServer.Collector;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
 
 namespace LanternKit.Host.Tests.Services;
 

@@ -6,6 +6,7 @@ using LanternKit.Host.Sdk;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+using LanternKit.Host.Reporting;
 
 namespace LanternKit.Host.Tests.Services;
 

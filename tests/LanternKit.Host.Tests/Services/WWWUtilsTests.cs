@@ -1,5 +1,6 @@
 using LanternKit.Engine.Media.Textures;
 using Microsoft.AspNetCore.Http;
+using LanternKit.Host.Boot;
 using LanternKit.Host.Events;
 using LanternKit.Host.Http;
 using LanternKit.Host.Lua;

@@ -1,4 +1,5 @@
 using LanternKit.DevServer.Content;
+using LanternKit.Host.Boot;
 using LanternKit.Host.Tests.Update;
 using LanternKit.Lua;
 using LanternKit.Host.Lua;

@@ -1,4 +1,5 @@
 using LanternKit.Lua;
+using LanternKit.Host.Boot;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Story;
 

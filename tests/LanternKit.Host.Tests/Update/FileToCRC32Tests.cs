@@ -3,6 +3,7 @@ using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Update;
 
+[Collection(nameof(FileToCRC32Tests))]
 public sealed class FileToCRC32Tests
 {
     [Theory]

@@ -74,6 +74,8 @@ public class UpdateSecurityTests
         byte[] current;
         using (var first = new UpdateTestBed())
         {
+            // Each runtime's composition takes the deployment afresh: the key is configured for each run.
+            ContentSigningKey.Configure(key.PublicKeyBase64);
             first.Test.KeepFolder = true;
             folder = first.Test.Folder;
             current = Publish(first.Content, "1.1.0", seed: 1, keys: key);
@@ -92,6 +94,7 @@ public class UpdateSecurityTests
         var plan = new FaultPlan(FaultRule.None, replayed.ToDictionary(n => "1.0/Android/" + n, n => new FaultRule { ServeFrom = "old/1.0/Android/" + n }));
 
         using var bed = new UpdateTestBed(plan, folder);
+        ContentSigningKey.Configure(key.PublicKeyBase64);
         var before = Installed(bed);
         var states = RunAndSave(bed);
 

@@ -3,6 +3,7 @@ using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 
+[Collection(nameof(AtomicFileTests))]
 public sealed class AtomicFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-atomic-").FullName;

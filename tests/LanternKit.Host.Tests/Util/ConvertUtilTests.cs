@@ -1,9 +1,11 @@
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Update;
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 
 [InvariantCulture]
+[Collection(nameof(ConvertUtilTests))]
 public sealed class ConvertUtilTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using LanternKit.Host.Update;
 
 namespace LanternKit.Host.Tests.Util;
 
+[Collection(nameof(ResUpdateProgressTests))]
 public sealed class ResUpdateProgressTests
 {
     [Fact]

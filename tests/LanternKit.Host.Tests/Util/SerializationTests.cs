@@ -4,6 +4,7 @@ using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Tests.Util;
 
+[Collection(nameof(SerializationTests))]
 public class SerializationTests
 {
     public static TheoryData<Dictionary<string, int>> Maps => new()

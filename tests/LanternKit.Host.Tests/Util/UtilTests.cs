@@ -1,4 +1,5 @@
 using LanternKit.Engine.Core;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Config;
 using LanternKit.Host.Util;
 
@@ -15,7 +16,7 @@ public class UtilTests
     [InlineData("1.0.0", "", 1)]
     public void Game_versions_compare_by_number_and_empty_texts_by_ordinal(string a, string b, int expected)
     {
-        Assert.Equal(expected, LanternKit.Host.Util.ScriptUtil.CompareGameVersion(a, b));
+        Assert.Equal(expected, LanternKit.Host.Scripting.ScriptUtil.CompareGameVersion(a, b));
     }
 
     [Theory]
@@ -24,7 +25,7 @@ public class UtilTests
     [InlineData("tail_", "")]
     public void Uid_is_the_part_after_the_last_underscore(string uid, string expected)
     {
-        Assert.Equal(expected, LanternKit.Host.Util.ScriptUtil.Uid(uid));
+        Assert.Equal(expected, LanternKit.Host.Scripting.ScriptUtil.Uid(uid));
     }
 
     [Theory]
@@ -38,34 +39,34 @@ public class UtilTests
         Directory.CreateDirectory(platformFolder + "lua");
         File.WriteAllText(platformFolder + "lua/probe.txt", "x");
 
-        Assert.Equal(platformFolder, LanternKit.Host.Util.ScriptUtil.DataPath);
-        Assert.Equal(platformFolder, LanternKit.Host.Util.ScriptUtil.AppRootPath);
-        Assert.True(LanternKit.Host.Util.ScriptUtil.IsFileExist("lua/probe.txt"));
-        Assert.Equal("x", LanternKit.Host.Util.ScriptUtil.ReadFileFromDataPath("lua/probe.txt"));
+        Assert.Equal(platformFolder, LanternKit.Host.Scripting.ScriptUtil.DataPath);
+        Assert.Equal(platformFolder, LanternKit.Host.Scripting.ScriptUtil.AppRootPath);
+        Assert.True(LanternKit.Host.Scripting.ScriptUtil.IsFileExist("lua/probe.txt"));
+        Assert.Equal("x", LanternKit.Host.Scripting.ScriptUtil.ReadFileFromDataPath("lua/probe.txt"));
     }
 
     [Fact]
     public void Data_path_writes_make_the_folder_and_replace_the_text_whole()
     {
         using var test = new HostTestRuntime();
-        LanternKit.Host.Util.ScriptUtil.WriteFileToDataPath("saves/slot1.txt", "first, longer text");
-        LanternKit.Host.Util.ScriptUtil.WriteFileToDataPath("saves/slot1.txt", "灯笼");
+        LanternKit.Host.Scripting.ScriptUtil.WriteFileToDataPath("saves/slot1.txt", "first, longer text");
+        LanternKit.Host.Scripting.ScriptUtil.WriteFileToDataPath("saves/slot1.txt", "灯笼");
 
-        Assert.Equal("灯笼", LanternKit.Host.Util.ScriptUtil.ReadFileFromDataPath("saves/slot1.txt"));
-        Assert.Equal("灯笼"u8.ToArray(), File.ReadAllBytes(LanternKit.Host.Util.ScriptUtil.DataPath + "saves/slot1.txt"));
-        Assert.Equal(["slot1.txt"], Directory.GetFiles(LanternKit.Host.Util.ScriptUtil.DataPath + "saves").Select(Path.GetFileName));
-        Assert.Null(LanternKit.Host.Util.ScriptUtil.ReadFileFromDataPath("saves/slot2.txt"));
+        Assert.Equal("灯笼", LanternKit.Host.Scripting.ScriptUtil.ReadFileFromDataPath("saves/slot1.txt"));
+        Assert.Equal("灯笼"u8.ToArray(), File.ReadAllBytes(LanternKit.Host.Scripting.ScriptUtil.DataPath + "saves/slot1.txt"));
+        Assert.Equal(["slot1.txt"], Directory.GetFiles(LanternKit.Host.Scripting.ScriptUtil.DataPath + "saves").Select(Path.GetFileName));
+        Assert.Null(LanternKit.Host.Scripting.ScriptUtil.ReadFileFromDataPath("saves/slot2.txt"));
     }
 
     [Fact]
     public void Hashes_are_lower_case_hex()
     {
-        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", LanternKit.Host.Util.ScriptUtil.md5("abc"));
-        Assert.Equal(LanternKit.Host.Util.ScriptUtil.md5("abc"), LanternKit.Host.Util.ScriptUtil.md5bytes("abc"u8.ToArray()));
-        Assert.Equal("YWJj", LanternKit.Host.Util.ScriptUtil.Base64Encode("abc"));
-        Assert.Equal("灯笼", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(LanternKit.Host.Util.ScriptUtil.Base64Encode("灯笼"))));
-        Assert.Null(LanternKit.Host.Util.ScriptUtil.Base64Encode(null));
-        var missing = Assert.Throws<InvalidOperationException>(() => LanternKit.Host.Util.ScriptUtil.md5file("/nonexistent/file"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", LanternKit.Host.Scripting.ScriptUtil.md5("abc"));
+        Assert.Equal(LanternKit.Host.Scripting.ScriptUtil.md5("abc"), LanternKit.Host.Scripting.ScriptUtil.md5bytes("abc"u8.ToArray()));
+        Assert.Equal("YWJj", LanternKit.Host.Scripting.ScriptUtil.Base64Encode("abc"));
+        Assert.Equal("灯笼", System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(LanternKit.Host.Scripting.ScriptUtil.Base64Encode("灯笼"))));
+        Assert.Null(LanternKit.Host.Scripting.ScriptUtil.Base64Encode(null));
+        var missing = Assert.Throws<InvalidOperationException>(() => LanternKit.Host.Scripting.ScriptUtil.md5file("/nonexistent/file"));
         Assert.StartsWith("md5file() fail, error:", missing.Message);
     }
 
@@ -73,17 +74,17 @@ public class UtilTests
     public void Packaged_platform_version_is_seen_only_by_calls_after_it_was_read()
     {
         using var test = new HostTestRuntime();
-        var packaged = LanternKit.Host.Util.ScriptUtil.AppContentPath + "Platform/version.txt";
+        var packaged = LanternKit.Host.Scripting.ScriptUtil.AppContentPath + "Platform/version.txt";
         Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
         File.WriteAllText(packaged, "  3.1.4  \n");
-        LanternKit.Host.Util.ScriptUtil.packGameVersion = "";
+        LanternKit.Host.Scripting.ScriptUtil.packGameVersion = "";
         // In debug mode the data folder is the packaged one; without it the data folder has no copy and the packaged one is fetched.
         AppConst.DebugMode = false;
         try
         {
-            Assert.Equal("", LanternKit.Host.Util.ScriptUtil.GetPlatformVersion());
-            StepUntil(test, () => LanternKit.Host.Util.ScriptUtil.packGameVersion != "");
-            Assert.Equal("3.1.4", LanternKit.Host.Util.ScriptUtil.GetPlatformVersion());
+            Assert.Equal("", LanternKit.Host.Scripting.ScriptUtil.GetPlatformVersion());
+            StepUntil(test, () => LanternKit.Host.Scripting.ScriptUtil.packGameVersion != "");
+            Assert.Equal("3.1.4", LanternKit.Host.Scripting.ScriptUtil.GetPlatformVersion());
         }
         finally
         {
@@ -95,12 +96,12 @@ public class UtilTests
     public void A_missing_packaged_version_text_is_logged_and_changes_nothing()
     {
         using var test = new HostTestRuntime();
-        LanternKit.Host.Util.ScriptUtil.packGameVersion = "keep";
+        LanternKit.Host.Scripting.ScriptUtil.packGameVersion = "keep";
         var host = new SceneObject("host").AddComponent<TaskHost>();
-        host.StartTask(LanternKit.Host.Util.ScriptUtil.GetPackageText("Platform/missing.txt"));
+        host.StartTask(LanternKit.Host.Scripting.ScriptUtil.GetPackageText("Platform/missing.txt"));
         StepUntil(test, () => test.Lines.Any(l => l.Message.StartsWith("File Platform/missing.txt no exist in", StringComparison.Ordinal)));
         Assert.Contains(test.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("File Platform/missing.txt no exist in file://", StringComparison.Ordinal));
-        Assert.Equal("keep", LanternKit.Host.Util.ScriptUtil.packGameVersion);
+        Assert.Equal("keep", LanternKit.Host.Scripting.ScriptUtil.packGameVersion);
     }
 
     [Fact]
@@ -112,14 +113,14 @@ public class UtilTests
         var bottom = Child(panel, "Bottom");
         var ok = Child(bottom, "OkButton");
 
-        Assert.Same(ok, LanternKit.Host.Util.ScriptUtil.Child(root, "Panel/Bottom/OkButton"));
-        Assert.Same(ok, LanternKit.Host.Util.ScriptUtil.FindChild(root, "OkButton"));
-        Assert.Same(ok, LanternKit.Host.Util.ScriptUtil.FindChild(root, "Bottom/OkButton"));
-        Assert.Same(root, LanternKit.Host.Util.ScriptUtil.GetGameObject(root, "root"));
-        Assert.Same(panel, LanternKit.Host.Util.ScriptUtil.Peer(Child(root, "Other"), "Panel"));
-        Assert.Null(LanternKit.Host.Util.ScriptUtil.Child(null, "x"));
+        Assert.Same(ok, LanternKit.Host.Scripting.ScriptUtil.Child(root, "Panel/Bottom/OkButton"));
+        Assert.Same(ok, LanternKit.Host.Scripting.ScriptUtil.FindChild(root, "OkButton"));
+        Assert.Same(ok, LanternKit.Host.Scripting.ScriptUtil.FindChild(root, "Bottom/OkButton"));
+        Assert.Same(root, LanternKit.Host.Scripting.ScriptUtil.GetGameObject(root, "root"));
+        Assert.Same(panel, LanternKit.Host.Scripting.ScriptUtil.Peer(Child(root, "Other"), "Panel"));
+        Assert.Null(LanternKit.Host.Scripting.ScriptUtil.Child(null, "x"));
 
-        LanternKit.Host.Util.ScriptUtil.ClearChild(panel);
+        LanternKit.Host.Scripting.ScriptUtil.ClearChild(panel);
         Assert.Empty(panel.Children);
         Assert.True(ok.IsDestroyed);
 
@@ -137,9 +138,9 @@ public class UtilTests
         using var test = new HostTestRuntime();
         var root = new SceneObject("root");
         root.AddComponent<TaskHost>();
-        Assert.NotNull(LanternKit.Host.Util.ScriptUtil.GetComponentInChildren(root, null, typeof(TaskHost).FullName!, false));
-        Assert.Null(LanternKit.Host.Util.ScriptUtil.GetComponentInChildren(root, null, "System.IO.File", false));
-        Assert.Empty(LanternKit.Host.Util.ScriptUtil.GetComponentsInChildren(root, "NoSuchAssembly", typeof(TaskHost).FullName!, false));
+        Assert.NotNull(LanternKit.Host.Scripting.ScriptUtil.GetComponentInChildren(root, null, typeof(TaskHost).FullName!, false));
+        Assert.Null(LanternKit.Host.Scripting.ScriptUtil.GetComponentInChildren(root, null, "System.IO.File", false));
+        Assert.Empty(LanternKit.Host.Scripting.ScriptUtil.GetComponentsInChildren(root, "NoSuchAssembly", typeof(TaskHost).FullName!, false));
     }
 
     [Theory]
@@ -150,8 +151,8 @@ public class UtilTests
     {
         using var test = new HostTestRuntime();
         test.Runtime.Reachability = reachability;
-        Assert.Equal(net, LanternKit.Host.Util.ScriptUtil.NetAvailable);
-        Assert.Equal(wifi, LanternKit.Host.Util.ScriptUtil.IsWifi);
+        Assert.Equal(net, LanternKit.Host.Scripting.ScriptUtil.NetAvailable);
+        Assert.Equal(wifi, LanternKit.Host.Scripting.ScriptUtil.IsWifi);
     }
 
     public sealed class TaskHost : Component;

@@ -2,6 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Animation;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Widgets;
 using LanternKit.Host.Util;

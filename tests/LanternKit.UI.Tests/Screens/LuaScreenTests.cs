@@ -1,6 +1,8 @@
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Scripting;
+using LanternKit.Host.Boot;
 using LanternKit.Host.Lua;
 using LanternKit.Host.Widgets;
 using LanternKit.Host.Util;

@@ -1,5 +1,5 @@
 using LanternKit.Content;
-using LanternKit.Host.Resources;
+using LanternKit.Host.Boot;
 
 namespace LanternKit.Bundler.Building;
 

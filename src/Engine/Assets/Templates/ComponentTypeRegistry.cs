@@ -12,6 +12,7 @@ public sealed class ComponentTypeRegistry
     private readonly Dictionary<string, Type> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> byShortName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, string> scriptNames = [];
+    private readonly Dictionary<Type, string> storedNames = [];
 
     /// <summary>Full names registered so far.</summary>
     public IEnumerable<string> Names => byName.Keys;
@@ -34,6 +35,7 @@ public sealed class ComponentTypeRegistry
             throw new InvalidOperationException($"component type name '{name}' is already taken by another type");
         }
         byName[name] = type;
+        storedNames[type] = name;
         scriptNames[type] = name[(name.LastIndexOfAny(['.', '+']) + 1)..];
     }
 
@@ -70,6 +72,9 @@ public sealed class ComponentTypeRegistry
     /// registered under ("ResMgr.ResourcesManager" gives "ResourcesManager"), which may differ from its C# name; else the C# name.
     /// </summary>
     public string ScriptNameOf(Type type) => scriptNames.GetValueOrDefault(type) ?? type.Name;
+
+    /// <summary>The name <paramref name="type"/> was registered under ("GameLogic.LuaManager"), else its full name.</summary>
+    public string StoredNameOf(Type type) => storedNames.GetValueOrDefault(type) ?? NameOf(type);
 
     /// <summary>The name a component type is stored under in templates.</summary>
     public static string NameOf(Type type) => type.FullName ?? type.Name;

@@ -3,6 +3,7 @@ using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Resources;

@@ -34,6 +34,10 @@ public sealed class DevelopmentResLoader : ResLoader
     private FileStamp descriptionStamp;
     private string? planError;
 
+    /// <summary>The data type name story folders are built as, named by the host's composition (the story types
+    /// live above this folder).</summary>
+    internal static string StoryConfigType { get; set; } = "";
+
     /// <param name="contentRoot">The content folder: the folder holding "bundles.json".</param>
     public DevelopmentResLoader(string contentRoot) => this.contentRoot = Path.GetFullPath(contentRoot);
 
@@ -144,7 +148,7 @@ public sealed class DevelopmentResLoader : ResLoader
         descriptionStamp = FileStamp.Of(DescriptionPath);
         try
         {
-            plan = ContentPlanner.Plan(contentRoot, HostContentTypes.Of(AssetBundle.Readers), deferImports: true);
+            plan = ContentPlanner.Plan(contentRoot, new ContentTypes(AssetBundle.Readers, StoryConfigType), deferImports: true);
             planError = null;
         }
         catch (ContentException ex)

@@ -1,4 +1,3 @@
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Resources;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Resources;

@@ -1,6 +1,5 @@
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Sdk;
 

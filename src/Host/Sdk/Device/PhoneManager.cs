@@ -1,7 +1,6 @@
 using System.Globalization;
 using LanternKit.Engine.Android;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 
 namespace LanternKit.Host.Sdk;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using LanternKit.Engine.Core;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;

@@ -1,6 +1,5 @@
 using LanternKit.Engine.Assets;
 using LanternKit.Engine.Core;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Update;
 

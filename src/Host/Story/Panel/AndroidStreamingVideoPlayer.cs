@@ -1,6 +1,7 @@
 using System.Collections;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Video;
-using LanternKit.Host.Util;
+using LanternKit.Host.Audio;
+using LanternKit.Host.Lua;
 
 namespace LanternKit.Host.Story;
 
@@ -281,7 +282,7 @@ internal sealed class BoardVideo(StoryVideoPanel panel)
             return;
         try
         {
-            ScriptUtil.CallMethod("SoundManager", "MuteBGMForVideo");
+            ScriptCalls.CallMethod("SoundManager", "MuteBGMForVideo");
             panel.bgmMutedByVideoSession = true;
             EngineLog.Info("[VideoPanel] BGM muted for video");
         }
@@ -297,7 +298,7 @@ internal sealed class BoardVideo(StoryVideoPanel panel)
             return;
         try
         {
-            ScriptUtil.CallMethod("SoundManager", "RestoreBGMAfterVideo");
+            ScriptCalls.CallMethod("SoundManager", "RestoreBGMAfterVideo");
             EngineLog.Info("[VideoPanel] BGM restored after video");
         }
         catch (Exception e)

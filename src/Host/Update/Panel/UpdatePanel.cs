@@ -3,11 +3,9 @@ using System.Globalization;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Host.Sdk;
-using LanternKit.Host.Boot;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
 using LanternKit.Host.Resources;
-using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;
 
@@ -19,6 +17,9 @@ public sealed class UpdatePanel : Component
 {
     /// <summary>Downloads smaller than this many MiB start without a question when not on carrier data.</summary>
     public const float AutoConfirmUpdateMB = 5.0f;
+
+    /// <summary>The preferences key of the start gate the panel waits on (the boot's entry component writes it).</summary>
+    public const string StartGateKey = "gameStart";
 
     private const int GateOpen = 2;
     private const int GateGiveUpAfter = 10;
@@ -57,7 +58,7 @@ public sealed class UpdatePanel : Component
 
     private IEnumerator WaitForGate()
     {
-        while (EngineRuntime.Current.Preferences.GetInt(GameStart.GateKey) != GateOpen)
+        while (EngineRuntime.Current.Preferences.GetInt(StartGateKey) != GateOpen)
         {
             yield return Wait.Seconds(1);
             if (WaitTime > GateGiveUpAfter)
@@ -154,7 +155,7 @@ public sealed class UpdatePanel : Component
             if (string.IsNullOrEmpty(address))
                 BaseLogger.LogError("强更 upAPKurl 为空，无法跳转下载");
             else
-                ScriptUtil.OpenUrl(address);
+                DesktopBrowser.Open(address);
             ShowForcedUpdate(address);
         });
     }
@@ -185,8 +186,11 @@ public sealed class UpdatePanel : Component
         yield return Wait.Seconds(0.2f);
         SceneObject.DestroyImmediate(SceneObject);
         UpdateManager.Instance.UnLoadUpdateAsset();
-        App.Instance.StartUp();
+        StartGame?.Invoke();
     }
+
+    /// <summary>What the panel starts when the update and the global resources are done: the application's start-up, handed by the composition.</summary>
+    internal static Action? StartGame { get; set; }
 
     private void SetTips(more_language key)
     {

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 using LanternKit.Host.Logging;
+
 using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Update;

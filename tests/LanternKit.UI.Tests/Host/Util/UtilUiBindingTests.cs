@@ -2,6 +2,7 @@ using System.Numerics;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using LanternKit.Lua;
+using LanternKit.Host.Scripting;
 using LanternKit.Host.Util;
 
 namespace LanternKit.UI.Tests;
