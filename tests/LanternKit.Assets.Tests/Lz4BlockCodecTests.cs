@@ -1,8 +1,8 @@
 using K4os.Compression.LZ4;
 using LanternKit.Tests.Support;
-using LanternKit.Host.Story;
+using LanternKit.Engine.Assets.Archive;
 
-namespace LanternKit.Host.Tests.Story;
+namespace LanternKit.Assets.Tests;
 
 public sealed class Lz4BlockCodecTests
 {

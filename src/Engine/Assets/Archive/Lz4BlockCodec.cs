@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace LanternKit.Host.Story;
+namespace LanternKit.Engine.Assets.Archive;
 
-/// <summary>Decoder of the LZ4 block format used by the story-video bundle rewrite.</summary>
+/// <summary>Decoder of the LZ4 block format, for archive blocks and for the story-video bundle rewrite.</summary>
 public static class Lz4BlockCodec
 {
     const int MinMatch = 4;
