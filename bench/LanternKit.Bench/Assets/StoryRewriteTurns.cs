@@ -9,7 +9,8 @@ namespace LanternKit.Bench.Assets;
 /// <summary>
 /// `rewrite-turns [rounds]`: the story-bundle rewrite (<see cref="UnityFsUncompress.TryEnsureUncompressedCopy"/>) of a
 /// 50 MiB story bundle against copying the same file, taking turns round by round, so each ratio is taken under the
-/// same load. "video": clip bytes that do not compress (stored blocks); "compressible": all LZ4 blocks.
+/// same load. "video": clip bytes that do not compress (stored blocks); "compressible": all LZ4 blocks. Each step's
+/// output is waited onto the disk (untimed) before the next step starts.
 /// </summary>
 internal static class StoryRewriteTurns
 {
@@ -39,15 +40,17 @@ internal static class StoryRewriteTurns
                     var clock = Stopwatch.StartNew();
                     File.Copy(kinds[k].Source, copyTarget, overwrite: true);
                     copyTimes[k].Add(clock.Elapsed.TotalMilliseconds);
+                    WaitForDisk(copyTarget);
 
                     if (Directory.Exists(cache))
                         Directory.Delete(cache, recursive: true);
                     File.SetLastWriteTimeUtc(kinds[k].Source, DateTime.UtcNow);
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     clock.Restart();
-                    if (!UnityFsUncompress.TryEnsureUncompressedCopy(kinds[k].Source, cache, out _))
+                    if (!UnityFsUncompress.TryEnsureUncompressedCopy(kinds[k].Source, cache, out string? copy))
                         throw new InvalidOperationException("rewrite failed for " + kinds[k].Name);
                     rewriteTimes[k].Add(clock.Elapsed.TotalMilliseconds);
+                    WaitForDisk(copy!);
                     allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
                 }
             }
@@ -67,6 +70,14 @@ internal static class StoryRewriteTurns
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // Untimed: each step starts without the previous step's bytes still waiting for the disk, whose writing
+    // would otherwise land on whichever step comes next.
+    static void WaitForDisk(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        file.Flush(flushToDisk: true);
     }
 
     static string WriteBundle(string folder, string name, byte[] clip)

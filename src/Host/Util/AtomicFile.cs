@@ -34,9 +34,10 @@ public static class AtomicFile
 
     /// <summary>
     /// As <see cref="Write"/>, for a writer that can refuse: when <paramref name="write"/> answers false the temporary
-    /// file is deleted, <paramref name="path"/> is left as it was, and the answer is false.
+    /// file is deleted, <paramref name="path"/> is left as it was, and the answer is false. A large file whose length
+    /// is known ahead is written faster with that length as <paramref name="preallocationSize"/>.
     /// </summary>
-    public static bool TryWrite(string path, Func<FileStream, bool> write, bool flushToDisk = true)
+    public static bool TryWrite(string path, Func<FileStream, bool> write, bool flushToDisk = true, long preallocationSize = 0)
     {
         var directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
@@ -46,7 +47,8 @@ public static class AtomicFile
         var temporary = TemporaryPath(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, PreallocationSize = preallocationSize };
+            using (var stream = new FileStream(temporary, options))
             {
                 if (!write(stream))
                 {

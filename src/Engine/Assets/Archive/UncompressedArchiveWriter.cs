@@ -7,7 +7,7 @@ namespace LanternKit.Engine.Assets.Archive;
 /// Writes an opened archive again with its blocks info and every block stored uncompressed, the blocks info in place
 /// after the header, so a player can read the data straight from the file. One block is held in memory at a time.
 /// </summary>
-public static class UncompressedArchiveWriter
+public sealed class UncompressedArchiveWriter
 {
     // Dropped: the blocks info's compression and its place at the end; every other bit is carried over.
     const uint KeptHeaderFlags = 0xFFFFFF40;
@@ -17,29 +17,43 @@ public static class UncompressedArchiveWriter
     // The last fields of the stored header: total size, stored and uncompressed blocks-info sizes, flags.
     const int SizesAndFlagsLength = 8 + 4 + 4 + 4;
 
-    /// <summary>
-    /// Writes the copy to <paramref name="output"/> (padding aligns to positions counted from where writing starts) and
-    /// returns its length. A block that does not decode, or an LZMA block when <paramref name="decodeLzma"/> is false,
-    /// raises <see cref="ArchiveFormatException"/> (<see cref="ArchiveFault.BlockUndecodable"/>) once the blocks before it are written.
-    /// </summary>
-    public static long Write(ArchiveReader archive, Stream output, bool decodeLzma = true)
+    readonly ArchiveReader archive;
+    readonly byte[] header;
+    readonly byte[] info;
+    readonly long afterHeader;
+    readonly long dataStart;
+
+    /// <summary>Lays out the copy of <paramref name="archive"/>; nothing is written yet.</summary>
+    public UncompressedArchiveWriter(ArchiveReader archive)
     {
-        byte[] info = BuildBlocksInfo(archive);
-        long afterHeader = archive.StoredHeader.Length;
+        this.archive = archive;
+        info = BuildBlocksInfo(archive);
+        afterHeader = archive.StoredHeader.Length;
         if (archive.Header.PadsAfterHeader)
             afterHeader = ArchiveFormat.Align(afterHeader);
-        long dataStart = afterHeader + info.Length;
+        dataStart = afterHeader + info.Length;
         if (archive.Header.PadsBeforeData)
             dataStart = ArchiveFormat.Align(dataStart);
-        long totalSize = dataStart + archive.DataSize;
+        Length = dataStart + archive.DataSize;
+        header = BuildHeader(archive, Length, (uint)info.Length);
+    }
 
+    /// <summary>The copy's length in bytes, known before it is written.</summary>
+    public long Length { get; }
+
+    /// <summary>
+    /// Writes the copy to <paramref name="output"/> (padding aligns to positions counted from where writing starts).
+    /// A block that does not decode, or an LZMA block when <paramref name="decodeLzma"/> is false, raises
+    /// <see cref="ArchiveFormatException"/> (<see cref="ArchiveFault.BlockUndecodable"/>) once the blocks before it are written.
+    /// </summary>
+    public void WriteTo(Stream output, bool decodeLzma = true)
+    {
         var layout = new ArchiveLayoutWriter(output);
-        layout.Write(BuildHeader(archive, totalSize, (uint)info.Length));
+        layout.Write(header);
         layout.WriteZeros(afterHeader - layout.Position);
         layout.Write(info);
         layout.WriteZeros(dataStart - layout.Position);
         WriteBlocks(archive, layout, decodeLzma);
-        return layout.Position;
     }
 
     // The stored header with the copy's sizes and flags; the strings are carried over byte for byte.
@@ -76,6 +90,7 @@ public static class UncompressedArchiveWriter
         return info;
     }
 
+    // One block's stored and decoded bytes are held at a time, in buffers sized once for the largest block.
     static void WriteBlocks(ArchiveReader archive, ArchiveLayoutWriter layout, bool decodeLzma)
     {
         var blocks = archive.Blocks;
@@ -87,9 +102,8 @@ public static class UncompressedArchiveWriter
             if (block.Compression != ArchiveCompression.None)
                 largestDecoded = Math.Max(largestDecoded, (int)block.UncompressedSize);
         }
-        // Sized once for the largest block, so every block reuses the same two buffers.
-        byte[] stored = largestStored > 0 ? ArrayPool<byte>.Shared.Rent(largestStored) : [];
-        byte[] decoded = largestDecoded > 0 ? ArrayPool<byte>.Shared.Rent(largestDecoded) : [];
+        byte[] stored = Rent(largestStored);
+        byte[] decoded = Rent(largestDecoded);
         try
         {
             for (int i = 0; i < blocks.Count; i++)
@@ -111,10 +125,16 @@ public static class UncompressedArchiveWriter
         }
         finally
         {
-            if (stored.Length > 0)
-                ArrayPool<byte>.Shared.Return(stored);
-            if (decoded.Length > 0)
-                ArrayPool<byte>.Shared.Return(decoded);
+            Return(stored);
+            Return(decoded);
         }
+    }
+
+    static byte[] Rent(int length) => length > 0 ? ArrayPool<byte>.Shared.Rent(length) : [];
+
+    static void Return(byte[] buffer)
+    {
+        if (buffer.Length > 0)
+            ArrayPool<byte>.Shared.Return(buffer);
     }
 }

@@ -73,8 +73,11 @@ public static partial class UnityFsUncompress
             var stopwatch = Stopwatch.StartNew();
             // Through "copy.tmp" and a rename over the old copy: a failed or killed rewrite never leaves half a copy.
             // Copy and stamp are caches the rewrite can make again, so neither waits for the disk.
-            if (!AtomicFile.TryWrite(copyPath, output => UncompressToFile(sourcePath, output), flushToDisk: false))
-                return false;
+            using (var rewrite = Rewrite.Open(sourcePath))
+            {
+                if (rewrite is null || !AtomicFile.TryWrite(copyPath, rewrite.WriteTo, flushToDisk: false, rewrite.PreallocationSize))
+                    return false;
+            }
             // Written last: a copy without its stamp is made again on the next call.
             AtomicFile.WriteAllText(stampPath, expectedStamp, StampEncoding, flushToDisk: false);
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 解压落盘完成 src={0} dest={1} srcSize={2} destSize={3} ms={4}",
@@ -106,37 +109,77 @@ public static partial class UnityFsUncompress
     /// </summary>
     public static bool UncompressToFile(string sourcePath, string destPath)
     {
-        using var output = new FileStream(destPath, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize);
-        return UncompressToFile(sourcePath, output);
+        using var rewrite = Rewrite.Open(sourcePath);
+        if (rewrite is null)
+            return false;
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = CopyBufferSize,
+            PreallocationSize = rewrite.PreallocationSize,
+        };
+        using var output = new FileStream(destPath, options);
+        return rewrite.WriteTo(output);
     }
 
-    /// <summary>The rewrite into an open stream, whose first byte is the copy's first byte.</summary>
-    internal static bool UncompressToFile(string sourcePath, Stream output)
+    /// <summary>A source bundle opened and checked for the rewrite, to be written once.</summary>
+    sealed class Rewrite : IDisposable
     {
-        long signatureOffset = ArchiveFormat.FindSignature(sourcePath);
-        if (signatureOffset < 0)
-        {
-            EngineLog.Error("[FavorVideo] 未找到 UnityFS 头: " + sourcePath);
-            return false;
-        }
+        // Honest copies are at most a few times their source; a claim far beyond that is written without reserving its length.
+        const long MaxPreallocationRatio = 16;
 
-        ArchiveReader archive;
-        try
-        {
-            archive = ArchiveReader.Open(sourcePath, signatureOffset);
-        }
-        catch (ArchiveFormatException e) when (e.Fault != ArchiveFault.Other)
-        {
-            return Refuse(e);
-        }
+        readonly string sourcePath;
+        readonly long signatureOffset;
+        readonly ArchiveReader archive;
 
-        using (archive)
+        // Null when the source is copied as it is from its signature on.
+        readonly UncompressedArchiveWriter? writer;
+
+        Rewrite(string sourcePath, long signatureOffset, ArchiveReader archive)
         {
+            this.sourcePath = sourcePath;
+            this.signatureOffset = signatureOffset;
+            this.archive = archive;
+            long sourceLength = new FileInfo(sourcePath).Length;
             var header = archive.Header;
             // Padding is aligned to file positions, so a raw copy only stays readable when removing the prefix
             // does not move the padded positions; otherwise the archive is rewritten like a compressed one.
             bool paddingSurvivesCopy = signatureOffset % ArchiveFormat.Alignment == 0 || (!header.PadsAfterHeader && !header.PadsBeforeData);
-            if (header.BlocksInfoCompression == ArchiveCompression.None && archive.Blocks.All(b => b.Compression == ArchiveCompression.None) && paddingSurvivesCopy)
+            bool stored = header.BlocksInfoCompression == ArchiveCompression.None && archive.Blocks.All(b => b.Compression == ArchiveCompression.None);
+            writer = stored && paddingSurvivesCopy ? null : new UncompressedArchiveWriter(archive);
+            long length = writer?.Length ?? sourceLength - signatureOffset;
+            PreallocationSize = length <= sourceLength * MaxPreallocationRatio ? length : 0;
+        }
+
+        /// <summary>The copy's length to reserve when its file is made (writing into reserved space is much faster), or 0.</summary>
+        public long PreallocationSize { get; }
+
+        /// <summary>The checked source, or null (logged) when it cannot be rewritten.</summary>
+        public static Rewrite? Open(string sourcePath)
+        {
+            long signatureOffset = ArchiveFormat.FindSignature(sourcePath);
+            if (signatureOffset < 0)
+            {
+                EngineLog.Error("[FavorVideo] 未找到 UnityFS 头: " + sourcePath);
+                return null;
+            }
+            try
+            {
+                return new Rewrite(sourcePath, signatureOffset, ArchiveReader.Open(sourcePath, signatureOffset));
+            }
+            catch (ArchiveFormatException e) when (e.Fault != ArchiveFault.Other)
+            {
+                Refuse(e);
+                return null;
+            }
+        }
+
+        /// <summary>Writes the copy into <paramref name="output"/>, whose first byte is the copy's first byte; false (logged) for a block it cannot decode.</summary>
+        public bool WriteTo(Stream output)
+        {
+            if (writer is null)
             {
                 using var source = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize);
                 source.Position = signatureOffset;
@@ -144,25 +187,28 @@ public static partial class UnityFsUncompress
                 EngineLog.Info("[FavorVideo] 源包已未压缩，仅去掉加密前缀落盘");
                 return true;
             }
-
             try
             {
                 // LZMA blocks are left to be played from the source bundle.
-                UncompressedArchiveWriter.Write(archive, output, decodeLzma: false);
+                writer.WriteTo(output, decodeLzma: false);
             }
             catch (ArchiveFormatException e) when (e.Fault != ArchiveFault.Other)
             {
-                return Refuse(e);
+                Refuse(e);
+                return false;
             }
+            var header = archive.Header;
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} unity={1} blocks={2} flags=0x{3:X}",
                 header.FormatVersion, header.EngineRevision, archive.Blocks.Count, (uint)header.Flags));
             return true;
         }
+
+        public void Dispose() => archive.Dispose();
     }
 
-    // Writes the line for what the archive reader or writer found and answers false; a truncated source is an
-    // end-of-stream error, as a short read is.
-    static bool Refuse(ArchiveFormatException fault)
+    // Writes the line for what the archive reader or writer found; a truncated source is an end-of-stream error, as
+    // a short read is. Faults without a line of their own (ArchiveFault.Other) are not caught and reach the caller.
+    static void Refuse(ArchiveFormatException fault)
     {
         switch (fault.Fault)
         {
@@ -191,10 +237,7 @@ public static partial class UnityFsUncompress
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 解压数据块失败 i={0} compression={1} cSize={2} uSize={3}",
                     fault.Value, compression, block.CompressedSize, block.UncompressedSize));
                 break;
-            default:
-                throw fault;
         }
-        return false;
     }
 
     // The line a blob of this compression adds when it cannot be decoded; LZ4 has none of its own.
