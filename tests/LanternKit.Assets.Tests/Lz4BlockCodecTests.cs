@@ -6,8 +6,6 @@ namespace LanternKit.Assets.Tests;
 
 public sealed class Lz4BlockCodecTests
 {
-    static bool Decode(byte[] block, int dstLen) => Lz4BlockCodec.Decode(block, 0, block.Length, new byte[Math.Max(dstLen, 1)], dstLen);
-
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]
@@ -37,60 +35,78 @@ public sealed class Lz4BlockCodecTests
         }
     }
 
-    [Fact]
-    public void A_lone_literal_run_fills_exactly_its_length()
+    static byte[] Ascii(string text) => System.Text.Encoding.ASCII.GetBytes(text);
+
+    static byte[] Repeat(string text, int count) => Ascii(string.Concat(Enumerable.Repeat(text, count)));
+
+    // One sequence: a token, the length extensions, the literals and (unless it is the last) the match offset.
+    static byte[] Sequence(byte[] literals, int offset = 0, int match = 0)
     {
-        byte[] block = [0x40, 1, 2, 3, 4];
-        var output = new byte[4];
-        Assert.True(Lz4BlockCodec.Decode(block, 0, block.Length, output, 4));
-        Assert.Equal(new byte[] { 1, 2, 3, 4 }, output);
-        Assert.False(Decode(block, 5));
-        Assert.False(Decode(block, 3));
+        var bytes = new List<byte>();
+        int literalNibble = Math.Min(literals.Length, 15);
+        int matchNibble = offset == 0 ? 0 : Math.Min(match - 4, 15);
+        bytes.Add((byte)(literalNibble << 4 | matchNibble));
+        AddExtension(bytes, literals.Length, literalNibble);
+        bytes.AddRange(literals);
+        if (offset == 0)
+            return [.. bytes];
+        bytes.Add((byte)offset);
+        bytes.Add((byte)(offset >> 8));
+        AddExtension(bytes, match - 4, matchNibble);
+        return [.. bytes];
     }
 
-    [Fact]
-    public void Overlapping_matches_repeat_their_pattern()
+    static void AddExtension(List<byte> bytes, int length, int nibble)
     {
-        // Literals "ab", then a match of 4 + 6 = 10 bytes at offset 2, then a closing literal "z".
-        byte[] block = [0x26, (byte)'a', (byte)'b', 2, 0, 0x10, (byte)'z'];
-        var output = new byte[13];
-        Assert.True(Lz4BlockCodec.Decode(block, 0, block.Length, output, 13));
-        Assert.Equal("ababababababz", System.Text.Encoding.ASCII.GetString(output));
-
-        // Offset 1 with a long extended match: a run of one byte.
-        byte[] run = [0x1F, (byte)'x', 1, 0, 255, 10, 0x10, (byte)'y'];
-        var runOutput = new byte[1 + 4 + 15 + 255 + 10 + 1];
-        Assert.True(Lz4BlockCodec.Decode(run, 0, run.Length, runOutput, runOutput.Length));
-        Assert.All(runOutput[..^1], b => Assert.Equal((byte)'x', b));
-        Assert.Equal((byte)'y', runOutput[^1]);
+        if (nibble < 15)
+            return;
+        for (length -= 15; length >= 255; length -= 255)
+            bytes.Add(255);
+        bytes.Add((byte)length);
     }
 
-    public static TheoryData<string, byte[], int> Damaged => new()
+    static readonly byte[] Digits = Ascii("0123456789");
+    static readonly byte[] Tail = Ascii("the closing literal run");
+    static readonly byte[] Forty = Ascii("forty bytes of literals, long enough now");
+
+    /// <summary>Hand-made blocks: the output they decode to, or null where the decoder must answer false.</summary>
+    public static TheoryData<string, byte[], int, byte[]?> Blocks => new()
     {
-        { "empty input, output expected", [], 1 },
-        { "offset of 0", [0x10, (byte)'a', 0, 0, 0x10, (byte)'z'], 6 },
-        { "offset past the output so far", [0x10, (byte)'a', 2, 0, 0x10, (byte)'z'], 6 },
-        { "one byte left for the offset", [0x10, (byte)'a', 1], 5 },
-        { "input ends after a match", [0x10, (byte)'a', 1, 0], 5 },
-        { "literal run past the input", [0x50, 1, 2, 3], 5 },
-        { "literal run past dstLen", [0x40, 1, 2, 3, 4], 3 },
-        { "literal extension runs past the input", [0xF0, 255, 255], 600 },
-        { "match extension runs past the input", [0x1F, (byte)'a', 1, 0, 255], 600 },
-        { "match past dstLen", [0x1F, (byte)'a', 1, 0, 0, 0x10, (byte)'z'], 10 },
+        { "a lone literal run of 4", [0x40, 1, 2, 3, 4], 4, [1, 2, 3, 4] },
+        { "a lone literal run, dstLen one more", [0x40, 1, 2, 3, 4], 5, null },
+        { "a lone literal run, dstLen one less", [0x40, 1, 2, 3, 4], 3, null },
+        { "overlapping match at offset 2 repeats its pattern", [0x26, (byte)'a', (byte)'b', 2, 0, 0x10, (byte)'z'], 13, Ascii("ababababababz") },
+        { "offset 1 with a long extended match is a run", [0x1F, (byte)'x', 1, 0, 255, 10, 0x10, (byte)'y'], 286, [.. Repeat("x", 285), (byte)'y'] },
+        { "offset 10, match 30, room after it", [.. Sequence(Digits, 10, 30), .. Sequence(Tail)], 63, [.. Repeat("0123456789", 4), .. Tail] },
+        { "offset 20, match 40, room after it", [.. Sequence([.. Digits, .. Digits], 20, 40), .. Sequence(Tail)], 83, [.. Repeat("0123456789", 6), .. Tail] },
+        { "offset 10, match 30, ending the output but for one byte", [.. Sequence(Digits, 10, 30), .. Sequence(Ascii("!"))], 41, [.. Repeat("0123456789", 4), (byte)'!'] },
+        { "literal runs of 40 with room after the first", [.. Sequence(Forty, 1, 4), .. Sequence(Forty)], 84, [.. Forty, .. Repeat("w", 4), .. Forty] },
+        { "empty input, empty output", [], 0, [] },
+        { "empty input, output expected", [], 1, null },
+        { "offset of 0", [0x10, (byte)'a', 0, 0, 0x10, (byte)'z'], 6, null },
+        { "offset past the output so far", [0x10, (byte)'a', 2, 0, 0x10, (byte)'z'], 6, null },
+        { "one byte left for the offset", [0x10, (byte)'a', 1], 5, null },
+        { "input ends after a match", [0x10, (byte)'a', 1, 0], 5, null },
+        { "literal run past the input", [0x50, 1, 2, 3], 5, null },
+        { "literal run past dstLen", [0x40, 1, 2, 3, 4], 3, null },
+        { "literal extension runs past the input", [0xF0, 255, 255], 600, null },
+        { "match extension runs past the input", [0x1F, (byte)'a', 1, 0, 255], 600, null },
+        { "match past dstLen", [0x1F, (byte)'a', 1, 0, 0, 0x10, (byte)'z'], 10, null },
     };
 
     [Theory]
-    [MemberData(nameof(Damaged))]
-    public void Damaged_blocks_answer_false(string why, byte[] block, int dstLen)
+    [MemberData(nameof(Blocks))]
+    public void Hand_made_blocks_decode_to_exactly_their_output_or_answer_false(string why, byte[] block, int dstLen, byte[]? expected)
     {
-        Assert.False(Lz4BlockCodec.Decode(block, 0, block.Length, new byte[dstLen], dstLen), why);
-    }
+        // Room past dstLen, so a run copied in chunks cannot hide a write beyond it.
+        var output = new byte[dstLen + 64];
+        Array.Fill(output, (byte)0xEE);
+        bool decoded = Lz4BlockCodec.Decode(block, 0, block.Length, output, dstLen);
 
-    [Fact]
-    public void Empty_input_is_valid_only_for_empty_output()
-    {
-        Assert.True(Lz4BlockCodec.Decode([], 0, 0, [], 0));
-        Assert.False(Lz4BlockCodec.Decode([], 0, 0, new byte[1], 1));
+        Assert.True(decoded == expected is not null, why);
+        if (expected is not null)
+            Assert.Equal(expected, output[..dstLen]);
+        Assert.All(output[dstLen..], b => Assert.Equal(0xEE, b));
     }
 
     [Theory]

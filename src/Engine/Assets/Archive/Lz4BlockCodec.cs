@@ -9,9 +9,11 @@ public static class Lz4BlockCodec
     const int MinMatch = 4;
     const int LengthNibbleMax = 15;
 
-    // Short literals and far, short matches are copied 16 bytes at a time when both buffers have that
-    // much room; the bytes past the run are rewritten by the next sequence.
+    // Runs are copied in whole chunks when both buffers have room for the last one; the bytes past the run are
+    // rewritten by the next sequence. This beats one exact copy of the run's length, which is a call.
     const int WideCopy = 16;
+    const int NarrowCopy = 8;
+    const int LiteralChunk = 32;
 
     /// <summary>
     /// Decodes <paramref name="srcLen"/> bytes of <paramref name="src"/> from <paramref name="srcOff"/> into
@@ -27,6 +29,9 @@ public static class Lz4BlockCodec
     }
 
     /// <summary>Decodes all of <paramref name="source"/> into exactly all of <paramref name="destination"/>.</summary>
+    // Compiled fully at once: a story's rewrite runs a few hundred blocks, too few for the decode loop to reach its
+    // optimised tier on its own, and the first rewrite is the one the player waits for.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Decode(ReadOnlySpan<byte> source, Span<byte> destination)
     {
         if (source.IsEmpty)
@@ -56,7 +61,7 @@ public static class Lz4BlockCodec
             {
                 if (literal > inputEnd - ip || literal > outputEnd - op)
                     return false;
-                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), (uint)literal);
+                CopyLiterals(ref dst, op, ref src, ip, literal, inputEnd, outputEnd);
             }
             ip += literal;
             op += literal;
@@ -104,15 +109,39 @@ public static class Lz4BlockCodec
         return true;
     }
 
+    // Long literal runs: 32-byte chunks where both buffers have room for a whole last chunk, else one exact copy.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CopyLiterals(ref byte dst, nint op, ref byte src, nint ip, nint literal, nint inputEnd, nint outputEnd)
+    {
+        if (inputEnd - ip >= literal + LiteralChunk && outputEnd - op >= literal + LiteralChunk)
+        {
+            for (nint n = 0; n < literal; n += LiteralChunk)
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op + n), ref Unsafe.Add(ref src, ip + n), LiteralChunk);
+            return;
+        }
+        Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), (uint)literal);
+    }
+
     // Same result as copying byte by byte from offset bytes back: an overlapping match repeats its pattern.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void CopyMatch(ref byte dst, nint op, nint offset, nint match, nint outputEnd)
     {
         nint start = op - offset;
-        if (offset >= WideCopy && match <= WideCopy && outputEnd - op >= WideCopy)
+        // With room for a whole last chunk, chunks no longer than the offset read only bytes already written.
+        if (outputEnd - op >= match + WideCopy)
         {
-            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref dst, start), WideCopy);
-            return;
+            if (offset >= WideCopy)
+            {
+                for (nint n = 0; n < match; n += WideCopy)
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op + n), ref Unsafe.Add(ref dst, start + n), WideCopy);
+                return;
+            }
+            if (offset >= NarrowCopy)
+            {
+                for (nint n = 0; n < match; n += NarrowCopy)
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op + n), ref Unsafe.Add(ref dst, start + n), NarrowCopy);
+                return;
+            }
         }
         if (offset >= match)
         {
