@@ -15,10 +15,11 @@ namespace LanternKit.Bench.Assets;
 internal static class StoryRewriteTurns
 {
     const int Size = 50 << 20;
+    const int WarmUpRounds = 6;
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 12;
+        int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 16;
         string folder = Directory.CreateTempSubdirectory("lanternkit-rewrite-").FullName;
         EngineLog.SetSinks();
         try
@@ -54,12 +55,14 @@ internal static class StoryRewriteTurns
                     allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
                 }
             }
-            // The first two rounds warm up the compiler and the page cache.
-            Console.WriteLine($"{rounds} rounds, medians of the last {rounds - 2}; load: {File.ReadAllText("/proc/loadavg").Trim()}");
+            // The first rounds warm up the page cache and the compiler, as the game's boot does: it decodes its own
+            // LZ4 bundles with the same decoder before any story plays.
+            int warmUp = Math.Min(WarmUpRounds, rounds - 1);
+            Console.WriteLine($"{rounds} rounds, medians of the last {rounds - warmUp}; load: {File.ReadAllText("/proc/loadavg").Trim()}");
             for (int k = 0; k < kinds.Length; k++)
             {
-                double copy = Median(copyTimes[k].Skip(2));
-                double rewrite = Median(rewriteTimes[k].Skip(2));
+                double copy = Median(copyTimes[k].Skip(warmUp));
+                double rewrite = Median(rewriteTimes[k].Skip(warmUp));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {kinds[k].Name,-13} source {new FileInfo(kinds[k].Source).Length / 1e6,5:F1} MB  copy {copy,6:F1} ms  rewrite {rewrite,6:F1} ms  {copy / rewrite:F2}x"));
             }

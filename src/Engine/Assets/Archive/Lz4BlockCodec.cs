@@ -29,9 +29,6 @@ public static class Lz4BlockCodec
     }
 
     /// <summary>Decodes all of <paramref name="source"/> into exactly all of <paramref name="destination"/>.</summary>
-    // Compiled fully at once: a story's rewrite runs a few hundred blocks, too few for the decode loop to reach its
-    // optimised tier on its own, and the first rewrite is the one the player waits for.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Decode(ReadOnlySpan<byte> source, Span<byte> destination)
     {
         if (source.IsEmpty)
