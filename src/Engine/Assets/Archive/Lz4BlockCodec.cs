@@ -14,6 +14,10 @@ public static class Lz4BlockCodec
     const int WideCopy = 16;
     const int NarrowCopy = 8;
     const int LiteralChunk = 32;
+    const int ShortPatternMatch = 32;
+
+    // Output room for a short sequence's chunks: 14 literals copied as 16, then a match of up to 18 copied as 24.
+    const int ShortSequenceRoom = 14 + 3 * NarrowCopy + 2;
 
     /// <summary>
     /// Decodes <paramref name="srcLen"/> bytes of <paramref name="src"/> from <paramref name="srcOff"/> into
@@ -29,6 +33,9 @@ public static class Lz4BlockCodec
     }
 
     /// <summary>Decodes all of <paramref name="source"/> into exactly all of <paramref name="destination"/>.</summary>
+    // Compiled fully at once: a story's rewrite decodes a few hundred blocks, too few for the loop to reach its
+    // optimised tier in time, and that first rewrite is the one the player waits for.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Decode(ReadOnlySpan<byte> source, Span<byte> destination)
     {
         if (source.IsEmpty)
@@ -46,6 +53,36 @@ public static class Lz4BlockCodec
             if (ip >= inputEnd)
                 return false;
             uint token = Unsafe.Add(ref src, ip++);
+
+            // Most sequences have short literals and a short, not too near match; with room in both buffers
+            // they are copied in fixed chunks without the checks below.
+            if (token < LengthNibbleMax << 4 && (token & LengthNibbleMax) != LengthNibbleMax
+                && inputEnd - ip >= WideCopy && outputEnd - op >= ShortSequenceRoom)
+            {
+                nint shortLiteral = (nint)(token >> 4);
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), WideCopy);
+                ip += shortLiteral;
+                op += shortLiteral;
+                nint shortOffset = Unsafe.Add(ref src, ip) | (nint)Unsafe.Add(ref src, ip + 1) << 8;
+                ip += 2;
+                if (shortOffset < NarrowCopy || shortOffset > op)
+                {
+                    if (shortOffset == 0 || shortOffset > op)
+                        return false;
+                    CopyMatch(ref dst, op, shortOffset, (nint)(token & LengthNibbleMax) + MinMatch, outputEnd);
+                }
+                else
+                {
+                    // Three chunks cover the longest short match (18); each reads only bytes already written.
+                    ref byte from = ref Unsafe.Add(ref dst, op - shortOffset);
+                    ref byte to = ref Unsafe.Add(ref dst, op);
+                    Unsafe.CopyBlockUnaligned(ref to, ref from, NarrowCopy);
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref to, NarrowCopy), ref Unsafe.Add(ref from, NarrowCopy), NarrowCopy);
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref to, 2 * NarrowCopy), ref Unsafe.Add(ref from, 2 * NarrowCopy), NarrowCopy);
+                }
+                op += (nint)(token & LengthNibbleMax) + MinMatch;
+                continue;
+            }
 
             nint literal = (nint)(token >> 4);
             if (literal == LengthNibbleMax && !AddLengthExtension(ref src, ref ip, inputEnd, ref literal))
@@ -143,6 +180,13 @@ public static class Lz4BlockCodec
         if (offset >= match)
         {
             Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref dst, start), (uint)match);
+            return;
+        }
+        // A short match of a short pattern (runs of blanks, say): byte by byte beats a copy call per doubling.
+        if (match <= ShortPatternMatch)
+        {
+            for (nint n = 0; n < match; n++)
+                Unsafe.Add(ref dst, op + n) = Unsafe.Add(ref dst, start + n);
             return;
         }
         // The region from start to the write position is periodic with a multiple of offset as its length,

@@ -11,7 +11,7 @@ namespace LanternKit.Host.Story;
 /// Rewrites a story-video bundle into an uncompressed archive in a cache folder, with a stamp that ties the
 /// copy to its source, so clips can be played from a bundle whose blocks are stored raw.
 /// </summary>
-public static partial class UnityFsUncompress
+public static class UnityFsUncompress
 {
     /// <summary>Leads every stamp; bump it when the copy's layout changes so old copies are rebuilt.</summary>
     public const string CacheFormatVersion = "ufs2";
