@@ -55,8 +55,7 @@ internal static class StoryRewriteTurns
                     allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
                 }
             }
-            // The first rounds warm up the page cache and the compiler, as the game's boot does: it decodes its own
-            // LZ4 bundles with the same decoder before any story plays.
+            // The first rounds warm up the page cache and the compiler.
             int warmUp = Math.Min(WarmUpRounds, rounds - 1);
             Console.WriteLine($"{rounds} rounds, medians of the last {rounds - warmUp}; load: {File.ReadAllText("/proc/loadavg").Trim()}");
             for (int k = 0; k < kinds.Length; k++)
