@@ -176,6 +176,51 @@ public sealed class UnityFsUncompressTests : IDisposable
         Assert.True(log.Has(LogType.Error, "[FavorVideo] 解压 blocksInfo 失败 compression=3"));
     }
 
+    // Edits of the plain archive (two stored blocks of 4096 and 2004 bytes, blocks info in place) and the lines each gives.
+    public static TheoryData<string, Action<byte[], int>, string[]> CodeFaults => new()
+    {
+        {
+            "a block of an unknown compression", (bytes, info) => bytes[info + 20 + 9] = 5,
+            ["[FavorVideo] 未知压缩类型: 5", "[FavorVideo] 解压数据块失败 i=0 compression=5 cSize=4096 uSize=4096"]
+        },
+        {
+            "a stored block shorter than its size", (bytes, info) => ArchiveBytes.PutUInt32(bytes, info + 30, 3000),
+            ["[FavorVideo] None 压缩块长度不匹配", "[FavorVideo] 解压数据块失败 i=1 compression=0 cSize=2004 uSize=3000"]
+        },
+        {
+            "blocks info of an unknown compression", (bytes, info) => bytes[ArchiveBytes.StoredBlocksInfoSizeAt + 8 + 3] |= 7,
+            ["[FavorVideo] 未知压缩类型: 7", "[FavorVideo] 解压 blocksInfo 失败 compression=7"]
+        },
+        {
+            "too many nodes", (bytes, info) => ArchiveBytes.PutUInt32(bytes, info + 40, 100_001),
+            ["[FavorVideo] nodeCount 异常: 100001"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(CodeFaults))]
+    public void Damaged_blocks_and_counts_fail_with_their_lines_in_order(string why, Action<byte[], int> damage, string[] lines)
+    {
+        byte[] plain = ArchiveBytes.Plain();
+        damage(plain, ArchiveBytes.BlocksInfoStart(plain));
+        using var log = new LogCapture();
+
+        Assert.False(Rewrite(plain), why);
+
+        // Consecutive and in this order (other threads' lines, if any, are not ours to count).
+        var errors = log.Lines.Where(e => e.Type == LogType.Error).Select(e => e.Message);
+        Assert.Equal(lines, errors.SkipWhile(e => e != lines[0]).Take(lines.Length));
+    }
+
+    [Fact]
+    public void A_header_cut_inside_a_string_raises_the_string_end_of_stream()
+    {
+        byte[] plain = ArchiveBytes.Plain();
+        // "UnityFS\0", the version, "5.x.x\0" and five letters of the revision.
+        var error = Assert.Throws<EndOfStreamException>(() => Rewrite(plain[..(8 + 4 + 6 + 5)]));
+        Assert.Equal("UnityFS CString 截断", error.Message);
+    }
+
     [Fact]
     public void A_truncated_source_raises_end_of_stream_and_the_copy_call_reports_it()
     {
