@@ -12,6 +12,9 @@ if (args.Length > 0 && args[0] == "story-window")
     return LanternKit.Bench.VideoPanel.StoryWindowPlayback.Run(args[1..]);
 if (args.Length > 0 && args[0] == "net-loopback")
     return NetLoopbackMeasurement.Run(args[1..]);
+// `rewrite-turns [rounds]` times the story-bundle rewrite against a plain copy, taking turns in one process.
+if (args.Length > 0 && args[0] == "rewrite-turns")
+    return LanternKit.Bench.Assets.StoryRewriteTurns.Run(args[1..]);
 if (args.Length > 0 && args[0] == "story-replay")
     return LanternKit.Bench.Assets.StoryReplayFiles.Run();
 // `update-download [files] [fps]` compares the download queue with curl on the dev content server.

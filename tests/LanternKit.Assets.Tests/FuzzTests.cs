@@ -132,7 +132,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Uncompressed_copy_rewrite_answers_false_or_end_of_stream()
+    public void Uncompressed_copy_rewrite_answers_false_end_of_stream_or_a_format_error()
     {
         using var folder = new TempFolder();
         string source = folder.File("fuzz.unity3d");
@@ -166,8 +166,9 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 {
                     done = UnityFsUncompress.UncompressToFile(source, dest);
                 }
-                catch (EndOfStreamException)
+                catch (Exception e) when (e is EndOfStreamException or ArchiveFormatException)
                 {
+                    // Truncation is an end-of-stream error; damage the archive reader refuses (nodes outside the data) its format error.
                     done = false;
                 }
                 if (!done)

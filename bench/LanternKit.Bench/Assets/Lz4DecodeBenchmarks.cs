@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using K4os.Compression.LZ4;
-using LanternKit.Host.Story;
+using LanternKit.Engine.Assets.Archive;
 
 namespace LanternKit.Bench.Assets;
 
-/// <summary>The story-video rewrite's LZ4 block decoder against K4os's on 128 KiB LZ4HC blocks (MB/s = 0.131 / mean in ms × 1000).</summary>
+/// <summary>The archive LZ4 block decoder (used by the reader and the story-video rewrite) against K4os's on 128 KiB LZ4HC blocks (MB/s = 0.131 / mean in ms × 1000).</summary>
 [MemoryDiagnoser]
 public class Lz4DecodeBenchmarks
 {

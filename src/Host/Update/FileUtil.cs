@@ -121,7 +121,7 @@ public static class FileUtil
         using var request = WebRequest.Get(src).Send();
         yield return request;
         if (request.Bytes is not null)
-            File.WriteAllBytes(dest, request.Bytes);
+            LanternKit.Host.Util.AtomicFile.WriteAllBytes(dest, request.Bytes);
     }
 
     /// <summary>The file's length, or 0 when it is missing.</summary>

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace LanternKit.Host.Util;
 
 /// <summary>File helpers for the scripts that create the target folder first; copy and write failures reach the caller.</summary>
@@ -11,17 +13,10 @@ public static class FileUtils
 
     public static void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
-    public static void WriteAllText(string path, string text)
-    {
-        CreateParent(path);
-        File.WriteAllText(path, text);
-    }
+    // Through a temporary file and a rename (which make the folder too), so a crash never leaves half a file.
+    public static void WriteAllText(string path, string text) => AtomicFile.WriteAllText(path, text, new UTF8Encoding(false));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
-    {
-        CreateParent(path);
-        File.WriteAllBytes(path, bytes);
-    }
+    public static void WriteAllBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     public static void MoveFile(string inPath, string outPath)
     {

@@ -40,6 +40,35 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1 << 20)]
+    public void A_writer_that_refuses_leaves_the_old_content_and_no_temporary_file(long preallocationSize)
+    {
+        File.WriteAllText(Target, "old content");
+
+        Assert.False(AtomicFile.TryWrite(Target, stream =>
+        {
+            stream.Write("half of the new"u8);
+            return false;
+        }, preallocationSize: preallocationSize));
+
+        Assert.Equal("old content", File.ReadAllText(Target));
+        Assert.Equal([Target], Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_file_reserved_larger_than_it_is_written_keeps_the_length_written()
+    {
+        Assert.True(AtomicFile.TryWrite(Target, stream =>
+        {
+            stream.Write("ten bytes!"u8);
+            return true;
+        }, flushToDisk: false, preallocationSize: 1 << 20));
+
+        Assert.Equal("ten bytes!"u8.ToArray(), File.ReadAllBytes(Target));
+    }
+
+    [Theory]
     [InlineData(true, new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i' })]
     [InlineData(false, new byte[] { (byte)'h', (byte)'i' })]
     public void The_encoding_preamble_is_written_only_when_the_encoding_has_one(bool bom, byte[] expected)

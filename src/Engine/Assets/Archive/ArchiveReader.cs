@@ -25,8 +25,9 @@ public sealed class ArchiveReader : IDisposable
         this.source = source;
         ArchiveOffset = archiveOffset;
 
-        long headerEnd = ReadHeader(out var header);
+        long headerEnd = ReadHeader(out var header, out byte[] storedHeader);
         Header = header;
+        StoredHeader = storedHeader;
         long afterHeader = header.PadsAfterHeader ? ArchiveFormat.Align(headerEnd) : headerEnd;
 
         uint storedInfoSize = header.CompressedBlocksInfoSize;
@@ -36,7 +37,7 @@ public sealed class ArchiveReader : IDisposable
         {
             BlocksInfoOffset = source.Length - storedInfoSize;
             if (BlocksInfoOffset < afterHeader)
-                throw new ArchiveFormatException($"blocks info of {storedInfoSize} bytes does not fit at the end of a {source.Length}-byte file");
+                throw new ArchiveFormatException(ArchiveFault.BlocksInfoOutOfPlace, $"blocks info of {storedInfoSize} bytes does not fit at the end of a {source.Length}-byte file");
             dataStart = afterHeader;
             dataLimit = BlocksInfoOffset;
         }
@@ -44,7 +45,7 @@ public sealed class ArchiveReader : IDisposable
         {
             BlocksInfoOffset = afterHeader;
             if (afterHeader + storedInfoSize > source.Length)
-                throw new ArchiveFormatException($"blocks info of {storedInfoSize} bytes runs past the end of a {source.Length}-byte file");
+                throw new ArchiveFormatException(ArchiveFault.Truncated, $"blocks info of {storedInfoSize} bytes runs past the end of a {source.Length}-byte file", storedInfoSize);
             dataStart = afterHeader + storedInfoSize;
             dataLimit = source.Length;
         }
@@ -57,6 +58,7 @@ public sealed class ArchiveReader : IDisposable
         Blocks = PlaceBlocks(info.Blocks, dataStart, dataLimit, out long dataSize);
         DataSize = dataSize;
         Nodes = info.Nodes;
+        NodeTable = info.NodeTable;
         nodesByPath = IndexNodes(info.Nodes, dataSize);
     }
 
@@ -86,6 +88,12 @@ public sealed class ArchiveReader : IDisposable
 
     /// <summary>Length of the uncompressed data that the nodes index into.</summary>
     public long DataSize { get; }
+
+    /// <summary>The header's bytes as stored, from the signature through the flags.</summary>
+    internal byte[] StoredHeader { get; }
+
+    /// <summary>The node entries as stored in the blocks info, after their count.</summary>
+    internal byte[] NodeTable { get; }
 
     /// <summary>Opens the archive that starts at <paramref name="offset"/> in a file; throws <see cref="ArchiveFormatException"/> when it is not readable.</summary>
     public static ArchiveReader Open(string path, long offset = 0)
@@ -231,19 +239,19 @@ public sealed class ArchiveReader : IDisposable
         source.Dispose();
     }
 
-    long ReadHeader(out ArchiveHeader header)
+    long ReadHeader(out ArchiveHeader header, out byte[] storedHeader)
     {
         int windowLength = (int)Math.Min(HeaderWindowLength, source.Length - ArchiveOffset);
         Span<byte> window = stackalloc byte[HeaderWindowLength];
         window = window[..windowLength];
         source.ReadExactly(ArchiveOffset, window);
         if (!window.StartsWith(ArchiveFormat.SignatureBytes))
-            throw new ArchiveFormatException($"no \"{ArchiveFormat.Signature}\" signature at offset {ArchiveOffset}");
+            throw new ArchiveFormatException(ArchiveFault.WrongSignature, $"no \"{ArchiveFormat.Signature}\" signature at offset {ArchiveOffset}", text: "");
 
         var reader = new BigEndianSpanReader(window, "header");
         string signature = reader.ReadCString();
         if (signature != ArchiveFormat.Signature)
-            throw new ArchiveFormatException($"signature is \"{signature}\", not \"{ArchiveFormat.Signature}\"");
+            throw new ArchiveFormatException(ArchiveFault.WrongSignature, $"signature is \"{signature}\", not \"{ArchiveFormat.Signature}\"", text: signature);
         header = new ArchiveHeader(
             signature,
             FormatVersion: reader.ReadUInt32(),
@@ -253,6 +261,7 @@ public sealed class ArchiveReader : IDisposable
             CompressedBlocksInfoSize: reader.ReadUInt32(),
             UncompressedBlocksInfoSize: reader.ReadUInt32(),
             Flags: (ArchiveFlags)reader.ReadUInt32());
+        storedHeader = window[..reader.Position].ToArray();
         return ArchiveOffset + reader.Position;
     }
 
@@ -262,9 +271,9 @@ public sealed class ArchiveReader : IDisposable
         uint storedSize = header.CompressedBlocksInfoSize;
         uint size = header.UncompressedBlocksInfoSize;
         if (!BlockCodec.IsKnown(compression))
-            throw new ArchiveFormatException($"blocks info has unknown compression {(int)compression}");
+            throw new ArchiveFormatException(ArchiveFault.BlocksInfoUndecodable, $"blocks info has unknown compression {(int)compression}", (int)compression);
         if (size > ArchiveFormat.MaxBlocksInfoSize || !BlockCodec.IsPlausible(compression, storedSize, size))
-            throw new ArchiveFormatException($"blocks info claims {size} bytes from {storedSize} stored bytes of {compression}");
+            throw new ArchiveFormatException(ArchiveFault.BlocksInfoUndecodable, $"blocks info claims {size} bytes from {storedSize} stored bytes of {compression}", (int)compression);
 
         byte[] stored = new byte[storedSize];
         source.ReadExactly(storedOffset, stored);
@@ -272,7 +281,7 @@ public sealed class ArchiveReader : IDisposable
             return stored.Length == size ? stored : stored[..(int)size];
         byte[] decoded = new byte[size];
         if (!BlockCodec.TryDecode(compression, stored, decoded))
-            throw new ArchiveFormatException($"blocks info does not decode as {compression}");
+            throw new ArchiveFormatException(ArchiveFault.BlocksInfoUndecodable, $"blocks info does not decode as {compression}", (int)compression);
         return decoded;
     }
 
@@ -284,19 +293,29 @@ public sealed class ArchiveReader : IDisposable
         {
             var block = blocks[i];
             if (!BlockCodec.IsKnown(block.Compression))
-                throw new ArchiveFormatException($"block {i} has unknown compression {(int)block.Compression}");
+                throw Undecodable(i, block, $"block {i} has unknown compression {(int)block.Compression}");
             if (block.UncompressedSize > ArchiveFormat.MaxBlockSize)
-                throw new ArchiveFormatException($"block {i} claims {block.UncompressedSize} bytes (limit {ArchiveFormat.MaxBlockSize})");
+                throw Undecodable(i, block, $"block {i} claims {block.UncompressedSize} bytes (limit {ArchiveFormat.MaxBlockSize})");
             if (!BlockCodec.IsPlausible(block.Compression, block.CompressedSize, block.UncompressedSize))
-                throw new ArchiveFormatException($"block {i} claims {block.UncompressedSize} bytes from {block.CompressedSize} stored bytes of {block.Compression}");
+                throw Undecodable(i, block, $"block {i} claims {block.UncompressedSize} bytes from {block.CompressedSize} stored bytes of {block.Compression}");
             if (stored + block.CompressedSize > dataLimit)
-                throw new ArchiveFormatException($"block {i} runs past the end of the data ({stored + block.CompressedSize} > {dataLimit})");
+                throw new ArchiveFormatException(ArchiveFault.Truncated, $"block {i} runs past the end of the data ({stored + block.CompressedSize} > {dataLimit})", block.CompressedSize);
             blocks[i] = block with { StoredOffset = stored, DataOffset = data };
             stored += block.CompressedSize;
             data += block.UncompressedSize;
         }
         dataSize = data;
         return blocks;
+    }
+
+    internal static ArchiveFormatException Undecodable(int index, ArchiveBlock block, string message) =>
+        new(ArchiveFault.BlockUndecodable, message, index, block: block);
+
+    /// <summary>Reads a block's stored bytes (its <see cref="ArchiveBlock.CompressedSize"/>) as they are in the file.</summary>
+    internal void ReadStored(ArchiveBlock block, Span<byte> destination)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        source.ReadExactly(block.StoredOffset, destination[..(int)block.CompressedSize]);
     }
 
     static Dictionary<string, ArchiveNode> IndexNodes(ArchiveNode[] nodes, long dataSize)
@@ -360,7 +379,7 @@ public sealed class ArchiveReader : IDisposable
             source.ReadExactly(block.StoredOffset, storedSpan);
             cachedBlockIndex = -1;
             if (!BlockCodec.TryDecode(block.Compression, storedSpan, cachedBlock.AsSpan(0, size)))
-                throw new ArchiveFormatException($"block {index} does not decode as {block.Compression} into {size} bytes");
+                throw Undecodable(index, block, $"block {index} does not decode as {block.Compression} into {size} bytes");
             cachedBlockIndex = index;
         }
         finally

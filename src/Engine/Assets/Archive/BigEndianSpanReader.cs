@@ -25,7 +25,7 @@ internal ref struct BigEndianSpanReader(ReadOnlySpan<byte> bytes, string what)
     {
         int length = bytes[position..].IndexOf((byte)0);
         if (length < 0)
-            throw new ArchiveFormatException($"{what} truncated: string without its end at byte {position}");
+            throw new ArchiveFormatException(ArchiveFault.Truncated, $"{what} truncated: string without its end at byte {position}", -1);
         string value = ArchiveFormat.Utf8.GetString(bytes.Slice(position, length));
         position += length + 1;
         return value;
@@ -34,7 +34,7 @@ internal ref struct BigEndianSpanReader(ReadOnlySpan<byte> bytes, string what)
     ReadOnlySpan<byte> Take(int count)
     {
         if (count < 0 || count > Remaining)
-            throw new ArchiveFormatException($"{what} truncated at byte {position}");
+            throw new ArchiveFormatException(ArchiveFault.Truncated, $"{what} truncated at byte {position}", count);
         var slice = bytes.Slice(position, count);
         position += count;
         return slice;

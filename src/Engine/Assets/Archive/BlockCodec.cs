@@ -42,7 +42,7 @@ internal static class BlockCodec
                 return true;
             case ArchiveCompression.Lz4:
             case ArchiveCompression.Lz4HC:
-                return LZ4Codec.Decode(stored, output) == output.Length;
+                return Lz4BlockCodec.Decode(stored, output);
             case ArchiveCompression.Lzma:
                 return TryDecodeLzma(stored, output);
             default:

@@ -4,7 +4,7 @@ using System.Buffers.Binary;
 namespace LanternKit.Engine.Assets.Archive;
 
 /// <summary>The uncompressed blocks info: data hash, block table and node table.</summary>
-internal sealed class BlocksInfo(byte[] hash, ArchiveBlock[] blocks, ArchiveNode[] nodes)
+internal sealed class BlocksInfo(byte[] hash, ArchiveBlock[] blocks, ArchiveNode[] nodes, byte[]? nodeTable = null)
 {
     public byte[] Hash { get; } = hash;
 
@@ -12,6 +12,9 @@ internal sealed class BlocksInfo(byte[] hash, ArchiveBlock[] blocks, ArchiveNode
     public ArchiveBlock[] Blocks { get; } = blocks;
 
     public ArchiveNode[] Nodes { get; } = nodes;
+
+    /// <summary>The node entries as stored (after their count), so a rewrite can carry them byte for byte; empty when built, not parsed.</summary>
+    public byte[] NodeTable { get; } = nodeTable ?? [];
 
     const int BlockEntryLength = 10;
     const int MinNodeEntryLength = 21;
@@ -21,7 +24,7 @@ internal sealed class BlocksInfo(byte[] hash, ArchiveBlock[] blocks, ArchiveNode
         var reader = new BigEndianSpanReader(bytes, "blocks info");
         byte[] hash = reader.ReadBytes(ArchiveFormat.HashLength).ToArray();
 
-        int blockCount = ReadCount(ref reader, "block", BlockEntryLength);
+        int blockCount = ReadCount(ref reader, "block", BlockEntryLength, ArchiveFault.TooManyBlocks);
         var blocks = new ArchiveBlock[blockCount];
         for (int i = 0; i < blockCount; i++)
         {
@@ -31,7 +34,8 @@ internal sealed class BlocksInfo(byte[] hash, ArchiveBlock[] blocks, ArchiveNode
             blocks[i] = new ArchiveBlock(uncompressed, compressed, flags, 0, 0);
         }
 
-        int nodeCount = ReadCount(ref reader, "node", MinNodeEntryLength);
+        int nodeCount = ReadCount(ref reader, "node", MinNodeEntryLength, ArchiveFault.TooManyNodes);
+        int nodeTableStart = reader.Position;
         var nodes = new ArchiveNode[nodeCount];
         for (int i = 0; i < nodeCount; i++)
         {
@@ -40,18 +44,18 @@ internal sealed class BlocksInfo(byte[] hash, ArchiveBlock[] blocks, ArchiveNode
             uint flags = reader.ReadUInt32();
             nodes[i] = new ArchiveNode(offset, size, flags, reader.ReadCString());
         }
-        return new BlocksInfo(hash, blocks, nodes);
+        return new BlocksInfo(hash, blocks, nodes, bytes[nodeTableStart..reader.Position].ToArray());
     }
 
     // Counts are checked against the format limit and against the bytes left, so a hostile count
     // cannot make the table allocation larger than the blocks info itself.
-    static int ReadCount(ref BigEndianSpanReader reader, string what, int minEntryLength)
+    static int ReadCount(ref BigEndianSpanReader reader, string what, int minEntryLength, ArchiveFault tooMany)
     {
         uint count = reader.ReadUInt32();
         if (count > ArchiveFormat.MaxEntryCount)
-            throw new ArchiveFormatException($"blocks info lists {count} {what}s (limit {ArchiveFormat.MaxEntryCount})");
+            throw new ArchiveFormatException(tooMany, $"blocks info lists {count} {what}s (limit {ArchiveFormat.MaxEntryCount})", count);
         if ((long)count * minEntryLength > reader.Remaining)
-            throw new ArchiveFormatException($"blocks info truncated: {count} {what}s do not fit in {reader.Remaining} bytes");
+            throw new ArchiveFormatException(ArchiveFault.Truncated, $"blocks info truncated: {count} {what}s do not fit in {reader.Remaining} bytes", (long)count * minEntryLength);
         return (int)count;
     }
 

@@ -21,7 +21,7 @@ internal sealed class FileArchiveSource : IArchiveSource
         {
             int read = RandomAccess.Read(handle, destination, offset);
             if (read == 0)
-                throw new ArchiveFormatException($"archive truncated: {destination.Length} bytes missing at offset {offset}");
+                throw new ArchiveFormatException(ArchiveFault.Truncated, $"archive truncated: {destination.Length} bytes missing at offset {offset}", destination.Length);
             destination = destination[read..];
             offset += read;
         }

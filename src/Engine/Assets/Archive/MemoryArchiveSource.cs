@@ -8,7 +8,7 @@ internal sealed class MemoryArchiveSource(ReadOnlyMemory<byte> bytes) : IArchive
     public void ReadExactly(long offset, Span<byte> destination)
     {
         if (offset < 0 || offset + destination.Length > bytes.Length)
-            throw new ArchiveFormatException($"archive truncated: {destination.Length} bytes wanted at offset {offset} of {bytes.Length}");
+            throw new ArchiveFormatException(ArchiveFault.Truncated, $"archive truncated: {destination.Length} bytes wanted at offset {offset} of {bytes.Length}", destination.Length);
         bytes.Span.Slice((int)offset, destination.Length).CopyTo(destination);
     }
 

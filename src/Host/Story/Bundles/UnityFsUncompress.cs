@@ -1,7 +1,9 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
+using LanternKit.Engine.Assets.Archive;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Util;
 
 namespace LanternKit.Host.Story;
 
@@ -9,32 +11,18 @@ namespace LanternKit.Host.Story;
 /// Rewrites a story-video bundle into an uncompressed archive in a cache folder, with a stamp that ties the
 /// copy to its source, so clips can be played from a bundle whose blocks are stored raw.
 /// </summary>
-public static partial class UnityFsUncompress
+public static class UnityFsUncompress
 {
     /// <summary>Leads every stamp; bump it when the copy's layout changes so old copies are rebuilt.</summary>
     public const string CacheFormatVersion = "ufs2";
 
-    const string Signature = "UnityFS";
-    const int SignatureSearchLength = 512;
-    const uint CompressionMask = 0x3F;
-    const uint BlocksInfoAtTheEnd = 0x80;
-    const uint BlockInfoNeedPaddingAtStart = 0x200;
-    const uint OutputFlagsMask = 0xFFFFFF40;
-    const ushort OutputBlockFlagsMask = 0xFFC0;
-    const int CompressionNone = 0;
-    const int CompressionLzma = 1;
-    const int CompressionLz4 = 2;
-    const int CompressionLz4Hc = 3;
-    const uint MaxEntryCount = 100_000;
-    const int HashLength = 16;
-    const int Alignment = 16;
+    const int CompressionNone = (int)ArchiveCompression.None;
+    const int CompressionLzma = (int)ArchiveCompression.Lzma;
+    const int CompressionLz4 = (int)ArchiveCompression.Lz4;
+    const int CompressionLz4Hc = (int)ArchiveCompression.Lz4HC;
     const int CopyBufferSize = 64 * 1024;
 
-    // A larger block is not one this format produces; refusing it keeps a damaged size from sizing a buffer.
-    const uint MaxBlockSize = 1 << 30;
-
-    // One LZ4 input byte yields at most about 255 output bytes, so larger claims cannot decode.
-    const long Lz4MaxRatio = 256;
+    static readonly Encoding StampEncoding = new UTF8Encoding(false);
 
     /// <summary>
     /// Makes sure an uncompressed copy of <paramref name="sourcePath"/> exists in <paramref name="cacheDirectory"/>
@@ -80,20 +68,18 @@ public static partial class UnityFsUncompress
             return false;
         }
 
-        string tempPath = copyPath + ".tmp";
         try
         {
-            TryDelete(tempPath);
             var stopwatch = Stopwatch.StartNew();
-            if (!UncompressToFile(sourcePath, tempPath))
+            // Through "copy.tmp" and a rename over the old copy: a failed or killed rewrite never leaves half a copy.
+            // Copy and stamp are caches the rewrite can make again, so neither waits for the disk.
+            using (var rewrite = Rewrite.Open(sourcePath))
             {
-                TryDelete(tempPath);
-                return false;
+                if (rewrite is null || !AtomicFile.TryWrite(copyPath, rewrite.WriteTo, flushToDisk: false, rewrite.PreallocationSize))
+                    return false;
             }
-            TryDelete(copyPath);
-            File.Move(tempPath, copyPath);
-            // Written last and plainly: a stamp cut short by a kill only fails to match, and the copy is made again.
-            File.WriteAllText(stampPath, expectedStamp);
+            // Written last: a copy without its stamp is made again on the next call.
+            AtomicFile.WriteAllText(stampPath, expectedStamp, StampEncoding, flushToDisk: false);
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 解压落盘完成 src={0} dest={1} srcSize={2} destSize={3} ms={4}",
                 sourcePath, copyPath, new FileInfo(sourcePath).Length, new FileInfo(copyPath).Length, stopwatch.ElapsedMilliseconds));
             destPath = copyPath;
@@ -102,7 +88,7 @@ public static partial class UnityFsUncompress
         catch (Exception e)
         {
             EngineLog.Error("[FavorVideo] 解压落盘异常: " + e);
-            TryDelete(tempPath);
+            TryDelete(AtomicFile.TemporaryPath(copyPath));
             return false;
         }
     }
@@ -118,205 +104,160 @@ public static partial class UnityFsUncompress
     /// <summary>
     /// Writes the archive in <paramref name="sourcePath"/> to <paramref name="destPath"/> with every block and the blocks
     /// info stored uncompressed and the prefix removed. False (logged) for archives it cannot rewrite; a truncated
-    /// source raises <see cref="EndOfStreamException"/>. A failed rewrite may leave a partial destination for the caller to delete.
+    /// source raises <see cref="EndOfStreamException"/>, other damage an <see cref="IOException"/>. A failed rewrite
+    /// may leave a partial destination for the caller to delete.
     /// </summary>
     public static bool UncompressToFile(string sourcePath, string destPath)
     {
-        using var source = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize);
-        long sourceLength = source.Length;
-
-        long signatureOffset = FindUnityFsOffset(ReadExact(source, (int)Math.Min(sourceLength, SignatureSearchLength)));
-        if (signatureOffset < 0)
-        {
-            EngineLog.Error("[FavorVideo] 未找到 UnityFS 头: " + sourcePath);
+        using var rewrite = Rewrite.Open(sourcePath);
+        if (rewrite is null)
             return false;
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = CopyBufferSize,
+            PreallocationSize = rewrite.PreallocationSize,
+        };
+        using var output = new FileStream(destPath, options);
+        return rewrite.WriteTo(output);
+    }
+
+    /// <summary>A source bundle opened and checked for the rewrite, to be written once.</summary>
+    sealed class Rewrite : IDisposable
+    {
+        // Honest copies are at most a few times their source; a claim far beyond that is written without reserving its length.
+        const long MaxPreallocationRatio = 16;
+
+        readonly string sourcePath;
+        readonly long signatureOffset;
+        readonly ArchiveReader archive;
+
+        // Null when the source is copied as it is from its signature on.
+        readonly UncompressedArchiveWriter? writer;
+
+        Rewrite(string sourcePath, long signatureOffset, ArchiveReader archive)
+        {
+            this.sourcePath = sourcePath;
+            this.signatureOffset = signatureOffset;
+            this.archive = archive;
+            long sourceLength = new FileInfo(sourcePath).Length;
+            var header = archive.Header;
+            // Padding is aligned to file positions, so a raw copy only stays readable when removing the prefix
+            // does not move the padded positions; otherwise the archive is rewritten like a compressed one.
+            bool paddingSurvivesCopy = signatureOffset % ArchiveFormat.Alignment == 0 || (!header.PadsAfterHeader && !header.PadsBeforeData);
+            bool stored = header.BlocksInfoCompression == ArchiveCompression.None && archive.Blocks.All(b => b.Compression == ArchiveCompression.None);
+            writer = stored && paddingSurvivesCopy ? null : new UncompressedArchiveWriter(archive);
+            long length = writer?.Length ?? sourceLength - signatureOffset;
+            PreallocationSize = length <= sourceLength * MaxPreallocationRatio ? length : 0;
         }
 
-        source.Position = signatureOffset;
-        string signature = ReadCString(source);
-        if (signature != Signature)
-        {
-            EngineLog.Error("[FavorVideo] 签名不是 UnityFS: " + signature);
-            return false;
-        }
-        uint formatVersion = ReadUInt32BE(source);
-        string engineVersion = ReadCString(source);
-        string engineRevision = ReadCString(source);
-        ReadInt64BE(source);
-        uint storedInfoSize = ReadUInt32BE(source);
-        uint infoSize = ReadUInt32BE(source);
-        uint flags = ReadUInt32BE(source);
-        bool headerPadded = formatVersion >= 7;
-        if (headerPadded)
-            Align(source, Alignment);
-        int infoCompression = (int)(flags & CompressionMask);
+        /// <summary>The copy's length to reserve when its file is made (writing into reserved space is much faster), or 0.</summary>
+        public long PreallocationSize { get; }
 
-        byte[] storedInfo;
-        long dataPosition;
-        if ((flags & BlocksInfoAtTheEnd) != 0)
+        /// <summary>The checked source, or null (logged) when it cannot be rewritten.</summary>
+        public static Rewrite? Open(string sourcePath)
         {
-            dataPosition = source.Position;
-            if (sourceLength - storedInfoSize < dataPosition)
+            long signatureOffset = ArchiveFormat.FindSignature(sourcePath);
+            if (signatureOffset < 0)
             {
-                EngineLog.Error("[FavorVideo] blocksInfo 位置非法");
+                EngineLog.Error("[FavorVideo] 未找到 UnityFS 头: " + sourcePath);
+                return null;
+            }
+            try
+            {
+                return new Rewrite(sourcePath, signatureOffset, ArchiveReader.Open(sourcePath, signatureOffset));
+            }
+            catch (ArchiveFormatException e) when (e.Fault != ArchiveFault.Other)
+            {
+                Refuse(e);
+                return null;
+            }
+        }
+
+        /// <summary>Writes the copy into <paramref name="output"/>, whose first byte is the copy's first byte; false (logged) for a block it cannot decode.</summary>
+        public bool WriteTo(Stream output)
+        {
+            if (writer is null)
+            {
+                using var source = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, CopyBufferSize);
+                source.Position = signatureOffset;
+                CopyStream(source, output);
+                EngineLog.Info("[FavorVideo] 源包已未压缩，仅去掉加密前缀落盘");
+                return true;
+            }
+            try
+            {
+                // LZMA blocks are left to be played from the source bundle.
+                writer.WriteTo(output, decodeLzma: false);
+            }
+            catch (ArchiveFormatException e) when (e.Fault != ArchiveFault.Other)
+            {
+                Refuse(e);
                 return false;
             }
-            source.Position = sourceLength - storedInfoSize;
-            storedInfo = ReadExact(source, storedInfoSize);
-            source.Position = dataPosition;
-        }
-        else
-        {
-            storedInfo = ReadExact(source, storedInfoSize);
-            dataPosition = source.Position;
-        }
-
-        byte[]? info = DecompressBlob(storedInfo, infoSize, infoCompression);
-        if (info is null)
-        {
-            EngineLog.Error("[FavorVideo] 解压 blocksInfo 失败 compression=" + infoCompression);
-            return false;
-        }
-        BlocksInfo? blocksInfo = ParseBlocksInfo(info);
-        if (blocksInfo is null)
-            return false;
-
-        source.Position = dataPosition;
-        bool dataPadded = (flags & BlockInfoNeedPaddingAtStart) != 0;
-        if (dataPadded)
-            Align(source, Alignment);
-
-        // Padding is aligned to file positions, so a raw copy only stays readable when removing the prefix
-        // does not move the padded positions; otherwise the archive is rewritten like a compressed one.
-        bool paddingSurvivesCopy = signatureOffset % Alignment == 0 || (!headerPadded && !dataPadded);
-        if (infoCompression == CompressionNone && blocksInfo.Blocks.All(b => (b.Flags & CompressionMask) == CompressionNone) && paddingSurvivesCopy)
-        {
-            source.Position = signatureOffset;
-            using var copy = new FileStream(destPath, FileMode.Create, FileAccess.Write, FileShare.None, CopyBufferSize);
-            CopyStream(source, copy);
-            EngineLog.Info("[FavorVideo] 源包已未压缩，仅去掉加密前缀落盘");
+            var header = archive.Header;
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} unity={1} blocks={2} flags=0x{3:X}",
+                header.FormatVersion, header.EngineRevision, archive.Blocks.Count, (uint)header.Flags));
             return true;
         }
 
-        byte[] newInfo = BuildUncompressedBlocksInfo(blocksInfo);
-        using var output = new FileStream(destPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, CopyBufferSize);
-        WriteCString(output, Signature);
-        WriteUInt32BE(output, formatVersion);
-        WriteCString(output, engineVersion);
-        WriteCString(output, engineRevision);
-        long totalSizePosition = output.Position;
-        WriteInt64BE(output, 0);
-        WriteUInt32BE(output, (uint)newInfo.Length);
-        WriteUInt32BE(output, (uint)newInfo.Length);
-        WriteUInt32BE(output, flags & OutputFlagsMask);
-        if (headerPadded)
-            WriteAlign(output, Alignment);
-        output.Write(newInfo);
-        if (dataPadded)
-            WriteAlign(output, Alignment);
-
-        if (!CopyBlocksUncompressed(source, output, blocksInfo.Blocks))
-            return false;
-
-        long totalSize = output.Length;
-        output.Position = totalSizePosition;
-        WriteInt64BE(output, totalSize);
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} revision={1} blocks={2} flags=0x{3:X}",
-            formatVersion, engineRevision, blocksInfo.Blocks.Length, flags));
-        return true;
+        public void Dispose() => archive.Dispose();
     }
 
-    /// <summary>Where "UnityFS" first occurs in the given bytes, or -1.</summary>
-    internal static int FindUnityFsOffset(ReadOnlySpan<byte> head) => head.IndexOf("UnityFS"u8);
-
-    static bool CopyBlocksUncompressed(Stream source, Stream output, Block[] blocks)
+    // Writes the line for what the archive reader or writer found; a truncated source is an end-of-stream error, as
+    // a short read is. Faults without a line of their own (ArchiveFault.Other) are not caught and reach the caller.
+    static void Refuse(ArchiveFormatException fault)
     {
-        // One block's stored and decoded bytes are held at a time, in buffers reused across blocks.
-        byte[] stored = [];
-        byte[] decoded = [];
-        try
+        switch (fault.Fault)
         {
-            for (int i = 0; i < blocks.Length; i++)
-            {
-                var block = blocks[i];
-                int compression = block.Flags & (int)CompressionMask;
-                int storedSize = CheckReadable(source, block.CompressedSize);
-                Rent(ref stored, storedSize);
-                ReadExact(source, stored.AsSpan(0, storedSize));
-                if (!TryDecompress(stored.AsSpan(0, storedSize), block.UncompressedSize, compression, ref decoded, out int length))
-                {
-                    EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 解压数据块失败 i={0} compression={1} cSize={2} uSize={3}",
-                        i, compression, block.CompressedSize, block.UncompressedSize));
-                    return false;
-                }
-                output.Write(compression == CompressionNone ? stored : decoded, 0, length);
-            }
-            return true;
-        }
-        finally
-        {
-            Return(stored);
-            Return(decoded);
+            case ArchiveFault.Truncated:
+                throw new EndOfStreamException(fault.Value < 0 ? "UnityFS CString 截断" : "UnityFS 读文件截断 count=" + fault.Value, fault);
+            case ArchiveFault.WrongSignature:
+                EngineLog.Error("[FavorVideo] 签名不是 UnityFS: " + fault.Text);
+                break;
+            case ArchiveFault.BlocksInfoOutOfPlace:
+                EngineLog.Error("[FavorVideo] blocksInfo 位置非法");
+                break;
+            case ArchiveFault.BlocksInfoUndecodable:
+                LogCompressionFault((int)fault.Value);
+                EngineLog.Error("[FavorVideo] 解压 blocksInfo 失败 compression=" + fault.Value);
+                break;
+            case ArchiveFault.TooManyBlocks:
+                EngineLog.Error("[FavorVideo] blockCount 异常: " + fault.Value);
+                break;
+            case ArchiveFault.TooManyNodes:
+                EngineLog.Error("[FavorVideo] nodeCount 异常: " + fault.Value);
+                break;
+            case ArchiveFault.BlockUndecodable:
+                var block = fault.Block.GetValueOrDefault();
+                int compression = (int)block.Compression;
+                LogCompressionFault(compression);
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] 解压数据块失败 i={0} compression={1} cSize={2} uSize={3}",
+                    fault.Value, compression, block.CompressedSize, block.UncompressedSize));
+                break;
         }
     }
 
-    /// <summary>Turns the stored bytes of a blocks info or block into <paramref name="uncompressedSize"/> bytes, or null (logged for codes other than LZ4).</summary>
-    internal static byte[]? DecompressBlob(byte[] data, uint uncompressedSize, int compression)
+    // The line a blob of this compression adds when it cannot be decoded; LZ4 has none of its own.
+    static void LogCompressionFault(int compression)
     {
-        byte[] decoded = [];
-        if (!TryDecompress(data, uncompressedSize, compression, ref decoded, out int length))
-            return null;
-        if (compression == CompressionNone)
-            return data.Length == length ? data : data[..length];
-        byte[] exact = decoded.AsSpan(0, length).ToArray();
-        Return(decoded);
-        return exact;
-    }
-
-    // Decodes into the reused buffer 'decoded' (code 0 leaves the bytes where they are, in 'data').
-    // Sizes that no honest input can have are refused before a buffer is made for them.
-    static bool TryDecompress(ReadOnlySpan<byte> data, uint uncompressedSize, int compression, ref byte[] decoded, out int length)
-    {
-        length = 0;
         switch (compression)
         {
-            case CompressionLz4:
-            case CompressionLz4Hc:
-                if (uncompressedSize > MaxBlockSize || uncompressedSize > data.Length * Lz4MaxRatio + 16)
-                    return false;
-                Rent(ref decoded, (int)uncompressedSize);
-                length = (int)uncompressedSize;
-                return Lz4BlockCodec.Decode(data, decoded.AsSpan(0, length));
             case CompressionNone:
-                if (data.Length < uncompressedSize)
-                {
-                    EngineLog.Error("[FavorVideo] None 压缩块长度不匹配");
-                    return false;
-                }
-                length = (int)uncompressedSize;
-                return true;
+                EngineLog.Error("[FavorVideo] None 压缩块长度不匹配");
+                break;
             case CompressionLzma:
                 EngineLog.Error("[FavorVideo] 暂不支持 LZMA 解压落盘");
-                return false;
+                break;
+            case CompressionLz4:
+            case CompressionLz4Hc:
+                break;
             default:
                 EngineLog.Error("[FavorVideo] 未知压缩类型: " + compression);
-                return false;
+                break;
         }
-    }
-
-    static void Rent(ref byte[] buffer, int length)
-    {
-        if (buffer.Length >= length)
-            return;
-        Return(buffer);
-        buffer = [];
-        buffer = ArrayPool<byte>.Shared.Rent(length);
-    }
-
-    static void Return(byte[] buffer)
-    {
-        if (buffer.Length > 0)
-            ArrayPool<byte>.Shared.Return(buffer);
     }
 
     /// <summary>The stamp that ties a copy to the current state of its source.</summary>
@@ -340,5 +281,4 @@ public static partial class UnityFsUncompress
     }
 
     internal static void CopyStream(Stream source, Stream destination) => source.CopyTo(destination, CopyBufferSize);
-
 }

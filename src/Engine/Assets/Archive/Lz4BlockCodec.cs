@@ -1,17 +1,23 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace LanternKit.Host.Story;
+namespace LanternKit.Engine.Assets.Archive;
 
-/// <summary>Decoder of the LZ4 block format used by the story-video bundle rewrite.</summary>
+/// <summary>Decoder of the LZ4 block format, for archive blocks and for the story-video bundle rewrite.</summary>
 public static class Lz4BlockCodec
 {
     const int MinMatch = 4;
     const int LengthNibbleMax = 15;
 
-    // Short literals and far, short matches are copied 16 bytes at a time when both buffers have that
-    // much room; the bytes past the run are rewritten by the next sequence.
+    // Runs are copied in whole chunks when both buffers have room for the last one; the bytes past the run are
+    // rewritten by the next sequence. This beats one exact copy of the run's length, which is a call.
     const int WideCopy = 16;
+    const int NarrowCopy = 8;
+    const int LiteralChunk = 32;
+    const int ShortPatternMatch = 32;
+
+    // Output room for a short sequence's chunks: 14 literals copied as 16, then a match of up to 18 copied as 24.
+    const int ShortSequenceRoom = 14 + 3 * NarrowCopy + 2;
 
     /// <summary>
     /// Decodes <paramref name="srcLen"/> bytes of <paramref name="src"/> from <paramref name="srcOff"/> into
@@ -27,6 +33,9 @@ public static class Lz4BlockCodec
     }
 
     /// <summary>Decodes all of <paramref name="source"/> into exactly all of <paramref name="destination"/>.</summary>
+    // Compiled fully at once: a story's rewrite decodes a few hundred blocks, too few for the loop to reach its
+    // optimised tier in time, and that first rewrite is the one the player waits for.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Decode(ReadOnlySpan<byte> source, Span<byte> destination)
     {
         if (source.IsEmpty)
@@ -45,6 +54,36 @@ public static class Lz4BlockCodec
                 return false;
             uint token = Unsafe.Add(ref src, ip++);
 
+            // Most sequences have short literals and a short, not too near match; with room in both buffers
+            // they are copied in fixed chunks without the checks below.
+            if (token < LengthNibbleMax << 4 && (token & LengthNibbleMax) != LengthNibbleMax
+                && inputEnd - ip >= WideCopy && outputEnd - op >= ShortSequenceRoom)
+            {
+                nint shortLiteral = (nint)(token >> 4);
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), WideCopy);
+                ip += shortLiteral;
+                op += shortLiteral;
+                nint shortOffset = Unsafe.Add(ref src, ip) | (nint)Unsafe.Add(ref src, ip + 1) << 8;
+                ip += 2;
+                if (shortOffset < NarrowCopy || shortOffset > op)
+                {
+                    if (shortOffset == 0 || shortOffset > op)
+                        return false;
+                    CopyMatch(ref dst, op, shortOffset, (nint)(token & LengthNibbleMax) + MinMatch, outputEnd);
+                }
+                else
+                {
+                    // Three chunks cover the longest short match (18); each reads only bytes already written.
+                    ref byte from = ref Unsafe.Add(ref dst, op - shortOffset);
+                    ref byte to = ref Unsafe.Add(ref dst, op);
+                    Unsafe.CopyBlockUnaligned(ref to, ref from, NarrowCopy);
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref to, NarrowCopy), ref Unsafe.Add(ref from, NarrowCopy), NarrowCopy);
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref to, 2 * NarrowCopy), ref Unsafe.Add(ref from, 2 * NarrowCopy), NarrowCopy);
+                }
+                op += (nint)(token & LengthNibbleMax) + MinMatch;
+                continue;
+            }
+
             nint literal = (nint)(token >> 4);
             if (literal == LengthNibbleMax && !AddLengthExtension(ref src, ref ip, inputEnd, ref literal))
                 return false;
@@ -56,7 +95,7 @@ public static class Lz4BlockCodec
             {
                 if (literal > inputEnd - ip || literal > outputEnd - op)
                     return false;
-                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), (uint)literal);
+                CopyLiterals(ref dst, op, ref src, ip, literal, inputEnd, outputEnd);
             }
             ip += literal;
             op += literal;
@@ -104,19 +143,50 @@ public static class Lz4BlockCodec
         return true;
     }
 
+    // Long literal runs: 32-byte chunks where both buffers have room for a whole last chunk, else one exact copy.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void CopyLiterals(ref byte dst, nint op, ref byte src, nint ip, nint literal, nint inputEnd, nint outputEnd)
+    {
+        if (inputEnd - ip >= literal + LiteralChunk && outputEnd - op >= literal + LiteralChunk)
+        {
+            for (nint n = 0; n < literal; n += LiteralChunk)
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op + n), ref Unsafe.Add(ref src, ip + n), LiteralChunk);
+            return;
+        }
+        Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref src, ip), (uint)literal);
+    }
+
     // Same result as copying byte by byte from offset bytes back: an overlapping match repeats its pattern.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void CopyMatch(ref byte dst, nint op, nint offset, nint match, nint outputEnd)
     {
         nint start = op - offset;
-        if (offset >= WideCopy && match <= WideCopy && outputEnd - op >= WideCopy)
+        // With room for a whole last chunk, chunks no longer than the offset read only bytes already written.
+        if (outputEnd - op >= match + WideCopy)
         {
-            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref dst, start), WideCopy);
-            return;
+            if (offset >= WideCopy)
+            {
+                for (nint n = 0; n < match; n += WideCopy)
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op + n), ref Unsafe.Add(ref dst, start + n), WideCopy);
+                return;
+            }
+            if (offset >= NarrowCopy)
+            {
+                for (nint n = 0; n < match; n += NarrowCopy)
+                    Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op + n), ref Unsafe.Add(ref dst, start + n), NarrowCopy);
+                return;
+            }
         }
         if (offset >= match)
         {
             Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, op), ref Unsafe.Add(ref dst, start), (uint)match);
+            return;
+        }
+        // A short match of a short pattern (runs of blanks, say): byte by byte beats a copy call per doubling.
+        if (match <= ShortPatternMatch)
+        {
+            for (nint n = 0; n < match; n++)
+                Unsafe.Add(ref dst, op + n) = Unsafe.Add(ref dst, start + n);
             return;
         }
         // The region from start to the write position is periodic with a multiple of offset as its length,
