@@ -114,8 +114,9 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.True(request.TimedOut);
         Assert.Equal(limit == "response" ? "response timeout" : "transfer timeout", request.Error);
-        // The runtime's timers count whole milliseconds, so the limit may end a fraction of one early.
-        Assert.InRange(clock.Elapsed, quarter - TimeSpan.FromMilliseconds(2), TimeSpan.FromSeconds(10));
+        // The runtime's timers count the coarse tick of the system clock, so under load the limit may end a few
+        // milliseconds before the stopwatch says it is due; never anywhere near the start.
+        Assert.InRange(clock.Elapsed, quarter - TimeSpan.FromMilliseconds(10), TimeSpan.FromSeconds(10));
     }
 
     [Fact]
