@@ -58,7 +58,8 @@ if (options.DevelopmentHost)
 {
     RaylibLog.Choose(development: true); // else warnings and errors only, chosen by raylib's first use
 }
-IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
+// The video library loads once the window is open: beside the GL libraries' loading it slowed both down.
+IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { AfterOpening = VideoDecoder.LoadLibraryInBackground };
 
 EngineRuntime runtime;
 try
@@ -108,7 +109,7 @@ gameSettings.InitGameSettings();
 // the boot queues behind it (the socket's first connect attempt).
 FirstFrameReport.Begin();
 new SceneObject("GameStart").AddComponent<GameStart>();
-// Players wait for the video library themselves; loading it beside the boot slowed the boot down.
+// Without a window the video library loads here: players wait for it themselves, and beside the boot it slowed the boot down.
 AfterBoot.Run(() => LogConsole.Create(settings.Host.ConsoleShownAtStart ?? options.DevelopmentHost), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
 
 using (new QuitSignals(runtime))
