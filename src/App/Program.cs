@@ -58,8 +58,7 @@ if (options.DevelopmentHost)
 {
     RaylibLog.Choose(development: true); // else warnings and errors only, chosen by raylib's first use
 }
-// The video library loads once the window is open: beside the GL libraries' loading it slowed both down.
-IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend { AfterOpening = VideoDecoder.LoadLibraryInBackground };
+IPlatformBackend backend = headless ? new HeadlessBackend() : new RaylibBackend();
 
 EngineRuntime runtime;
 try
@@ -84,6 +83,12 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
+// With a window the video library loads now, beside the window's opening and once the sound output is open (either
+// sooner slows that down): loaded later by the home screen's player, it held up the first frame.
+if (!headless)
+{
+    VideoDecoder.LoadLibraryInBackground();
+}
 HostComponents.Register(runtime);
 
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch

@@ -59,42 +59,6 @@ public sealed class WindowOpeningTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_work_after_opening_starts_once_the_window_is_open_while_the_first_frame_still_runs()
-    {
-        using var started = new ManualResetEventSlim();
-        var runs = 0;
-        var windowWasOpen = false;
-        var backend = new RaylibBackend
-        {
-            AfterOpening = () =>
-            {
-                windowWasOpen = Raylib.IsWindowReady();
-                Interlocked.Increment(ref runs);
-                started.Set();
-            },
-        };
-        using var runtime = RealWindow.Open(folder, Width, Height, "After opening", backend);
-        var boot = new SceneObject("Boot waiting for it").AddComponent<WaitsInStart>();
-        boot.Event = started;
-        runtime.Step(0);
-        runtime.Step(0);
-        runtime.Step(0);
-
-        Assert.True(boot.SawIt, "the work after opening did not start while the first frame's work ran");
-        Assert.True(windowWasOpen, "the work after opening started before the window was open");
-        Assert.Equal(1, runs);
-    }
-
-    private sealed class WaitsInStart : Component
-    {
-        public ManualResetEventSlim? Event { get; set; }
-
-        public bool SawIt { get; private set; }
-
-        protected override void Start() => SawIt = Event!.Wait(TimeSpan.FromSeconds(20));
-    }
-
     private sealed class SlowStart : Component
     {
         protected override void Start() => Thread.Sleep(50);

@@ -43,13 +43,6 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public string Name => "raylib";
 
-    /// <summary>
-    /// Started on the thread pool once the window has opened beside the boot: the place for native libraries the
-    /// first frame needs later (the video decoder's), so that their loading does not hold the dynamic loader against
-    /// the GL libraries' and the boot's own.
-    /// </summary>
-    public Action? AfterOpening { get; init; }
-
     public ScreenshotResult? LastScreenshot { get; private set; }
 
     /// <summary>True when a display is there to open a window on.</summary>
@@ -203,11 +196,6 @@ public sealed class RaylibBackend : IPlatformBackend
         catch (Exception ex)
         {
             openFailure = ex;
-            return;
-        }
-        if (AfterOpening is { } afterOpening)
-        {
-            Task.Run(afterOpening);
         }
     }
 
