@@ -63,8 +63,13 @@ public sealed class RaylibAudioDevice : AudioDevice
         var clip = new RaylibAudioClip(this, name, samples.SampleRate, samples.Channels, samples.FrameCount);
         if (samples.FrameCount >= ConvertedBesideSeconds * samples.SampleRate)
         {
-            converting.RemoveAll(static task => task.IsCompleted);
-            converting.Add(clip.ConvertBeside(samples));
+            var conversion = clip.ConvertBeside(samples);
+            // Clips may be loaded from any thread, as raylib allows.
+            lock (converting)
+            {
+                converting.RemoveAll(static task => task.IsCompleted);
+                converting.Add(conversion);
+            }
             return clip;
         }
         fixed (byte* data = samples.Data)
@@ -84,7 +89,10 @@ public sealed class RaylibAudioDevice : AudioDevice
     protected override void Close()
     {
         // A conversion still running uses the device's buffers.
-        Task.WaitAll([.. converting]);
+        lock (converting)
+        {
+            Task.WaitAll([.. converting]);
+        }
         RaylibApi.CloseAudioDevice();
         open = false;
         closed = true;
