@@ -83,6 +83,13 @@ catch (Exception ex) when (ex is InvalidOperationException or IOException or Una
     return 1;
 }
 
+// With a window the video library loads now, beside the window's opening and once the sound output is open (either
+// sooner slows that down): loaded later by the home screen's player, it held up the first frame.
+if (!headless)
+{
+    VideoDecoder.LoadLibraryInBackground();
+}
+
 EngineLog.MessageReceived += entry => Log.AddToConsole(new ConsoleLine(entry.Message, entry.Type switch
 {
     LogType.Info => Color.White,
@@ -105,7 +112,7 @@ gameSettings.InitGameSettings();
 // the boot queues behind it (the socket's first connect attempt).
 FirstFrameReport.Begin();
 new SceneObject("GameStart").AddComponent<GameStart>();
-// Players wait for the video library themselves; loading it beside the boot slowed the boot down.
+// Without a window the video library loads here: players wait for it themselves, and beside the boot it slowed the boot down.
 AfterBoot.Run(() => LogConsole.Create(configuration.Console.ShownAtStart), VideoDecoder.LoadLibraryInBackground, ContentSigning.CheckKey);
 
 using (new QuitSignals(runtime))

@@ -34,6 +34,8 @@ public sealed class Door : Component
     public Vector3 offset;
     public DoorSettings settings = new();
     public int[] numbers = [];
+    public bool open;
+    public double weight;
     private int secret = -1;
     public int awakeCount;
 
@@ -159,6 +161,31 @@ public sealed class TemplateTests : IDisposable
 
         Assert.Single(panel.Components.OfType<LanternKit.Engine.UI.RectTransform>());
         Assert.NotNull(panel.GetComponent<LanternKit.Engine.UI.Image>());
+    }
+
+    // Plain values are read as the JSON serializer reads them, whichever way they go: straight from the JSON or, when
+    // they do not fit their field that way, through the serializer (its case-insensitive and numbered enum values, its
+    // reasons for a value that fits nowhere).
+    [Theory]
+    [InlineData("""{"speed":2,"kind":"Wood","secret":3,"open":true,"weight":1.25}""", 2f, DoorKind.Wood, 3, true, 1.25, null)]
+    [InlineData("""{"speed":-0.5,"kind":"steel","open":false}""", -0.5f, DoorKind.Steel, -1, false, 0.0, null)]
+    [InlineData("""{"kind":1,"weight":3}""", 0f, DoorKind.Steel, -1, false, 3.0, null)]
+    [InlineData("""{"secret":7.5}""", 0f, DoorKind.Wood, -1, false, 0.0, "field \"secret\" of Door cannot be set")]
+    [InlineData("""{"open":"yes"}""", 0f, DoorKind.Wood, -1, false, 0.0, "field \"open\" of Door cannot be set")]
+    [InlineData("""{"speed":"fast"}""", 0f, DoorKind.Wood, -1, false, 0.0, "field \"speed\" of Door cannot be set")]
+    [InlineData("""{"kind":"Iron"}""", 0f, DoorKind.Wood, -1, false, 0.0, "field \"kind\" of Door cannot be set")]
+    public void Plain_field_values_are_read_as_the_serializer_reads_them(string fields, float speed, DoorKind kind, int secret, bool open, double weight, string? warning)
+    {
+        LoadBundles($$$"""{"name":"Door","components":[{"type":"{{{DoorType}}}","fields":{{{fields}}}}]}""");
+
+        var door = Bundle("house").LoadAsset<SceneObject>("House")!.GetComponent<Door>()!;
+
+        Assert.Equal((speed, kind, secret, open, weight), (door.speed, door.kind, door.Secret, door.open, door.weight));
+        var warnings = engine.Log.Messages.Where(m => m.StartsWith("Template \"House\"", StringComparison.Ordinal)).ToArray();
+        if (warning is null)
+            Assert.Empty(warnings);
+        else
+            Assert.Contains(warnings, m => m.Contains(warning, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -2,46 +2,67 @@ using LanternKit.Engine.UI;
 
 namespace LanternKit.UI.Tests;
 
-/// <summary>Glyphs packed into atlas pages that start small and grow, each glyph's picture where its coordinates say.</summary>
+/// <summary>Glyphs packed into atlas pages that start small and grow, each glyph's picture its own and where its coordinates say.</summary>
 public class GlyphAtlasTests
 {
-    // CJK ideographs in order: enough to fill a 256 page and a 512 one at 40 px.
-    private static readonly string ManyGlyphs = string.Concat(Enumerable.Range(0x4E00, 400).Select(c => (char)c));
+    // Distinct CJK characters from the first one on: enough of them fill any page.
+    private static string Characters(int first, int count) => string.Concat(Enumerable.Range(first, count).Select(c => (char)c));
 
-    [Fact]
-    public void Pages_start_at_256_and_double_up_to_1024_and_every_glyph_is_drawn_where_its_uv_points()
+    [Theory]
+    [InlineData(22, 0x4E00, 20, new[] { 256 })] // a screen's texts of one size: one small page
+    [InlineData(22, 0x4E00, 1500, new[] { 256, 512, 1024 })] // each further page doubles
+    [InlineData(40, 0x4E00, 1600, new[] { 256, 512, 1024, 1024 })] // and stays at the largest
+    [InlineData(400, 0x570B, 2, new[] { 512, 1024 })] // a glyph wider than the first page gets a page it fits in
+    public void Pages_start_small_and_grow_and_every_glyph_keeps_its_own_picture(int pixelSize, int first, int count, int[] pageSizes)
     {
-        var atlas = new Font("atlas test", Font.Default.Data).AtlasFor(40);
+        Assert.False(Font.Default.IsFallback, "the UI font is missing (scripts/setup installs it)");
+        var atlas = new Font("test", Font.Default.Data).AtlasFor(pixelSize);
+        var text = Characters(first, count);
+        atlas.Prepare(text);
 
-        atlas.Prepare("中");
-        Assert.Equal([256], atlas.Pages.Select(p => p.Width));
-        atlas.Prepare(ManyGlyphs);
-
-        var sides = atlas.Pages.Select(p => p.Width).ToArray();
-        Assert.True(sides.Length >= 3, $"pages: {string.Join(", ", sides)}");
-        Assert.Equal([256, 512, 1024], sides[..3]);
-        Assert.All(sides[3..], side => Assert.Equal(1024, side));
-        Assert.All(atlas.Pages, p => Assert.Equal(p.Width, p.Height));
-        // Plain fills draw from the white block in each page's corner.
-        Assert.All(atlas.Pages, p => Assert.Equal((255, 255), (p.GetPixel(1, 1).ToBytes().R, p.GetPixel(1, 1).ToBytes().A)));
-        foreach (var c in ManyGlyphs)
+        Assert.Equal(pageSizes, atlas.Pages.Select(page => page.Width));
+        Assert.All(atlas.Pages, page => Assert.Equal(page.Width, page.Height));
+        var glyphs = text.Select(c => atlas.Get(c)).ToArray();
+        Assert.All(glyphs, glyph => Assert.True(glyph.HasPicture, $"U+{glyph.Codepoint:X4} has no picture"));
+        foreach (var page in atlas.Pages)
         {
-            var glyph = atlas.Get(c);
-            Assert.NotNull(glyph.Page);
-            var page = glyph.Page!;
-            var x = (int)Math.Round(glyph.Uv.X * page.Width);
-            var y = (int)Math.Round(glyph.Uv.Y * page.Height);
-            Assert.Equal((glyph.Width, glyph.Height), ((int)Math.Round(glyph.Uv.Width * page.Width), (int)Math.Round(glyph.Uv.Height * page.Height)));
-            Assert.True(x + glyph.Width <= page.Width && y + glyph.Height <= page.Height, $"{c} lies outside its {page.Width} page");
-            var inked = false;
-            for (var row = y; row < y + glyph.Height && !inked; row++)
+            var onPage = glyphs.Where(glyph => glyph.Page == page).Select(glyph => PixelRect(glyph, page.Width)).ToArray();
+            Assert.NotEmpty(onPage);
+            Assert.All(onPage, rect => Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.W <= page.Width && rect.Y + rect.H <= page.Height, $"{rect} leaves the page"));
+            for (var i = 0; i < onPage.Length; i++)
             {
-                for (var column = x; column < x + glyph.Width && !inked; column++)
+                for (var j = i + 1; j < onPage.Length; j++)
                 {
-                    inked = page.GetPixel(column, row).ToBytes().A > 0;
+                    Assert.False(Overlap(onPage[i], onPage[j]), $"{onPage[i]} and {onPage[j]} overlap");
                 }
             }
-            Assert.True(inked, $"{c} has no ink at its coordinates on a {page.Width} page");
+            // The solid block in each page's corner, which plain fills draw from.
+            Assert.Equal(255, page.Pixels[3]);
         }
+        // Each picture is its glyph's: the same glyph in a fresh atlas of one page has the same pixels.
+        var last = glyphs[^1];
+        var alone = new Font("alone", Font.Default.Data).AtlasFor(pixelSize).Get(last.Codepoint);
+        Assert.Equal(AlphaOf(alone), AlphaOf(last));
+    }
+
+    private static (int X, int Y, int W, int H) PixelRect(Glyph glyph, int size) =>
+        ((int)MathF.Round(glyph.Uv.X * size), (int)MathF.Round(glyph.Uv.Y * size), glyph.Width, glyph.Height);
+
+    private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    private static byte[] AlphaOf(Glyph glyph)
+    {
+        var size = glyph.Page!.Width;
+        var (x, y, width, height) = PixelRect(glyph, size);
+        var alpha = new byte[width * height];
+        for (var row = 0; row < height; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                alpha[row * width + column] = glyph.Page.Pixels[((y + row) * size + x + column) * 4 + 3];
+            }
+        }
+        return alpha;
     }
 }

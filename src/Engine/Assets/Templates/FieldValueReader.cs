@@ -105,6 +105,10 @@ internal sealed class FieldValueReader(string templateName, IReadOnlyDictionary<
             Apply(value, record);
             return true;
         }
+        if (node is JsonValue plain && TryReadPlainValue(plain, type, out value))
+        {
+            return true;
+        }
         try
         {
             value = node.Deserialize(type, PlainValues);
@@ -115,6 +119,46 @@ internal sealed class FieldValueReader(string templateName, IReadOnlyDictionary<
             reason = ex.Message;
             return false;
         }
+    }
+
+    // Texts, switches, whole and decimal numbers and enum names, read as the serializer reads them; anything else (and
+    // a value that does not fit) goes to the serializer, whose first use of each type costs more than a whole screen.
+    private static bool TryReadPlainValue(JsonValue json, Type type, out object? value)
+    {
+        value = null;
+        var kind = json.GetValueKind();
+        if (kind == JsonValueKind.String && (type == typeof(string) || type.IsEnum))
+        {
+            var text = json.GetValue<string>();
+            if (type == typeof(string))
+            {
+                value = text;
+            }
+            else if (Array.IndexOf(Enum.GetNames(type), text) >= 0)
+            {
+                value = Enum.Parse(type, text);
+            }
+        }
+        else if (kind is JsonValueKind.True or JsonValueKind.False && type == typeof(bool))
+        {
+            value = kind == JsonValueKind.True;
+        }
+        else if (kind == JsonValueKind.Number && json.TryGetValue(out JsonElement number))
+        {
+            if (type == typeof(int) && number.TryGetInt32(out var whole))
+            {
+                value = whole;
+            }
+            else if (type == typeof(float) && number.TryGetSingle(out var single))
+            {
+                value = single;
+            }
+            else if (type == typeof(double) && number.TryGetDouble(out var @double))
+            {
+                value = @double;
+            }
+        }
+        return value is not null;
     }
 
     private bool TryResolveReference(string id, Type type, out object? value, out string reason)

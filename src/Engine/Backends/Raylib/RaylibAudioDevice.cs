@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.Media.Audio;
 using Raylib_cs;
@@ -8,7 +9,13 @@ namespace LanternKit.Engine.Backends.Raylib;
 /// <summary>The audio device that plays through raylib's sound output (miniaudio); one can be open at a time.</summary>
 public sealed class RaylibAudioDevice : AudioDevice
 {
+    // Converting samples to the device's format (rate, channels) costs about 1 ms a second of sound: a clip this long
+    // or longer (music, ambient loops) is converted on the thread pool while the caller goes on, and its first output
+    // waits for it. Shorter ones (effects, played as soon as they load) are converted at once.
+    private const double ConvertedBesideSeconds = 2;
+
     private static bool open;
+    private readonly List<Task> converting = [];
     private bool closed;
     private bool reportedPlaying;
 
@@ -52,31 +59,40 @@ public sealed class RaylibAudioDevice : AudioDevice
     /// <inheritdoc/>
     protected override unsafe AudioClip? CreateClip(string name, PcmSamples samples, out string error)
     {
-        Sound sound;
+        error = string.Empty;
+        var clip = new RaylibAudioClip(this, name, samples.SampleRate, samples.Channels, samples.FrameCount);
+        if (samples.FrameCount >= ConvertedBesideSeconds * samples.SampleRate)
+        {
+            var conversion = clip.ConvertBeside(samples);
+            // Clips may be loaded from any thread, as raylib allows.
+            lock (converting)
+            {
+                converting.RemoveAll(static task => task.IsCompleted);
+                converting.Add(conversion);
+            }
+            return clip;
+        }
         fixed (byte* data = samples.Data)
         {
-            var wave = new Wave
+            if (!clip.Convert(samples, data))
             {
-                SampleCount = (uint)samples.FrameCount,
-                SampleRate = (uint)samples.SampleRate,
-                SampleSize = (uint)samples.BitsPerSample,
-                Channels = (uint)samples.Channels,
-                Data = data,
-            };
-            sound = RaylibApi.LoadSoundFromWave(wave); // copies the samples into the device's format
+                error = LoadFailure(name);
+                return null;
+            }
         }
-        if (!RaylibApi.IsSoundValid(sound))
-        {
-            error = $"'{name}' could not be loaded into the audio device";
-            return null;
-        }
-        error = string.Empty;
-        return new RaylibAudioClip(this, name, samples.SampleRate, samples.Channels, samples.FrameCount, sound);
+        return clip;
     }
+
+    private static string LoadFailure(string name) => $"'{name}' could not be loaded into the audio device";
 
     /// <inheritdoc/>
     protected override void Close()
     {
+        // A conversion still running uses the device's buffers.
+        lock (converting)
+        {
+            Task.WaitAll([.. converting]);
+        }
         RaylibApi.CloseAudioDevice();
         open = false;
         closed = true;
@@ -96,13 +112,71 @@ public sealed class RaylibAudioDevice : AudioDevice
     }
 
     /// <summary>A clip whose samples live in the device; each voice plays it through its own alias.</summary>
-    private sealed class RaylibAudioClip(RaylibAudioDevice device, string name, int sampleRate, int channels, long frameCount, Sound sound)
+    private sealed class RaylibAudioClip(RaylibAudioDevice device, string name, int sampleRate, int channels, long frameCount)
         : AudioClip(name, sampleRate, channels, frameCount)
     {
         private readonly List<RaylibSoundOutput> outputs = [];
+        private Task<bool>? conversion;
+        private Sound sound;
+        private bool failed;
 
-        public RaylibSoundOutput CreateOutput()
+        /// <summary>Copies <paramref name="data"/> into the device's format now; false when the device cannot take it.</summary>
+        public unsafe bool Convert(PcmSamples samples, byte* data) => Load(WaveOf(samples, data));
+
+        /// <summary>Converts a copy of the samples on the thread pool (the caller frees its own).</summary>
+        public unsafe Task<bool> ConvertBeside(PcmSamples samples)
         {
+            var copy = (byte*)NativeMemory.Alloc((nuint)samples.Data.Length);
+            samples.Data.CopyTo(new Span<byte>(copy, samples.Data.Length));
+            var wave = WaveOf(samples, copy);
+            conversion = Task.Run(() =>
+            {
+                try
+                {
+                    return Load(wave);
+                }
+                finally
+                {
+                    NativeMemory.Free(wave.Data);
+                }
+            });
+            return conversion;
+        }
+
+        private bool Load(Wave wave)
+        {
+            sound = RaylibApi.LoadSoundFromWave(wave); // copies the samples into the device's format
+            return RaylibApi.IsSoundValid(sound);
+        }
+
+        private static unsafe Wave WaveOf(PcmSamples samples, byte* data) => new()
+        {
+            SampleCount = (uint)samples.FrameCount,
+            SampleRate = (uint)samples.SampleRate,
+            SampleSize = (uint)samples.BitsPerSample,
+            Channels = (uint)samples.Channels,
+            Data = data,
+        };
+
+        /// <summary>The converted samples, once the conversion beside the caller is done; false (told once) when the device could not take them.</summary>
+        private bool Ready()
+        {
+            if (conversion is { } running)
+            {
+                conversion = null;
+                if (!running.Result)
+                {
+                    failed = true;
+                    EngineLog.Error(LoadFailure(Name));
+                }
+            }
+            return !failed;
+        }
+
+        public IAudioOutput CreateOutput()
+        {
+            if (!Ready())
+                return SilentAudioDevice.SilentAudioOutput.Instance;
             var output = new RaylibSoundOutput(this, RaylibApi.LoadSoundAlias(sound));
             outputs.Add(output);
             return output;
@@ -116,7 +190,7 @@ public sealed class RaylibAudioDevice : AudioDevice
         {
             // A clip can outlive its device (still cached when a run shuts down); raylib cannot release it once the
             // device is closed (its lock is gone), so its samples are left to the end of the process.
-            if (device.closed)
+            if (device.closed || !Ready())
                 return;
             // Aliases share the clip's samples: they go first.
             for (int i = outputs.Count - 1; i >= 0; i--)

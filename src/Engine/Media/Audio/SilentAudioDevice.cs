@@ -29,7 +29,8 @@ public sealed class SilentAudioDevice : AudioDevice
         }
     }
 
-    private sealed class SilentAudioOutput : IAudioOutput
+    /// <summary>An output that plays nothing: the silent device's, and any device's for a clip it could not take.</summary>
+    internal sealed class SilentAudioOutput : IAudioOutput
     {
         public static readonly SilentAudioOutput Instance = new();
 

@@ -10,11 +10,10 @@ namespace LanternKit.Engine.UI;
 /// </summary>
 public sealed class GlyphAtlas
 {
-    private const int PageSize = 1024;
-
-    // A size's first page is small and each later one twice as large, up to PageSize: most sizes show a few dozen
-    // glyphs, and a page is a whole texture here and in the GL driver (a 1024² page is 4 MiB in each).
+    // A screen's texts use a few dozen glyphs of each size: the first page is small, so the first frame does not
+    // upload a mostly empty 4 MB page per font size; each further page doubles, up to the largest.
     private const int FirstPageSize = 256;
+    private const int LargestPageSize = 1024;
     private const int Padding = 1;
     private const int SolidBlock = 4;
 
@@ -25,6 +24,7 @@ public sealed class GlyphAtlas
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
+    private int pageSize;
 
     internal GlyphAtlas(Font font, int pixelSize)
     {
@@ -98,22 +98,32 @@ public sealed class GlyphAtlas
         }
     }
 
-    // Each page starts with a small white block, so plain fills between texts can draw from the same page; the glyph
-    // that opens it goes beside the block.
-    private Texture NewPage(int width, int height)
+    // Each page starts with a small white block, so plain fills between texts can draw from the same page.
+    private void AddPage(int size)
     {
-        var side = pages.Count == 0 ? FirstPageSize : Math.Min(PageSize, pages[^1].Width * 2);
-        while (side < PageSize && (SolidBlock + Padding + width + Padding > side || height + Padding > side))
-        {
-            side *= 2;
-        }
-        var page = new Texture(side, side, $"{font.Name} {PixelSize}px atlas {pages.Count}");
+        var page = new Texture(size, size, $"{font.Name} {PixelSize}px atlas {pages.Count}");
         for (var y = 0; y < SolidBlock; y++)
         {
-            page.Pixels.AsSpan(y * side * 4, SolidBlock * 4).Fill(255);
+            page.Pixels.AsSpan(y * size * 4, SolidBlock * 4).Fill(255);
         }
-        page.SolidUv = new System.Numerics.Vector2(SolidBlock / 2f / side, SolidBlock / 2f / side);
-        return page;
+        page.SolidUv = new System.Numerics.Vector2(SolidBlock / 2f / size, SolidBlock / 2f / size);
+        pages.Add(page);
+        pageSize = size;
+        shelfY = 0;
+        shelfX = SolidBlock + Padding;
+        shelfHeight = SolidBlock + Padding;
+    }
+
+    // The next page's size: double the last one's (the first is small), and large enough for the glyph beside the
+    // solid block.
+    private int NextPageSize(int width, int height)
+    {
+        var size = pages.Count == 0 ? FirstPageSize : Math.Min(pageSize * 2, LargestPageSize);
+        while (size < LargestPageSize && (SolidBlock + Padding + width + Padding > size || height + Padding > size))
+        {
+            size *= 2;
+        }
+        return size;
     }
 
     private Glyph Blank(int codepoint) => new(codepoint, codepoint == ' ' ? PixelSize / 4f : PixelSize / 2f, 0, 0, 0, 0, null, default);
@@ -127,31 +137,26 @@ public sealed class GlyphAtlas
         {
             return glyph with { Width = 0, Height = 0 };
         }
-        if (SolidBlock + Padding + width + Padding > PageSize || height + Padding > PageSize)
+        if (SolidBlock + Padding + width + Padding > LargestPageSize || height + Padding > LargestPageSize)
         {
             return glyph with { Width = 0, Height = 0 };
         }
-        var side = pages.Count == 0 ? 0 : pages[^1].Width;
-        if (shelfX + width + Padding > side)
+        if (pages.Count > 0 && shelfX + width + Padding > pageSize)
         {
             shelfY += shelfHeight;
             shelfX = 0;
             shelfHeight = 0;
         }
-        if (pages.Count == 0 || shelfY + height + Padding > side || width + Padding > side)
+        if (pages.Count == 0 || shelfY + height + Padding > pageSize || shelfX + width + Padding > pageSize)
         {
-            pages.Add(NewPage(width, height));
-            side = pages[^1].Width;
-            shelfY = 0;
-            shelfX = SolidBlock + Padding;
-            shelfHeight = SolidBlock + Padding;
+            AddPage(NextPageSize(width, height));
         }
         var page = pages[^1];
         var alpha = info.Alpha;
         var pixels = page.Pixels;
         for (var y = 0; y < height; y++)
         {
-            var row = ((shelfY + y) * side + shelfX) * 4;
+            var row = ((shelfY + y) * pageSize + shelfX) * 4;
             for (var x = 0; x < width; x++)
             {
                 var offset = row + x * 4;
@@ -160,7 +165,7 @@ public sealed class GlyphAtlas
             }
         }
         page.MarkChanged();
-        var uv = new RectF((float)shelfX / side, (float)shelfY / side, (float)width / side, (float)height / side);
+        var uv = new RectF((float)shelfX / pageSize, (float)shelfY / pageSize, (float)width / pageSize, (float)height / pageSize);
         shelfX += width + Padding;
         shelfHeight = Math.Max(shelfHeight, height + Padding);
         return glyph with { Page = page, Uv = uv };
