@@ -36,16 +36,21 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly DelegateCache Delegates;
     internal readonly PbSchema Pb = new();
 
-    /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host.</summary>
-    internal nint CurrentThread;
+    // The native record of the running host call; a closed state points at a zeroed one of its own.
+    private CallInfo* callInfo;
+    private static readonly CallInfo* ClosedCallInfo = (CallInfo*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(CallInfo));
+
+    /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host (the
+    /// C frame of each host call sets it and puts it back).</summary>
+    internal nint CurrentThread => callInfo->Thread;
 
     /// <summary>The address of the userdata in slot 1 of the running host call (a method's self, looked up only when a
     /// wrapper asks for it), or 0.</summary>
-    internal nint SelfAddress;
+    internal nint SelfAddress => callInfo->Self;
 
     /// <summary>Where the native allocator reads how deep the host is inside Lua code: 0 while a host callback runs, so
     /// that no allocation fails under managed frames (the error would unwind through them).</summary>
-    internal readonly int* LuaDepth;
+    internal int* LuaDepth => &callInfo->LuaDepth;
 
     public LuaState() : this(default)
     {
@@ -58,8 +63,7 @@ public sealed unsafe partial class LuaState : IDisposable
         mainThread = LuaTrampoline.lk_newstate((nuint)Math.Max(0, limits.MemoryBytes));
         if (mainThread == 0) throw new LuaException("cannot create a Lua state (out of memory)");
         Limits = limits;
-        CurrentThread = mainThread;
-        LuaDepth = LuaTrampoline.lk_lua_depth(mainThread);
+        callInfo = LuaTrampoline.lk_call_info(mainThread);
         nint L = mainThread;
         luaL_openlibs(L);
         if (limits.CallSeconds > 0)
@@ -375,7 +379,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Watchdog?.Dispose();
         LuaTrampoline.lk_close(L); // runs the finalizers of the remaining userdata, which still need the callbacks
         mainThread = 0;
-        CurrentThread = 0;
+        callInfo = ClosedCallInfo;
         foreach (int id in callbackIds) CallbackTable.Remove(id);
         callbackIds.Clear();
         pendingReleases.Clear();
@@ -624,7 +628,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int id = CallbackTable.Add(this, callback, name);
         callbackIds.Add(id);
-        LuaTrampoline.lk_pushfunction(L, id, method ? 1 : 0);
+        LuaTrampoline.lk_pushfunction(L, id, method ? 1 : 0, CallbackTable.EntryOf(callback));
     }
 
     /// <summary>Pushes the error of a failed host callback (message, script position, traceback) and returns the code that makes the trampoline raise it.</summary>

@@ -13,6 +13,7 @@ internal sealed class ClassEmitter
     private readonly StringBuilder source;
     private readonly string typeName;
     private readonly List<string> accessors = new List<string>();
+    private readonly List<string> entries = new List<string>();
 
     public ClassEmitter(INamedTypeSymbol type, string className, StringBuilder source)
     {
@@ -26,7 +27,7 @@ internal sealed class ClassEmitter
     {
         ExportedMembers members = ExportedMembers.Of(type);
         source.AppendLine();
-        source.AppendLine($"        private static class {className}");
+        source.AppendLine($"        private static unsafe class {className}");
         source.AppendLine("        {");
         source.AppendLine("            public static void Fill(LuaClassMembers m)");
         source.AppendLine("            {");
@@ -39,6 +40,7 @@ internal sealed class ClassEmitter
         EmitFields(members.StaticFields, isStatic: true);
         source.AppendLine("            }");
         foreach (string accessor in accessors) source.AppendLine(accessor);
+        foreach (string entry in entries) source.AppendLine(entry);
         source.AppendLine("        }");
     }
 
@@ -51,7 +53,7 @@ internal sealed class ClassEmitter
             IMethodSymbol[] overloads = group.ToArray();
             if (overloads.Length == 1)
             {
-                Line($"m.{table}({Code.Literal(group.Key)}, {Wrapper(MethodBody(overloads[0]))});");
+                Line($"m.{table}({Code.Literal(group.Key)}, {Entry(MethodBody(overloads[0]))});");
                 continue;
             }
             Line($"m.{table}({Code.Literal(group.Key)},");
@@ -135,13 +137,13 @@ internal sealed class ClassEmitter
             if (property.Parameters.Length == 1)
             {
                 hasIndexer = true;
-                if (getter != null) Line($"m.IndexGet({Wrapper(IndexGetBody(property))});");
-                if (setter != null) Line($"m.IndexSet({Wrapper(IndexSetBody(property))});");
+                if (getter != null) Line($"m.IndexGet({Entry(IndexGetBody(property))});");
+                if (setter != null) Line($"m.IndexSet({Entry(IndexSetBody(property))});");
                 continue;
             }
             string name = Code.Literal(property.Name);
-            if (getter != null) Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Wrapper(GetBody(property.Type, property.Name, property.IsStatic))});");
-            if (setter != null) Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Wrapper(PropertySetBody(property, setter))});");
+            if (getter != null) Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(property.Type, property.Name, property.IsStatic))});");
+            if (setter != null) Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(PropertySetBody(property, setter))});");
         }
     }
 
@@ -166,9 +168,9 @@ internal sealed class ClassEmitter
         foreach (IFieldSymbol field in fields)
         {
             string name = Code.Literal(field.Name);
-            Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Wrapper(GetBody(field.Type, field.Name, isStatic))});");
+            Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(field.Type, field.Name, isStatic))});");
             if (field.IsConst || field.IsReadOnly || (!isStatic && type.IsValueType)) continue;
-            Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Wrapper(FieldSetBody(field, isStatic))});");
+            Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(FieldSetBody(field, isStatic))});");
         }
     }
 
@@ -241,6 +243,25 @@ internal sealed class ClassEmitter
     }
 
     private static string Wrapper(string body) => $"static (s, L) => {{ {body} }}";
+
+    // A member's wrapper as a named method, and beside it the native entry that the C frame calls straight: the
+    // arguments "W3, &E3". The entry finds its state by callback id and turns an exception into the Lua error; the
+    // wrapper inlines into it. An overload's wrapper stays a lambda: its set is one callback, chosen by arguments.
+    private string Entry(string body)
+    {
+        string n = entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        entries.Add($"            [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]\n" +
+            $"            private static int W{n}(global::LanternKit.Lua.LuaState s, nint L) {{ {body} }}\n" +
+            "            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n" +
+            $"            private static int E{n}(nint L, int id, nint self)\n" +
+            "            {\n" +
+            "                var s = LuaWrap.StateOf(id);\n" +
+            "                if (s == null) return LuaWrap.Closed(L);\n" +
+            $"                try {{ return W{n}(s, L); }}\n" +
+            "                catch (global::System.Exception e) { return LuaWrap.Fail(s, L, id, e); }\n" +
+            "            }");
+        return $"W{n}, &E{n}";
+    }
 
     private static string Overload(IReadOnlyList<IParameterSymbol> parameters, string body)
     {

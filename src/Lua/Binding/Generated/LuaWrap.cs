@@ -12,6 +12,15 @@ public static class LuaWrap
 
     [MethodImpl(Inline)] public static int Top(nint L) => LuaApi.lua_gettop(L);
 
+    /// <summary>For a wrapper's own native entry: the state of callback <paramref name="id"/>, or null once it is closed.</summary>
+    [MethodImpl(Inline)] public static LuaState? StateOf(int id) => CallbackTable.StateOf(id);
+
+    /// <summary>For a native entry: the error of a callback whose state is closed; returns the code that raises it.</summary>
+    public static int Closed(nint L) => CallbackTable.Closed(L);
+
+    /// <summary>For a native entry: pushes the Lua error for <paramref name="e"/> and returns the code that raises it.</summary>
+    public static int Fail(LuaState s, nint L, int id, Exception e) => CallbackTable.Fail(s, L, id, e);
+
     [MethodImpl(Inline)]
     public static T Self<T>(LuaState s, nint L, string typeName) where T : class =>
         LuaMarshal.SelfObject(s) as T ?? throw LuaMarshal.BadSelf(L, typeName);
