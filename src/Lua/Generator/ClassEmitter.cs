@@ -53,7 +53,7 @@ internal sealed class ClassEmitter
             IMethodSymbol[] overloads = group.ToArray();
             if (overloads.Length == 1)
             {
-                Line($"m.{table}({Code.Literal(group.Key)}, {Entry(MethodBody(overloads[0]))});");
+                Line($"m.{table}({Code.Literal(group.Key)}, {Entry(MethodBody(overloads[0]), FastPath(overloads[0]))});");
                 continue;
             }
             Line($"m.{table}({Code.Literal(group.Key)},");
@@ -247,9 +247,22 @@ internal sealed class ClassEmitter
     // A member's wrapper as a named method, and beside it the native entry that the C frame calls straight: the
     // arguments "W3, &E3". The entry finds its state by callback id and turns an exception into the Lua error; the
     // wrapper inlines into it. An overload's wrapper stays a lambda: its set is one callback, chosen by arguments.
-    private string Entry(string body)
+    // With a fast path (see FastPath), the entry runs the member itself and the wrapper only where that path declines.
+    private string Entry(string body, string? fastPath = null)
     {
         string n = entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (fastPath != null)
+        {
+            entries.Add($"            private static int W{n}(global::LanternKit.Lua.LuaState s, nint L) {{ {body} }}\n" +
+                "            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n" +
+                $"            private static int E{n}(nint L, int id, nint self)\n" +
+                "            {\n" +
+                "                var s = LuaWrap.StateOf(id);\n" +
+                $"                {fastPath}\n" +
+                $"                return LuaWrap.Guarded(s, L, id, &W{n});\n" +
+                "            }");
+            return $"W{n}, &E{n}";
+        }
         entries.Add($"            [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]\n" +
             $"            private static int W{n}(global::LanternKit.Lua.LuaState s, nint L) {{ {body} }}\n" +
             "            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n" +
@@ -262,6 +275,44 @@ internal sealed class ClassEmitter
             "            }");
         return $"W{n}, &E{n}";
     }
+
+    // Lua API calls inside a try block are not inlined, so an entry that wrapped its whole wrapper in one would make
+    // each a call of its own, and one that called the wrapper would pay a second frame. For a method whose self is a
+    // class and whose arguments and result are booleans or numbers, the entry reads and pushes outside the try, which
+    // holds only the method's own call: reads that decline (a wrong self, a non-number, a numeric string) leave the
+    // stack as it was, and the wrapper runs instead, under its guard, and raises today's error or converts the string.
+    private string? FastPath(IMethodSymbol method)
+    {
+        if (method.MethodKind != MethodKind.Ordinary || (!method.IsStatic && type.IsValueType)) return null;
+        if (!method.ReturnsVoid && FastType(method.ReturnType) == null) return null;
+        var test = new StringBuilder("if (s != null");
+        var names = new List<string>();
+        if (!method.IsStatic) test.Append($" && LuaWrap.TrySelf(s, self, out {typeName} o)");
+        int first = method.IsStatic ? 1 : 2;
+        for (int k = 0; k < method.Parameters.Length; k++)
+        {
+            IParameterSymbol p = method.Parameters[k];
+            string? kind = FastType(p.Type);
+            if (kind == null || p.RefKind != RefKind.None || p.IsOptional || p.IsParams) return null;
+            test.Append($" && LuaWrap.Try{kind}(L, {first + k}, out {Code.TypeName(p.Type)} a{k})");
+            names.Add("a" + k);
+        }
+        string call = $"{(method.IsStatic ? typeName : "o")}.{method.Name}({string.Join(", ", names)})";
+        string guarded = method.ReturnsVoid
+            ? $"try {{ {call}; }} catch (global::System.Exception e) {{ return LuaWrap.Fail(s, L, id, e); }} return 0;"
+            : $"{Code.TypeName(method.ReturnType)} r; try {{ r = {call}; }} catch (global::System.Exception e) {{ return LuaWrap.Fail(s, L, id, e); }} {Code.Push(method.ReturnType, "r")} return 1;";
+        return $"{test}) {{ {guarded} }}";
+    }
+
+    private static string? FastType(ITypeSymbol type) => type.SpecialType switch
+    {
+        SpecialType.System_Boolean => "Boolean",
+        SpecialType.System_Int32 => "Int32",
+        SpecialType.System_Double => "Double",
+        SpecialType.System_Single => "Single",
+        SpecialType.System_Int64 => "Int64",
+        _ => null,
+    };
 
     private static string Overload(IReadOnlyList<IParameterSymbol> parameters, string body)
     {
