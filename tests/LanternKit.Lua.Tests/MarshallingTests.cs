@@ -97,6 +97,10 @@ public class MarshallingTests
     [InlineData("local a = Animal() local ok, e = pcall(a.Feed, Probe, 1) return e", "Animal.Feed: bad self (Animal expected, got table; call methods with ':')")]
     [InlineData("local a = Animal() local ok, e = pcall(a.Feed, a, 'x') return e", "Animal.Feed: bad argument #2 (number expected, got string)")]
     [InlineData("local a = Animal() local ok, e = pcall(a.Fail, a) return e", "Animal.Fail: InvalidOperationException: boom")]
+    [InlineData("local a = Animal() a.Age = 7 a.Age = a.Age + 1 return a.Age", "8")]
+    [InlineData("local a = Animal() a.Age = '5' return a.Age", "5")]
+    [InlineData("local a = Animal() local ok, e = pcall(function() a.Age = {} end) return e", "Animal.Age: bad argument #2 (number expected, got table)")]
+    [InlineData("return Animal.Legs + Animal().Id", "11")]
     [InlineData("local fed = 0 local a = Animal() a:add_Fed(function(n) fed = fed + n end) a:Feed('3') a:Feed(4) return fed", "7")]
     public void Generated_number_members_convert_and_fail_as_their_wrappers_do(string lua, string expected)
     {

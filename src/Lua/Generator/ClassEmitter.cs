@@ -142,8 +142,10 @@ internal sealed class ClassEmitter
                 continue;
             }
             string name = Code.Literal(property.Name);
-            if (getter != null) Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(property.Type, property.Name, property.IsStatic))});");
-            if (setter != null) Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(PropertySetBody(property, setter))});");
+            if (getter != null)
+                Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(property.Type, property.Name, property.IsStatic), FastGetter(property.Type, property.Name, property.IsStatic))});");
+            if (setter != null)
+                Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(PropertySetBody(property, setter), setter.IsInitOnly ? null : FastSetter(property.Type, property.Name, property.IsStatic))});");
         }
     }
 
@@ -168,9 +170,9 @@ internal sealed class ClassEmitter
         foreach (IFieldSymbol field in fields)
         {
             string name = Code.Literal(field.Name);
-            Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(field.Type, field.Name, isStatic))});");
+            Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(field.Type, field.Name, isStatic), FastGetter(field.Type, field.Name, isStatic))});");
             if (field.IsConst || field.IsReadOnly || (!isStatic && type.IsValueType)) continue;
-            Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(FieldSetBody(field, isStatic))});");
+            Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(FieldSetBody(field, isStatic), FastSetter(field.Type, field.Name, isStatic))});");
         }
     }
 
@@ -277,30 +279,47 @@ internal sealed class ClassEmitter
     }
 
     // Lua API calls inside a try block are not inlined, so an entry that wrapped its whole wrapper in one would make
-    // each a call of its own, and one that called the wrapper would pay a second frame. For a method whose self is a
-    // class and whose arguments and result are booleans or numbers, the entry reads and pushes outside the try, which
-    // holds only the method's own call: reads that decline (a wrong self, a non-number, a numeric string) leave the
-    // stack as it was, and the wrapper runs instead, under its guard, and raises today's error or converts the string.
+    // each a call of its own, and one that called the wrapper would pay a second frame. For a method, property or field
+    // whose self is a class (or that is static) and whose arguments and result are booleans or numbers, the entry reads
+    // and pushes outside the try, which holds only the member's own access: reads that decline (a wrong self, a
+    // non-number, a numeric string) leave the stack as it was, and the wrapper runs instead, under its guard, and
+    // raises the same error or converts the string.
     private string? FastPath(IMethodSymbol method)
     {
-        if (method.MethodKind != MethodKind.Ordinary || (!method.IsStatic && type.IsValueType)) return null;
-        if (!method.ReturnsVoid && FastType(method.ReturnType) == null) return null;
+        if (method.MethodKind != MethodKind.Ordinary || method.IsGenericMethod) return null;
+        if (method.Parameters.Any(p => p.RefKind != RefKind.None || p.IsOptional || p.IsParams)) return null;
+        return FastPath(method.IsStatic, method.Parameters.Select(p => p.Type).ToArray(), method.ReturnsVoid ? null : method.ReturnType,
+            (target, args) => $"{target}.{method.Name}({string.Join(", ", args)})");
+    }
+
+    private string? FastGetter(ITypeSymbol valueType, string member, bool isStatic) =>
+        FastPath(isStatic, new ITypeSymbol[0], valueType, (target, _) => $"{target}.{member}");
+
+    private string? FastSetter(ITypeSymbol valueType, string member, bool isStatic) =>
+        FastPath(isStatic, new[] { valueType }, null, (target, args) => $"{target}.{member} = {args[0]}");
+
+    // The fast path of a member reached as `target` (the class, or the self `o`) with `arguments` read from the slots
+    // after the self; `member` writes the access from the target and the argument names. Null where a type has no
+    // fast read or push, or the self is a value type (its copy lives in the wrapper's box).
+    private string? FastPath(bool isStatic, ITypeSymbol[] arguments, ITypeSymbol? result, System.Func<string, string[], string> member)
+    {
+        if ((!isStatic && type.IsValueType) || (result != null && FastType(result) == null)) return null;
         var test = new StringBuilder("if (s != null");
-        var names = new List<string>();
-        if (!method.IsStatic) test.Append($" && LuaWrap.TrySelf(s, self, out {typeName} o)");
-        int first = method.IsStatic ? 1 : 2;
-        for (int k = 0; k < method.Parameters.Length; k++)
+        if (!isStatic) test.Append($" && LuaWrap.TrySelf(s, self, out {typeName} o)");
+        int first = isStatic ? 1 : 2;
+        var names = new string[arguments.Length];
+        for (int k = 0; k < arguments.Length; k++)
         {
-            IParameterSymbol p = method.Parameters[k];
-            string? kind = FastType(p.Type);
-            if (kind == null || p.RefKind != RefKind.None || p.IsOptional || p.IsParams) return null;
-            test.Append($" && LuaWrap.Try{kind}(L, {first + k}, out {Code.TypeName(p.Type)} a{k})");
-            names.Add("a" + k);
+            string? kind = FastType(arguments[k]);
+            if (kind == null) return null;
+            test.Append($" && LuaWrap.Try{kind}(L, {first + k}, out {Code.TypeName(arguments[k])} a{k})");
+            names[k] = "a" + k;
         }
-        string call = $"{(method.IsStatic ? typeName : "o")}.{method.Name}({string.Join(", ", names)})";
-        string guarded = method.ReturnsVoid
-            ? $"try {{ {call}; }} catch (global::System.Exception e) {{ return LuaWrap.Fail(s, L, id, e); }} return 0;"
-            : $"{Code.TypeName(method.ReturnType)} r; try {{ r = {call}; }} catch (global::System.Exception e) {{ return LuaWrap.Fail(s, L, id, e); }} {Code.Push(method.ReturnType, "r")} return 1;";
+        string access = member(isStatic ? typeName : "o", names);
+        const string Catch = "catch (global::System.Exception e) { return LuaWrap.Fail(s, L, id, e); }";
+        string guarded = result == null
+            ? $"try {{ {access}; }} {Catch} return 0;"
+            : $"{Code.TypeName(result)} r; try {{ r = {access}; }} {Catch} {Code.Push(result, "r")} return 1;";
         return $"{test}) {{ {guarded} }}";
     }
 
