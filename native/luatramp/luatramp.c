@@ -16,6 +16,7 @@
 typedef struct {
     lua_State *thread; /* whose stack host code uses: the main thread, or the coroutine calling into the host */
     void *self;        /* slot 1's userdata of the running method call, or NULL */
+    void *host;        /* the managed side's handle of its state, which entries are handed */
     int lua_depth;
     size_t used;
     size_t limit;
@@ -30,9 +31,9 @@ static lk_state_info *state_info(lua_State *L)
     return (lk_state_info *)ud;
 }
 
-/* A managed entry: runs callback `id`; `self` is what slot 1 holds as userdata (a method's self), or NULL. It returns
- * the result count, or a negative value with the error message on top. */
-typedef int (*lk_managed_fn)(lua_State *L, int id, void *self);
+/* A managed entry: runs callback `id`; `self` is what slot 1 holds as userdata (a method's self), or NULL, and `host`
+ * the state's managed handle. It returns the result count, or a negative value with the error message on top. */
+typedef int (*lk_managed_fn)(lua_State *L, int id, void *self, void *host);
 
 static lk_managed_fn dispatcher; /* finds callback `id` in the managed table and runs it */
 
@@ -61,7 +62,7 @@ static inline __attribute__((always_inline)) int call_managed(lua_State *L, lk_m
     info->thread = L;
     info->self = self;
     info->lua_depth = 0;
-    int n = fn(L, id, self);
+    int n = fn(L, id, self, info->host);
     info->thread = outer;
     info->self = outer_self;
     info->lua_depth = depth;

@@ -32,7 +32,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int objectCacheRef;
     private int[] valueMetatables = [];
 
-    internal readonly ObjectTable Objects = new();
+    internal readonly ObjectTable Objects;
+
+    /// <summary>The objects of <see cref="Objects"/> by userdata address, one read nearer for a method's self.</summary>
+    internal readonly AddressMap ObjectAddresses;
     internal readonly DelegateCache Delegates;
     internal readonly PbSchema Pb = new();
 
@@ -52,6 +55,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// that no allocation fails under managed frames (the error would unwind through them).</summary>
     internal int* LuaDepth => &callInfo->LuaDepth;
 
+    // What the C frame hands each native entry, so that it finds its state in one read (weak: the state's lifetime
+    // stays its owner's).
+    private System.Runtime.InteropServices.GCHandle handle;
+
+    /// <summary>The state behind the handle a native entry is handed, or null once it is closed.</summary>
+    internal static LuaState? FromHandle(nint host) =>
+        host == 0 ? null : System.Runtime.CompilerServices.Unsafe.As<LuaState>(System.Runtime.InteropServices.GCHandle.FromIntPtr(host).Target);
+
     public LuaState() : this(default)
     {
     }
@@ -60,10 +71,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <paramref name="watchdogClock"/> is given, whenever its owner calls <see cref="LuaWatchdog.Poll"/>.</summary>
     public LuaState(LuaLimits limits, IClock? watchdogClock = null)
     {
+        Objects = new ObjectTable();
+        ObjectAddresses = Objects.ByAddress;
         mainThread = LuaTrampoline.lk_newstate((nuint)Math.Max(0, limits.MemoryBytes));
         if (mainThread == 0) throw new LuaException("cannot create a Lua state (out of memory)");
         Limits = limits;
         callInfo = LuaTrampoline.lk_call_info(mainThread);
+        handle = System.Runtime.InteropServices.GCHandle.Alloc(this, System.Runtime.InteropServices.GCHandleType.Weak);
+        callInfo->Host = System.Runtime.InteropServices.GCHandle.ToIntPtr(handle);
         nint L = mainThread;
         luaL_openlibs(L);
         if (limits.CallSeconds > 0)
@@ -380,6 +395,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaTrampoline.lk_close(L); // runs the finalizers of the remaining userdata, which still need the callbacks
         mainThread = 0;
         callInfo = ClosedCallInfo;
+        handle.Free();
         foreach (int id in callbackIds) CallbackTable.Remove(id);
         callbackIds.Clear();
         pendingReleases.Clear();

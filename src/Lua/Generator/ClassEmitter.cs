@@ -257,9 +257,9 @@ internal sealed class ClassEmitter
         {
             entries.Add($"            private static int W{n}(global::LanternKit.Lua.LuaState s, nint L) {{ {body} }}\n" +
                 "            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n" +
-                $"            private static int E{n}(nint L, int id, nint self)\n" +
+                $"            private static int E{n}(nint L, int id, nint self, nint host)\n" +
                 "            {\n" +
-                "                var s = LuaWrap.StateOf(id);\n" +
+                "                var s = LuaWrap.StateOf(host);\n" +
                 $"                {fastPath}\n" +
                 $"                return LuaWrap.Guarded(s, L, id, &W{n});\n" +
                 "            }");
@@ -268,9 +268,9 @@ internal sealed class ClassEmitter
         entries.Add($"            [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]\n" +
             $"            private static int W{n}(global::LanternKit.Lua.LuaState s, nint L) {{ {body} }}\n" +
             "            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n" +
-            $"            private static int E{n}(nint L, int id, nint self)\n" +
+            $"            private static int E{n}(nint L, int id, nint self, nint host)\n" +
             "            {\n" +
-            "                var s = LuaWrap.StateOf(id);\n" +
+            "                var s = LuaWrap.StateOf(host);\n" +
             "                if (s == null) return LuaWrap.Closed(L);\n" +
             $"                try {{ return W{n}(s, L); }}\n" +
             "                catch (global::System.Exception e) { return LuaWrap.Fail(s, L, id, e); }\n" +

@@ -37,15 +37,11 @@ internal static unsafe class CallbackTable
 
     /// <summary>Makes <paramref name="entry"/> what every function pushed for <paramref name="callback"/> calls: an
     /// <see cref="UnmanagedCallersOnlyAttribute"/> method with Dispatch's signature that runs the callback itself.</summary>
-    public static void AddEntry(LuaCallback callback, delegate* unmanaged[Cdecl]<nint, int, nint, int> entry) => Entries[callback] = (nint)entry;
+    public static void AddEntry(LuaCallback callback, delegate* unmanaged[Cdecl]<nint, int, nint, nint, int> entry) => Entries[callback] = (nint)entry;
 
     /// <summary>The native entry of <paramref name="callback"/>, or null when it goes through Dispatch.</summary>
-    public static delegate* unmanaged[Cdecl]<nint, int, nint, int> EntryOf(LuaCallback callback) =>
-        Entries.TryGetValue(callback, out nint entry) ? (delegate* unmanaged[Cdecl]<nint, int, nint, int>)entry : null;
-
-    /// <summary>The state of callback <paramref name="id"/>, or null once it is closed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaState? StateOf(int id) => Volatile.Read(ref entries)[id]?.State;
+    public static delegate* unmanaged[Cdecl]<nint, int, nint, nint, int> EntryOf(LuaCallback callback) =>
+        Entries.TryGetValue(callback, out nint entry) ? (delegate* unmanaged[Cdecl]<nint, int, nint, nint, int>)entry : null;
 
     /// <summary>Pushes the error of callback <paramref name="id"/>, which threw <paramref name="e"/>, and returns the code that makes the C frame raise it.</summary>
     public static int Fail(LuaState state, nint L, int id, Exception e) =>
@@ -70,7 +66,7 @@ internal static unsafe class CallbackTable
     /// <summary>Runs callback <paramref name="id"/>; the C frame has set the state's thread and self (a method's slot 1
     /// userdata address, or 0) and puts them back.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(nint L, int id, nint self)
+    private static int Dispatch(nint L, int id, nint self, nint host)
     {
         Entry? entry = Volatile.Read(ref entries)[id];
         if (entry is null) return Closed(L); // a record's == would call its equality operator on every call

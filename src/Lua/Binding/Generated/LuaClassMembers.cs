@@ -1,5 +1,5 @@
 using LanternKit.Lua.Native;
-using unsafe Entry = delegate* unmanaged[Cdecl]<nint, int, nint, int>;
+using unsafe Entry = delegate* unmanaged[Cdecl]<nint, int, nint, nint, int>;
 
 namespace LanternKit.Lua.Binding.Generated;
 

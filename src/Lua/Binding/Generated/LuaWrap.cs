@@ -12,8 +12,8 @@ public static class LuaWrap
 
     [MethodImpl(Inline)] public static int Top(nint L) => LuaApi.lua_gettop(L);
 
-    /// <summary>For a wrapper's own native entry: the state of callback <paramref name="id"/>, or null once it is closed.</summary>
-    [MethodImpl(Inline)] public static LuaState? StateOf(int id) => CallbackTable.StateOf(id);
+    /// <summary>For a wrapper's own native entry: the state behind the handle the C frame hands it, or null once it is closed.</summary>
+    [MethodImpl(Inline)] public static LuaState? StateOf(nint host) => LuaState.FromHandle(host);
 
     /// <summary>For a native entry: the error of a callback whose state is closed; returns the code that raises it.</summary>
     public static int Closed(nint L) => CallbackTable.Closed(L);
@@ -41,7 +41,7 @@ public static class LuaWrap
     [MethodImpl(Inline)]
     public static bool TrySelf<T>(LuaState s, nint self, out T value) where T : class
     {
-        value = (s.Objects.At(self) as T)!;
+        value = (s.ObjectAddresses.FindObject(self) as T)!;
         return value != null;
     }
 
