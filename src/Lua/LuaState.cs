@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LanternKit.Engine.Core;
 using LanternKit.Lua.Binding;
 using LanternKit.Lua.Marshalling;
@@ -41,7 +43,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // The native record of the running host call; a closed state points at a zeroed one of its own.
     private CallInfo* callInfo;
-    private static readonly CallInfo* ClosedCallInfo = (CallInfo*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)sizeof(CallInfo));
+    private static readonly CallInfo* ClosedCallInfo = (CallInfo*)NativeMemory.AllocZeroed((nuint)sizeof(CallInfo));
 
     /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host (the
     /// C frame of each host call sets it and puts it back).</summary>
@@ -57,11 +59,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // What the C frame hands each native entry, so that it finds its state in one read (weak: the state's lifetime
     // stays its owner's).
-    private System.Runtime.InteropServices.GCHandle handle;
+    private GCHandle handle;
 
     /// <summary>The state behind the handle a native entry is handed, or null once it is closed.</summary>
     internal static LuaState? FromHandle(nint host) =>
-        host == 0 ? null : System.Runtime.CompilerServices.Unsafe.As<LuaState>(System.Runtime.InteropServices.GCHandle.FromIntPtr(host).Target);
+        host == 0 ? null : Unsafe.As<LuaState>(GCHandle.FromIntPtr(host).Target);
 
     public LuaState() : this(default)
     {
@@ -77,8 +79,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (mainThread == 0) throw new LuaException("cannot create a Lua state (out of memory)");
         Limits = limits;
         callInfo = LuaTrampoline.lk_call_info(mainThread);
-        handle = System.Runtime.InteropServices.GCHandle.Alloc(this, System.Runtime.InteropServices.GCHandleType.Weak);
-        callInfo->Host = System.Runtime.InteropServices.GCHandle.ToIntPtr(handle);
+        handle = GCHandle.Alloc(this, GCHandleType.Weak);
+        callInfo->Host = GCHandle.ToIntPtr(handle);
         nint L = mainThread;
         luaL_openlibs(L);
         if (limits.CallSeconds > 0)
