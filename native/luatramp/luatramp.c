@@ -11,11 +11,15 @@
 #include <lauxlib.h>
 #include <luajit.h>
 
-/* Per state: the memory in use and its limit, and how deep the host is inside Lua code that it called. */
+/* Per state: the thread and self of the host call running now (the managed side reads them through the pointer it
+ * keeps, see lk_call_info), how deep the host is inside Lua code that it called, and the memory in use and its limit. */
 typedef struct {
+    lua_State *thread; /* whose stack host code uses: the main thread, or the coroutine calling into the host */
+    void *self;        /* slot 1's userdata of the running method call, or NULL */
+    void *host;        /* the managed side's handle of its state, which entries are handed */
+    int lua_depth;
     size_t used;
     size_t limit;
-    int lua_depth;
     volatile int interrupt;
     char interrupt_message[256];
 } lk_state_info;
@@ -27,35 +31,42 @@ static lk_state_info *state_info(lua_State *L)
     return (lk_state_info *)ud;
 }
 
-/* The managed dispatcher: runs callback `id`; `self` is what slot 1 holds as userdata (a method's self), or NULL. */
-typedef int (*lk_managed_fn)(lua_State *L, int id, void *self);
+/* A managed entry: runs callback `id`; `self` is what slot 1 holds as userdata (a method's self), or NULL, and `host`
+ * the state's managed handle. It returns the result count, or a negative value with the error message on top. */
+typedef int (*lk_managed_fn)(lua_State *L, int id, void *self, void *host);
 
-static lk_managed_fn dispatcher;
+static lk_managed_fn dispatcher; /* finds callback `id` in the managed table and runs it */
 
 void lk_set_dispatcher(lk_managed_fn fn)
 {
     dispatcher = fn;
 }
 
-/* Where the managed side marks whether the state is running Lua code (see limited_alloc): up around each protected
- * call, back to 0 around each callback. It keeps this address, so no call needs a lookup of the state. */
-int *lk_lua_depth(lua_State *L)
+/* Where the managed side reads the state's running thread and self, and marks whether the state is running Lua code
+ * (see limited_alloc): it keeps this address, so no call needs a lookup of the state. */
+lk_state_info *lk_call_info(lua_State *L)
 {
-    return &state_info(L)->lua_depth;
+    return state_info(L);
 }
 
 /* Each call from here into LuaJIT costs an indirect jump, so the paths below make as few as they can: a
- * method passes its slot 1 pointer untested (the managed side knows its own objects' addresses and refuses others). */
-static inline __attribute__((always_inline)) int call_managed(lua_State *L, int id, void *self)
+ * method passes its slot 1 pointer untested (the managed side knows its own objects' addresses and refuses others).
+ * The state's thread, self and allocation depth are put aside and back here, in plain stores, so that the managed
+ * side needs no finally block; the error is raised once they are back. */
+static inline __attribute__((always_inline)) int call_managed(lua_State *L, lk_managed_fn fn, lk_state_info *info, int id,
+                                                             void *self)
 {
-    int n = dispatcher(L, id, self);
+    lua_State *outer = info->thread;
+    void *outer_self = info->self;
+    int depth = info->lua_depth;
+    info->thread = L;
+    info->self = self;
+    info->lua_depth = 0;
+    int n = fn(L, id, self, info->host);
+    info->thread = outer;
+    info->self = outer_self;
+    info->lua_depth = depth;
     return n < 0 ? lua_error(L) : n;
-}
-
-/* One C frame between Lua and the managed side, shared by every callback of its kind. */
-static __attribute__((noinline)) int call_function(lua_State *L, int id)
-{
-    return call_managed(L, id, NULL);
 }
 
 /* Slot 1's full userdata, read from the stack in the layout of the LuaJIT 2.1 this is built with (64-bit values:
@@ -83,9 +94,9 @@ static inline void *slot1_userdata_direct(lua_State *L)
     return (void *)(uintptr_t)((v & LK_GCMASK) + LK_UDATA_BYTES);
 }
 
-static __attribute__((noinline)) int call_method(lua_State *L, int id)
+static inline void *method_self(lua_State *L)
 {
-    return call_managed(L, id, direct_self ? slot1_userdata_direct(L) : lua_touserdata(L, 1));
+    return direct_self ? slot1_userdata_direct(L) : lua_touserdata(L, 1);
 }
 
 /* Answers whether the direct read and lua_touserdata agree on slot 1 of this call. */
@@ -136,32 +147,58 @@ int lk_direct_self(void)
     return direct_self;
 }
 
-/* Callbacks past the thunk tables carry their id as an upvalue. */
+/* Callbacks past the thunk tables carry their id and their state's info as upvalues, and go through the dispatcher. */
 static int lk_trampoline(lua_State *L)
 {
-    return call_function(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
+    int id = (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1));
+    return call_managed(L, dispatcher, (lk_state_info *)lua_touserdata(L, lua_upvalueindex(2)), id, NULL);
 }
 
 static int lk_method_trampoline(lua_State *L)
 {
-    return call_method(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
+    int id = (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1));
+    return call_managed(L, dispatcher, (lk_state_info *)lua_touserdata(L, lua_upvalueindex(2)), id, method_self(L));
+}
+
+/* What a thunk's id calls, its own managed entry (a generated wrapper's) or the dispatcher, and its state's info. Set
+ * when the function is pushed, by the thread that owns the state, before any call of it. */
+typedef struct {
+    lk_managed_fn fn;
+    lk_state_info *info;
+} lk_slot;
+
+static lk_slot slots[LK_THUNKS];
+
+/* One C frame between Lua and the managed side, shared by every callback of its kind. */
+static __attribute__((noinline)) int call_function(lua_State *L, int id)
+{
+    return call_managed(L, slots[id].fn, slots[id].info, id, NULL);
+}
+
+static __attribute__((noinline)) int call_method(lua_State *L, int id)
+{
+    return call_managed(L, slots[id].fn, slots[id].info, id, method_self(L));
 }
 
 /* The first LK_THUNKS ids each have a C function of their own with the id built in (build/thunks.h, written by the
- * Makefile): reading an upvalue would cost one more call into LuaJIT on every call. */
+ * Makefile): reading upvalues would cost more calls into LuaJIT on every call. */
 #define LK_FUNCTION_THUNK(n) static int lk_fn_##n(lua_State *L) { return call_function(L, n); }
 #define LK_METHOD_THUNK(n) static int lk_md_##n(lua_State *L) { return call_method(L, n); }
 #include "thunks.h"
 
-/* Pushes a Lua function that calls managed callback `id`; a method (is_method != 0) passes its slot 1 userdata. */
-void lk_pushfunction(lua_State *L, int id, int is_method)
+/* Pushes a Lua function that calls managed callback `id`; a method (is_method != 0) passes its slot 1 userdata.
+ * `entry` is the callback's own managed entry, or NULL for the dispatcher (which ids past the thunks always use). */
+void lk_pushfunction(lua_State *L, int id, int is_method, lk_managed_fn entry)
 {
     if (id >= 0 && id < LK_THUNKS) {
+        slots[id].fn = entry != NULL ? entry : dispatcher;
+        slots[id].info = state_info(L);
         lua_pushcfunction(L, is_method ? lk_method_thunks[id] : lk_function_thunks[id]);
         return;
     }
     lua_pushlightuserdata(L, (void *)(intptr_t)id);
-    lua_pushcclosure(L, is_method ? lk_method_trampoline : lk_trampoline, 1);
+    lua_pushlightuserdata(L, state_info(L));
+    lua_pushcclosure(L, is_method ? lk_method_trampoline : lk_trampoline, 2);
 }
 
 /* Table access may run metamethods that raise; these run them under a protected call. */
@@ -325,6 +362,7 @@ lua_State *lk_newstate(size_t limit)
         free(info);
         return NULL;
     }
+    info->thread = L;
     static int self_read_checked;
     if (!self_read_checked) {
         direct_self = direct_self_agrees(L);

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using LanternKit.Engine.Core;
 using LanternKit.Lua.Binding;
 using LanternKit.Lua.Marshalling;
@@ -32,20 +34,36 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int objectCacheRef;
     private int[] valueMetatables = [];
 
-    internal readonly ObjectTable Objects = new();
+    internal readonly ObjectTable Objects;
+
+    /// <summary>The objects of <see cref="Objects"/> by userdata address, one read nearer for a method's self.</summary>
+    internal readonly AddressMap ObjectAddresses;
     internal readonly DelegateCache Delegates;
     internal readonly PbSchema Pb = new();
 
-    /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host.</summary>
-    internal nint CurrentThread;
+    // The native record of the running host call; a closed state points at a zeroed one of its own.
+    private CallInfo* callInfo;
+    private static readonly CallInfo* ClosedCallInfo = (CallInfo*)NativeMemory.AllocZeroed((nuint)sizeof(CallInfo));
+
+    /// <summary>The thread whose stack calls use: the main thread, or the coroutine that is calling into the host (the
+    /// C frame of each host call sets it and puts it back).</summary>
+    internal nint CurrentThread => callInfo->Thread;
 
     /// <summary>The address of the userdata in slot 1 of the running host call (a method's self, looked up only when a
     /// wrapper asks for it), or 0.</summary>
-    internal nint SelfAddress;
+    internal nint SelfAddress => callInfo->Self;
 
     /// <summary>Where the native allocator reads how deep the host is inside Lua code: 0 while a host callback runs, so
     /// that no allocation fails under managed frames (the error would unwind through them).</summary>
-    internal readonly int* LuaDepth;
+    internal int* LuaDepth => &callInfo->LuaDepth;
+
+    // What the C frame hands each native entry, so that it finds its state in one read (weak: the state's lifetime
+    // stays its owner's).
+    private GCHandle handle;
+
+    /// <summary>The state behind the handle a native entry is handed, or null once it is closed.</summary>
+    internal static LuaState? FromHandle(nint host) =>
+        host == 0 ? null : Unsafe.As<LuaState>(GCHandle.FromIntPtr(host).Target);
 
     public LuaState() : this(default)
     {
@@ -55,11 +73,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <paramref name="watchdogClock"/> is given, whenever its owner calls <see cref="LuaWatchdog.Poll"/>.</summary>
     public LuaState(LuaLimits limits, IClock? watchdogClock = null)
     {
+        Objects = new ObjectTable();
+        ObjectAddresses = Objects.ByAddress;
         mainThread = LuaTrampoline.lk_newstate((nuint)Math.Max(0, limits.MemoryBytes));
         if (mainThread == 0) throw new LuaException("cannot create a Lua state (out of memory)");
         Limits = limits;
-        CurrentThread = mainThread;
-        LuaDepth = LuaTrampoline.lk_lua_depth(mainThread);
+        callInfo = LuaTrampoline.lk_call_info(mainThread);
+        handle = GCHandle.Alloc(this, GCHandleType.Weak);
+        callInfo->Host = GCHandle.ToIntPtr(handle);
         nint L = mainThread;
         luaL_openlibs(L);
         if (limits.CallSeconds > 0)
@@ -375,7 +396,8 @@ public sealed unsafe partial class LuaState : IDisposable
         Watchdog?.Dispose();
         LuaTrampoline.lk_close(L); // runs the finalizers of the remaining userdata, which still need the callbacks
         mainThread = 0;
-        CurrentThread = 0;
+        callInfo = ClosedCallInfo;
+        handle.Free();
         foreach (int id in callbackIds) CallbackTable.Remove(id);
         callbackIds.Clear();
         pendingReleases.Clear();
@@ -624,7 +646,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int id = CallbackTable.Add(this, callback, name);
         callbackIds.Add(id);
-        LuaTrampoline.lk_pushfunction(L, id, method ? 1 : 0);
+        LuaTrampoline.lk_pushfunction(L, id, method ? 1 : 0, CallbackTable.EntryOf(callback));
     }
 
     /// <summary>Pushes the error of a failed host callback (message, script position, traceback) and returns the code that makes the trampoline raise it.</summary>

@@ -25,6 +25,9 @@ public class AddressMapTests
                 map.Add(address, step + 1, (step + 1).ToString(CultureInfo.InvariantCulture));
                 expected[address] = step + 1;
             }
+            // The address just changed, found again at once: the last find is remembered, and a removal or a new
+            // object at the same address must not leave it stale.
+            Assert.Equal(expected.TryGetValue(address, out int now) ? now.ToString(CultureInfo.InvariantCulture) : null, map.FindObject(address));
             if (step % 997 == 0)
                 foreach ((nint key, int value) in expected) AssertHolds(map, key, value);
         }

@@ -78,4 +78,33 @@ public class MarshallingTests
         Assert.Contains("Probe.EchoInt: bad argument #1 (number expected, got string)", message);
         Assert.Contains("stack traceback:", message);
     }
+
+    // Number and boolean members of generated classes run in their native entry; what that path does not take (a
+    // numeric string, nil, a missing argument, a wrong self, a throwing method) goes to the wrapper, which must answer
+    // exactly as before: converted, or the same error.
+    [Theory]
+    [InlineData("return Probe.EchoInt('12')", "12")]
+    [InlineData("return Probe.EchoDouble('0')", "0")]
+    [InlineData("return Probe.EchoInt(0)", "0")]
+    [InlineData("return Probe.EchoLong(-2^40)", "-1099511627776")]
+    [InlineData("return Probe.EchoFloat(' 2.5 ')", "2.5")]
+    [InlineData("return Probe.EchoBool(nil)", "false")]
+    [InlineData("return Probe.EchoBool(0)", "true")]
+    [InlineData("local ok, e = pcall(Probe.EchoInt, nil) return e", "Probe.EchoInt: bad argument #1 (number expected, got nil)")]
+    [InlineData("local ok, e = pcall(Probe.EchoDouble) return e", "Probe.EchoDouble: bad argument #1 (number expected, got no value)")]
+    [InlineData("local ok, e = pcall(Probe.EchoInt, {}) return e", "Probe.EchoInt: bad argument #1 (number expected, got table)")]
+    [InlineData("local a = Animal() local ok, e = pcall(a.Feed, 5, 1) return e", "Animal.Feed: bad self (Animal expected, got number; call methods with ':')")]
+    [InlineData("local a = Animal() local ok, e = pcall(a.Feed, Probe, 1) return e", "Animal.Feed: bad self (Animal expected, got table; call methods with ':')")]
+    [InlineData("local a = Animal() local ok, e = pcall(a.Feed, a, 'x') return e", "Animal.Feed: bad argument #2 (number expected, got string)")]
+    [InlineData("local a = Animal() local ok, e = pcall(a.Fail, a) return e", "Animal.Fail: InvalidOperationException: boom")]
+    [InlineData("local a = Animal() a.Age = 7 a.Age = a.Age + 1 return a.Age", "8")]
+    [InlineData("local a = Animal() a.Age = '5' return a.Age", "5")]
+    [InlineData("local a = Animal() local ok, e = pcall(function() a.Age = {} end) return e", "Animal.Age: bad argument #2 (number expected, got table)")]
+    [InlineData("return Animal.Legs + Animal().Id", "11")]
+    [InlineData("local fed = 0 local a = Animal() a:add_Fed(function(n) fed = fed + n end) a:Feed('3') a:Feed(4) return fed", "7")]
+    public void Generated_number_members_convert_and_fail_as_their_wrappers_do(string lua, string expected)
+    {
+        using var t = WithProbe();
+        Assert.Contains(expected, t.Eval<string>($"local function run() {lua} end return tostring(run())"));
+    }
 }

@@ -37,7 +37,7 @@ internal static class LuaDelegateFactory
             Expression.IfThen(
                 Expression.Not(Expression.Call(function, typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginDelegateCall), BindingFlags.NonPublic | BindingFlags.Instance)!, top)),
                 Expression.Return(exit, Expression.Default(result))),
-            Expression.Assign(L, Expression.Field(state, typeof(LuaState).GetField(nameof(LuaState.CurrentThread), BindingFlags.NonPublic | BindingFlags.Instance)!)),
+            Expression.Assign(L, Expression.Property(state, typeof(LuaState).GetProperty(nameof(LuaState.CurrentThread), BindingFlags.NonPublic | BindingFlags.Instance)!)),
         };
         bool spread = parameters.Length == 1 && parameters[0].ParameterType == typeof(object[]);
         for (int k = 0; k < parameters.Length; k++)

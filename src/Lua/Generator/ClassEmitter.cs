@@ -13,6 +13,7 @@ internal sealed class ClassEmitter
     private readonly StringBuilder source;
     private readonly string typeName;
     private readonly List<string> accessors = new List<string>();
+    private readonly List<string> entries = new List<string>();
 
     public ClassEmitter(INamedTypeSymbol type, string className, StringBuilder source)
     {
@@ -26,7 +27,7 @@ internal sealed class ClassEmitter
     {
         ExportedMembers members = ExportedMembers.Of(type);
         source.AppendLine();
-        source.AppendLine($"        private static class {className}");
+        source.AppendLine($"        private static unsafe class {className}");
         source.AppendLine("        {");
         source.AppendLine("            public static void Fill(LuaClassMembers m)");
         source.AppendLine("            {");
@@ -39,6 +40,7 @@ internal sealed class ClassEmitter
         EmitFields(members.StaticFields, isStatic: true);
         source.AppendLine("            }");
         foreach (string accessor in accessors) source.AppendLine(accessor);
+        foreach (string entry in entries) source.AppendLine(entry);
         source.AppendLine("        }");
     }
 
@@ -51,7 +53,7 @@ internal sealed class ClassEmitter
             IMethodSymbol[] overloads = group.ToArray();
             if (overloads.Length == 1)
             {
-                Line($"m.{table}({Code.Literal(group.Key)}, {Wrapper(MethodBody(overloads[0]))});");
+                Line($"m.{table}({Code.Literal(group.Key)}, {Entry(MethodBody(overloads[0]), FastPath(overloads[0]))});");
                 continue;
             }
             Line($"m.{table}({Code.Literal(group.Key)},");
@@ -135,13 +137,15 @@ internal sealed class ClassEmitter
             if (property.Parameters.Length == 1)
             {
                 hasIndexer = true;
-                if (getter != null) Line($"m.IndexGet({Wrapper(IndexGetBody(property))});");
-                if (setter != null) Line($"m.IndexSet({Wrapper(IndexSetBody(property))});");
+                if (getter != null) Line($"m.IndexGet({Entry(IndexGetBody(property))});");
+                if (setter != null) Line($"m.IndexSet({Entry(IndexSetBody(property))});");
                 continue;
             }
             string name = Code.Literal(property.Name);
-            if (getter != null) Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Wrapper(GetBody(property.Type, property.Name, property.IsStatic))});");
-            if (setter != null) Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Wrapper(PropertySetBody(property, setter))});");
+            if (getter != null)
+                Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(property.Type, property.Name, property.IsStatic), FastGetter(property.Type, property.Name, property.IsStatic))});");
+            if (setter != null)
+                Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(PropertySetBody(property, setter), setter.IsInitOnly ? null : FastSetter(property.Type, property.Name, property.IsStatic))});");
         }
     }
 
@@ -166,9 +170,9 @@ internal sealed class ClassEmitter
         foreach (IFieldSymbol field in fields)
         {
             string name = Code.Literal(field.Name);
-            Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Wrapper(GetBody(field.Type, field.Name, isStatic))});");
+            Line($"m.{(isStatic ? "StaticGetter" : "Getter")}({name}, {Entry(GetBody(field.Type, field.Name, isStatic), FastGetter(field.Type, field.Name, isStatic))});");
             if (field.IsConst || field.IsReadOnly || (!isStatic && type.IsValueType)) continue;
-            Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Wrapper(FieldSetBody(field, isStatic))});");
+            Line($"m.{(isStatic ? "StaticSetter" : "Setter")}({name}, {Entry(FieldSetBody(field, isStatic), FastSetter(field.Type, field.Name, isStatic))});");
         }
     }
 
@@ -241,6 +245,93 @@ internal sealed class ClassEmitter
     }
 
     private static string Wrapper(string body) => $"static (s, L) => {{ {body} }}";
+
+    // A member's wrapper as a named method, and beside it the native entry that the C frame calls straight: the
+    // arguments "W3, &E3". The entry finds its state by callback id and turns an exception into the Lua error; the
+    // wrapper inlines into it. An overload's wrapper stays a lambda: its set is one callback, chosen by arguments.
+    // With a fast path (see FastPath), the entry runs the member itself and the wrapper only where that path declines.
+    private string Entry(string body, string? fastPath = null)
+    {
+        string n = entries.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (fastPath != null)
+        {
+            entries.Add($"            private static int W{n}(global::LanternKit.Lua.LuaState s, nint L) {{ {body} }}\n" +
+                "            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n" +
+                $"            private static int E{n}(nint L, int id, nint self, nint host)\n" +
+                "            {\n" +
+                "                var s = LuaWrap.StateOf(host);\n" +
+                $"                {fastPath}\n" +
+                $"                return LuaWrap.Guarded(s, L, id, &W{n});\n" +
+                "            }");
+            return $"W{n}, &E{n}";
+        }
+        entries.Add($"            [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]\n" +
+            $"            private static int W{n}(global::LanternKit.Lua.LuaState s, nint L) {{ {body} }}\n" +
+            "            [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n" +
+            $"            private static int E{n}(nint L, int id, nint self, nint host)\n" +
+            "            {\n" +
+            "                var s = LuaWrap.StateOf(host);\n" +
+            "                if (s == null) return LuaWrap.Closed(L);\n" +
+            $"                try {{ return W{n}(s, L); }}\n" +
+            "                catch (global::System.Exception e) { return LuaWrap.Fail(s, L, id, e); }\n" +
+            "            }");
+        return $"W{n}, &E{n}";
+    }
+
+    // Lua API calls inside a try block are not inlined, so an entry that wrapped its whole wrapper in one would make
+    // each a call of its own, and one that called the wrapper would pay a second frame. For a method, property or field
+    // whose self is a class (or that is static) and whose arguments and result are booleans or numbers, the entry reads
+    // and pushes outside the try, which holds only the member's own access: reads that decline (a wrong self, a
+    // non-number, a numeric string) leave the stack as it was, and the wrapper runs instead, under its guard, and
+    // raises the same error or converts the string.
+    private string? FastPath(IMethodSymbol method)
+    {
+        if (method.MethodKind != MethodKind.Ordinary || method.IsGenericMethod) return null;
+        if (method.Parameters.Any(p => p.RefKind != RefKind.None || p.IsOptional || p.IsParams)) return null;
+        return FastPath(method.IsStatic, method.Parameters.Select(p => p.Type).ToArray(), method.ReturnsVoid ? null : method.ReturnType,
+            (target, args) => $"{target}.{method.Name}({string.Join(", ", args)})");
+    }
+
+    private string? FastGetter(ITypeSymbol valueType, string member, bool isStatic) =>
+        FastPath(isStatic, new ITypeSymbol[0], valueType, (target, _) => $"{target}.{member}");
+
+    private string? FastSetter(ITypeSymbol valueType, string member, bool isStatic) =>
+        FastPath(isStatic, new[] { valueType }, null, (target, args) => $"{target}.{member} = {args[0]}");
+
+    // The fast path of a member reached as `target` (the class, or the self `o`) with `arguments` read from the slots
+    // after the self; `member` writes the access from the target and the argument names. Null where a type has no
+    // fast read or push, or the self is a value type (its copy lives in the wrapper's box).
+    private string? FastPath(bool isStatic, ITypeSymbol[] arguments, ITypeSymbol? result, System.Func<string, string[], string> member)
+    {
+        if ((!isStatic && type.IsValueType) || (result != null && FastType(result) == null)) return null;
+        var test = new StringBuilder("if (s != null");
+        if (!isStatic) test.Append($" && LuaWrap.TrySelf(s, self, out {typeName} o)");
+        int first = isStatic ? 1 : 2;
+        var names = new string[arguments.Length];
+        for (int k = 0; k < arguments.Length; k++)
+        {
+            string? kind = FastType(arguments[k]);
+            if (kind == null) return null;
+            test.Append($" && LuaWrap.Try{kind}(L, {first + k}, out {Code.TypeName(arguments[k])} a{k})");
+            names[k] = "a" + k;
+        }
+        string access = member(isStatic ? typeName : "o", names);
+        const string Catch = "catch (global::System.Exception e) { return LuaWrap.Fail(s, L, id, e); }";
+        string guarded = result == null
+            ? $"try {{ {access}; }} {Catch} return 0;"
+            : $"{Code.TypeName(result)} r; try {{ r = {access}; }} {Catch} {Code.Push(result, "r")} return 1;";
+        return $"{test}) {{ {guarded} }}";
+    }
+
+    private static string? FastType(ITypeSymbol type) => type.SpecialType switch
+    {
+        SpecialType.System_Boolean => "Boolean",
+        SpecialType.System_Int32 => "Int32",
+        SpecialType.System_Double => "Double",
+        SpecialType.System_Single => "Single",
+        SpecialType.System_Int64 => "Int64",
+        _ => null,
+    };
 
     private static string Overload(IReadOnlyList<IParameterSymbol> parameters, string body)
     {

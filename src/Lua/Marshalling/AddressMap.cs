@@ -19,14 +19,24 @@ internal sealed class AddressMap
     private int count;
     private int shift = 64 - 10;
 
+    // The last address found and its object, so that a loop calling methods of one object skips the probe (about 1 ns
+    // of a method call). Add and Remove keep it true; like the rest of the table it belongs to its state's thread.
+    private nint lastAddress;
+    private object? lastValue;
+
     public int Count => count;
 
     /// <summary>The object stored for <paramref name="address"/>, or null; 0 is never an address.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? FindObject(nint address)
     {
+        if (address == lastAddress) return lastValue;
         int i = IndexOf(address);
-        return i < 0 ? null : entries[i].Value;
+        if (i < 0) return null;
+        object? value = entries[i].Value;
+        lastValue = value;
+        lastAddress = address;
+        return value;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -50,6 +60,7 @@ internal sealed class AddressMap
         int i = Slot(address);
         while (keys[i] != 0 && keys[i] != address) i = (i + 1) & mask;
         if (keys[i] == 0) count++;
+        if (address == lastAddress) lastValue = value;
         keys[i] = address;
         entries[i] = new Entry { Value = value, Handle = handle };
     }
@@ -67,6 +78,7 @@ internal sealed class AddressMap
         }
         int handle = entries[i].Handle;
         count--;
+        if (address == lastAddress) (lastAddress, lastValue) = (0, null);
         // Move back every later entry of the run whose home slot the hole now cuts off, so probes never stop early.
         for (int j = (i + 1) & mask; keys[j] != 0; j = (j + 1) & mask)
         {

@@ -22,6 +22,9 @@ internal sealed class ObjectTable
 
     public int Count => handles.Count;
 
+    /// <summary>The objects by userdata address (read only through <see cref="AddressMap.FindObject"/> outside this table).</summary>
+    public AddressMap ByAddress => byAddress;
+
     public bool TryGetHandle(object value, out int handle) => handles.TryGetValue(value, out handle);
 
     /// <summary>A handle for <paramref name="value"/>, whose userdata is at <paramref name="address"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -12,6 +13,9 @@ internal static unsafe class CallbackTable
     private static Entry?[] entries = new Entry?[256];
     private static readonly Stack<int> Free = new();
     private static int next = 1;
+
+    // Callbacks that have a native entry of their own (generated wrappers), which the C frame calls instead of Dispatch.
+    private static readonly ConcurrentDictionary<LuaCallback, nint> Entries = new(ReferenceEqualityComparer.Instance);
 
     static CallbackTable() => LuaTrampoline.lk_set_dispatcher(&Dispatch);
 
@@ -31,6 +35,25 @@ internal static unsafe class CallbackTable
         }
     }
 
+    /// <summary>Makes <paramref name="entry"/> what every function pushed for <paramref name="callback"/> calls: an
+    /// <see cref="UnmanagedCallersOnlyAttribute"/> method with Dispatch's signature that runs the callback itself.</summary>
+    public static void AddEntry(LuaCallback callback, delegate* unmanaged[Cdecl]<nint, int, nint, nint, int> entry) => Entries[callback] = (nint)entry;
+
+    /// <summary>The native entry of <paramref name="callback"/>, or null when it goes through Dispatch.</summary>
+    public static delegate* unmanaged[Cdecl]<nint, int, nint, nint, int> EntryOf(LuaCallback callback) =>
+        Entries.TryGetValue(callback, out nint entry) ? (delegate* unmanaged[Cdecl]<nint, int, nint, nint, int>)entry : null;
+
+    /// <summary>Pushes the error of callback <paramref name="id"/>, which threw <paramref name="e"/>, and returns the code that makes the C frame raise it.</summary>
+    public static int Fail(LuaState state, nint L, int id, Exception e) =>
+        state.PushHostError(L, e, Volatile.Read(ref entries)[id]?.Name ?? "?");
+
+    /// <summary>Pushes the error of a callback whose state is gone and returns the code that raises it.</summary>
+    public static int Closed(nint L)
+    {
+        LuaApi.PushString(L, "host function called after its state was closed");
+        return -1;
+    }
+
     public static void Remove(int id)
     {
         lock (Gate)
@@ -40,36 +63,20 @@ internal static unsafe class CallbackTable
         }
     }
 
-    /// <summary>Runs callback <paramref name="id"/>; <paramref name="self"/> is the address of a method's slot 1 userdata, or 0.</summary>
+    /// <summary>Runs callback <paramref name="id"/>; the C frame has set the state's thread and self (a method's slot 1
+    /// userdata address, or 0) and puts them back.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(nint L, int id, nint self)
+    private static int Dispatch(nint L, int id, nint self, nint host)
     {
         Entry? entry = Volatile.Read(ref entries)[id];
-        if (entry is null) // a record's == would call its equality operator on every call
-        {
-            LuaApi.PushString(L, "host function called after its state was closed");
-            return -1;
-        }
-        LuaState state = entry.State;
-        nint outer = state.CurrentThread;
-        nint outerSelf = state.SelfAddress;
-        int depth = *state.LuaDepth;
-        *state.LuaDepth = 0;
-        state.CurrentThread = L;
-        state.SelfAddress = self;
+        if (entry is null) return Closed(L); // a record's == would call its equality operator on every call
         try
         {
-            return entry.Callback(state, L);
+            return entry.Callback(entry.State, L);
         }
         catch (Exception e)
         {
-            return state.PushHostError(L, e, entry.Name);
-        }
-        finally
-        {
-            state.CurrentThread = outer;
-            state.SelfAddress = outerSelf;
-            *state.LuaDepth = depth;
+            return entry.State.PushHostError(L, e, entry.Name);
         }
     }
 }

@@ -7,11 +7,13 @@ internal static unsafe partial class LuaTrampoline
 {
     public const string Library = "luatramp";
 
-    [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, nint, int> fn);
-    [LibraryImport(Library)] public static partial int* lk_lua_depth(nint L);
+    [LibraryImport(Library)] public static partial void lk_set_dispatcher(delegate* unmanaged[Cdecl]<nint, int, nint, nint, int> fn);
+    [LibraryImport(Library)] public static partial CallInfo* lk_call_info(nint L);
     /// <summary>1 when methods read their self straight from LuaJIT's stack (the first state's check agreed), else 0.</summary>
     [LibraryImport(Library)] public static partial int lk_direct_self();
-    [LibraryImport(Library)] public static partial void lk_pushfunction(nint L, int id, int isMethod);
+    /// <summary>Pushes a Lua function calling callback <paramref name="id"/>: through <paramref name="entry"/>, its own
+    /// managed entry, or through the dispatcher when that is null.</summary>
+    [LibraryImport(Library)] public static partial void lk_pushfunction(nint L, int id, int isMethod, delegate* unmanaged[Cdecl]<nint, int, nint, nint, int> entry);
     [LibraryImport(Library)] public static partial int lk_pgettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_psettable(nint L, int idx);
     [LibraryImport(Library)] public static partial int lk_getpath(nint L, byte* path);

@@ -12,6 +12,74 @@ public static class LuaWrap
 
     [MethodImpl(Inline)] public static int Top(nint L) => LuaApi.lua_gettop(L);
 
+    /// <summary>For a wrapper's own native entry: the state behind the handle the C frame hands it, or null once it is closed.</summary>
+    [MethodImpl(Inline)] public static LuaState? StateOf(nint host) => LuaState.FromHandle(host);
+
+    /// <summary>For a native entry: the error of a callback whose state is closed; returns the code that raises it.</summary>
+    public static int Closed(nint L) => CallbackTable.Closed(L);
+
+    /// <summary>For a native entry: pushes the Lua error for <paramref name="e"/> and returns the code that raises it.</summary>
+    public static int Fail(LuaState s, nint L, int id, Exception e) => CallbackTable.Fail(s, L, id, e);
+
+    /// <summary>For a native entry whose fast path declined: runs the wrapper under the guard that turns its exception
+    /// into the Lua error.</summary>
+    public static unsafe int Guarded(LuaState? s, nint L, int id, delegate*<LuaState, nint, int> wrapper)
+    {
+        if (s == null) return Closed(L);
+        try
+        {
+            return wrapper(s, L);
+        }
+        catch (Exception e)
+        {
+            return Fail(s, L, id, e);
+        }
+    }
+
+    /// <summary>A fast path's self: the object of the userdata at <paramref name="self"/> when it is a
+    /// <typeparamref name="T"/>; false leaves the error to the wrapper.</summary>
+    [MethodImpl(Inline)]
+    public static bool TrySelf<T>(LuaState s, nint self, out T value) where T : class
+    {
+        value = (s.ObjectAddresses.FindObject(self) as T)!;
+        return value != null;
+    }
+
+    // A fast path's arguments: numbers and booleans as the readers above read them; false (not a number) leaves the
+    // rest, a numeric string's conversion or the error, to the wrapper.
+    [MethodImpl(Inline)]
+    public static bool TryBoolean(nint L, int i, out bool value)
+    {
+        value = LuaApi.lua_toboolean(L, i) != 0;
+        return true;
+    }
+
+    [MethodImpl(Inline)]
+    public static bool TryInt32(nint L, int i, out int value)
+    {
+        bool number = LuaMarshal.TryNumber(L, i, out double d);
+        value = (int)(long)d;
+        return number;
+    }
+
+    [MethodImpl(Inline)]
+    public static bool TryInt64(nint L, int i, out long value)
+    {
+        bool number = LuaMarshal.TryNumber(L, i, out double d);
+        value = (long)d;
+        return number;
+    }
+
+    [MethodImpl(Inline)] public static bool TryDouble(nint L, int i, out double value) => LuaMarshal.TryNumber(L, i, out value);
+
+    [MethodImpl(Inline)]
+    public static bool TrySingle(nint L, int i, out float value)
+    {
+        bool number = LuaMarshal.TryNumber(L, i, out double d);
+        value = (float)d;
+        return number;
+    }
+
     [MethodImpl(Inline)]
     public static T Self<T>(LuaState s, nint L, string typeName) where T : class =>
         LuaMarshal.SelfObject(s) as T ?? throw LuaMarshal.BadSelf(L, typeName);
