@@ -1,3 +1,4 @@
+using LanternKit.Cipher;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Boot;
 using LanternKit.Host.Config;

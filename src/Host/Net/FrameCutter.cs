@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using LanternKit.Cipher;
 
 namespace LanternKit.Host.Net;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using LanternKit.Cipher;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 

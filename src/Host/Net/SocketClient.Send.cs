@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using LanternKit.Cipher;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Config;
 

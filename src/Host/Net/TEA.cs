@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using LanternKit.Cipher;
 using LanternKit.Host.Config;
 
 namespace LanternKit.Host.Net;
