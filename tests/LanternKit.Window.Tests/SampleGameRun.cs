@@ -1,14 +1,36 @@
 using System.Diagnostics;
+using LanternKit.DevServer.Game;
 using LanternKit.Engine.Core;
+using LanternKit.Host.Boot;
+using LanternKit.Host.Config;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
 namespace LanternKit.Window.Tests;
 
-/// <summary>What the window tests of the sample game share: its content built by its own script, frames stepped until
-/// something happens, and screenshots read back as pixels.</summary>
+/// <summary>What the window tests of the sample game share: its content built by its own script, its boot, frames
+/// stepped until something happens, and screenshots read back as pixels.</summary>
 internal static class SampleGameRun
 {
+    /// <summary>Boots the sample game on <paramref name="runtime"/> as the program does: the host composed, the sample's
+    /// traffic key, bundles and scripts from bundles, then the game's start object.</summary>
+    public static void Boot(EngineRuntime runtime, bool update = false, bool sdkLogin = false)
+    {
+        HostComposition.Compose(runtime, HostConfiguration.Defaults);
+        AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
+        AppConst.bundleMode = AppConst.luaBundleMode = true;
+        AppConst.isUpdate = update;
+        AppConst.isSDKLogin = sdkLogin;
+        new SceneObject("GameStart").AddComponent<GameStart>();
+    }
+
+    /// <summary>Puts back the process-wide switches and deployment a boot set, for the tests that follow.</summary>
+    public static void ResetSwitches()
+    {
+        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = AppConst.isSDKLogin = false;
+        AppConst.ApplyDeployment(new DeploymentSettings());
+    }
+
     /// <summary>Builds the sample content (packaged and server folders) under <paramref name="folder"/>/sample.</summary>
     public static string BuildContent(string folder)
     {

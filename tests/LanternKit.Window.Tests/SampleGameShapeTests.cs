@@ -6,8 +6,6 @@ using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
-using LanternKit.Host.Boot;
-using LanternKit.Host.Config;
 using LanternKit.Host.Update;
 
 namespace LanternKit.Window.Tests;
@@ -27,8 +25,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
 
     public void Dispose()
     {
-        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = AppConst.isSDKLogin = false;
-        AppConst.ApplyDeployment(new DeploymentSettings());
+        SampleGameRun.ResetSwitches();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -50,10 +47,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
         {
             using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game shapes", Mute = true }, backend, new ManualClock()))
             {
-                HostComposition.Compose(runtime, HostConfiguration.Defaults);
-                AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
-                AppConst.bundleMode = AppConst.luaBundleMode = true;
-                new SceneObject("GameStart").AddComponent<GameStart>();
+                SampleGameRun.Boot(runtime);
                 WaitFor("HomeMenu: ready", $"[SocketManager] logged in, {SampleGame.Stories.Length} stories");
 
                 foreach (var (width, height) in new[] { (960, 540), (480, 480), (3840, 2160), (540, 960) })
@@ -107,9 +101,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
         using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Update panel shapes", Mute = true }, backend, new ManualClock()))
         {
-            HostComposition.Compose(runtime, HostConfiguration.Defaults);
-            AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = true;
-            new SceneObject("GameStart").AddComponent<GameStart>();
+            SampleGameRun.Boot(runtime, update: true);
             foreach (var (width, height) in new[] { (960, 540), (480, 480), (3840, 2160), (540, 960) })
             {
                 Resize(width, height);

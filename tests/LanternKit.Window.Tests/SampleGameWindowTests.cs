@@ -10,8 +10,6 @@ using LanternKit.Engine.Backends.Raylib;
 using LanternKit.Engine.Core;
 using LanternKit.Host.Scripting;
 using LanternKit.Host.Audio;
-using LanternKit.Host.Boot;
-using LanternKit.Host.Config;
 using LanternKit.Host.Util;
 using LanternKit.Host.Story;
 
@@ -46,8 +44,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
 
     public void Dispose()
     {
-        AppConst.bundleMode = AppConst.isUpdate = AppConst.luaBundleMode = AppConst.isSDKLogin = false;
-        AppConst.ApplyDeployment(new DeploymentSettings());
+        SampleGameRun.ResetSwitches();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -85,13 +82,8 @@ public sealed partial class SampleGameWindowTests : IDisposable
         {
             using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game" }, backend, new ManualClock()))
             {
-                HostComposition.Compose(runtime, HostConfiguration.Defaults);
-                AppConst.ApplyDeployment(new DeploymentSettings { TeaKey = SampleGame.SampleTeaKey });
-                AppConst.bundleMode = AppConst.luaBundleMode = true;
-                AppConst.isUpdate = update;
                 // Updated, the game logs in through the desktop channel SDK's guest login; offline with its plain account.
-                AppConst.isSDKLogin = update;
-                new SceneObject("GameStart").AddComponent<GameStart>();
+                SampleGameRun.Boot(runtime, update, sdkLogin: update);
 
                 WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed,
                     update ? "[SocketManager] channel guest login" : "[SocketManager] logged in as player");
