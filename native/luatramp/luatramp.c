@@ -99,19 +99,39 @@ static inline void *method_self(lua_State *L)
     return direct_self ? slot1_userdata_direct(L) : lua_touserdata(L, 1);
 }
 
-/* Answers whether the direct read and lua_touserdata agree on slot 1 of this call. */
+/* A number's type tag is at most this one; the managed fast paths read and push numbers the same direct way. */
+#define LK_TISNUM 0xfffffff2u
+
+/* Answers whether the direct reads and lua_touserdata, lua_type and lua_tonumber agree on slot 1 of this call. */
 static int self_probe_k(lua_State *L)
 {
     void *expected = lua_type(L, 1) == LUA_TUSERDATA ? lua_touserdata(L, 1) : NULL;
-    lua_pushboolean(L, slot1_userdata_direct(L) == expected);
+    const uint64_t *base = *(const uint64_t *const *)((const char *)L + LK_L_BASE);
+    const uint64_t *top = *(const uint64_t *const *)((const char *)L + LK_L_TOP);
+    int number = base < top && (uint32_t)((int64_t)base[0] >> 47) <= LK_TISNUM;
+    double value;
+    if (number)
+        memcpy(&value, base, sizeof value);
+    int numbers_agree = number == (lua_type(L, 1) == LUA_TNUMBER) && (!number || value == lua_tonumber(L, 1));
+    lua_pushboolean(L, slot1_userdata_direct(L) == expected && numbers_agree);
     return 1;
 }
 
-/* Calls the probe with a userdata (empty, as host objects are, and one with bytes), a light userdata, a table, a
- * number and nothing. */
+/* Pushes 2.5 by a store at the stack's top, as the managed fast paths push their results. */
+static int push_probe_k(lua_State *L)
+{
+    double value = 2.5;
+    uint64_t **top = (uint64_t **)((char *)L + LK_L_TOP);
+    memcpy(*top, &value, sizeof value);
+    ++*top;
+    return 1;
+}
+
+/* Calls the probe with a userdata (empty, as host objects are, and one with bytes), a light userdata, a table,
+ * numbers, a numeric string, a boolean and nothing, then the direct push. */
 static int direct_self_agrees_k(lua_State *L)
 {
-    for (int c = 0; c < 6; ++c) {
+    for (int c = 0; c < 10; ++c) {
         lua_pushcfunction(L, self_probe_k);
         int n = 1;
         switch (c) {
@@ -120,6 +140,10 @@ static int direct_self_agrees_k(lua_State *L)
         case 2: lua_newtable(L); break;
         case 3: lua_pushnumber(L, 1.5); break;
         case 4: lua_pushlightuserdata(L, &direct_self); break;
+        case 5: lua_pushnumber(L, -2); break;
+        case 6: lua_pushnumber(L, 0); break;
+        case 7: lua_pushstring(L, "3"); break;
+        case 8: lua_pushboolean(L, 1); break;
         default: n = 0; break;
         }
         lua_call(L, n, 1);
@@ -129,7 +153,9 @@ static int direct_self_agrees_k(lua_State *L)
         }
         lua_pop(L, 1);
     }
-    lua_pushboolean(L, 1);
+    lua_pushcfunction(L, push_probe_k);
+    lua_call(L, 0, 1);
+    lua_pushboolean(L, lua_type(L, -1) == LUA_TNUMBER && lua_tonumber(L, -1) == 2.5);
     return 1;
 }
 
@@ -141,7 +167,8 @@ static int direct_self_agrees(lua_State *L)
     return ok;
 }
 
-/* 1 when methods read their self straight from the stack (the checks of the first state agreed), else 0. */
+/* 1 when methods read their self, and fast paths their numbers, straight from the stack and push by a store at its
+ * top (the checks of the first state agreed), else 0. */
 int lk_direct_self(void)
 {
     return direct_self;

@@ -77,6 +77,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ObjectAddresses = Objects.ByAddress;
         mainThread = LuaTrampoline.lk_newstate((nuint)Math.Max(0, limits.MemoryBytes));
         if (mainThread == 0) throw new LuaException("cannot create a Lua state (out of memory)");
+        LuaStack.Direct = LuaTrampoline.lk_direct_self() != 0;
         Limits = limits;
         callInfo = LuaTrampoline.lk_call_info(mainThread);
         handle = GCHandle.Alloc(this, GCHandleType.Weak);

@@ -319,9 +319,12 @@ internal sealed class ClassEmitter
         const string Catch = "catch (global::System.Exception e) { return LuaWrap.Fail(s, L, id, e); }";
         string guarded = result == null
             ? $"try {{ {access}; }} {Catch} return 0;"
-            : $"{Code.TypeName(result)} r; try {{ r = {access}; }} {Catch} {Code.Push(result, "r")} return 1;";
+            : $"{Code.TypeName(result)} r; try {{ r = {access}; }} {Catch} {FastPush(result)} return 1;";
         return $"{test}) {{ {guarded} }}";
     }
+
+    private static string FastPush(ITypeSymbol result) =>
+        result.SpecialType == SpecialType.System_Boolean ? Code.Push(result, "r") : "LuaWrap.PushNumber(L, r);";
 
     private static string? FastType(ITypeSymbol type) => type.SpecialType switch
     {

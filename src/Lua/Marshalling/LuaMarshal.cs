@@ -50,13 +50,6 @@ internal static unsafe partial class LuaMarshal
 
     public static long ToInt64(LuaState s, nint L, int i) => (long)ToDouble(s, L, i);
 
-    /// <summary>Slot <paramref name="i"/> as a number when it is one (no string conversion, no error).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool TryNumber(nint L, int i, out double value)
-    {
-        value = lua_tonumber(L, i);
-        return value != 0 || lua_type(L, i) == LUA_TNUMBER;
-    }
     public static float ToSingle(LuaState s, nint L, int i) => (float)ToDouble(s, L, i);
 
     // A numeric string converts as Lua itself converts it; anything else is an error.

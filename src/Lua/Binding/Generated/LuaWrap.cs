@@ -57,7 +57,7 @@ public static class LuaWrap
     [MethodImpl(Inline)]
     public static bool TryInt32(nint L, int i, out int value)
     {
-        bool number = LuaMarshal.TryNumber(L, i, out double d);
+        bool number = LuaStack.TryNumber(L, i, out double d);
         value = (int)(long)d;
         return number;
     }
@@ -65,20 +65,23 @@ public static class LuaWrap
     [MethodImpl(Inline)]
     public static bool TryInt64(nint L, int i, out long value)
     {
-        bool number = LuaMarshal.TryNumber(L, i, out double d);
+        bool number = LuaStack.TryNumber(L, i, out double d);
         value = (long)d;
         return number;
     }
 
-    [MethodImpl(Inline)] public static bool TryDouble(nint L, int i, out double value) => LuaMarshal.TryNumber(L, i, out value);
+    [MethodImpl(Inline)] public static bool TryDouble(nint L, int i, out double value) => LuaStack.TryNumber(L, i, out value);
 
     [MethodImpl(Inline)]
     public static bool TrySingle(nint L, int i, out float value)
     {
-        bool number = LuaMarshal.TryNumber(L, i, out double d);
+        bool number = LuaStack.TryNumber(L, i, out double d);
         value = (float)d;
         return number;
     }
+
+    /// <summary>A fast path's number result.</summary>
+    [MethodImpl(Inline)] public static void PushNumber(nint L, double value) => LuaStack.PushNumber(L, value);
 
     [MethodImpl(Inline)]
     public static T Self<T>(LuaState s, nint L, string typeName) where T : class =>
