@@ -52,7 +52,7 @@ public sealed class UnityFsUncompressTests : IDisposable
         byte[] copy = File.ReadAllBytes(dest);
         Assert.True(copy.AsSpan().StartsWith("UnityFS\0"u8));
         using var original = ArchiveReader.Open(source, 128);
-        Assert.True(log.Has(LogType.Info, $"[FavorVideo] UnityFS 解压 version=7 unity=lanternkit-1 blocks={original.Blocks.Count} flags=0x{(uint)original.Header.Flags:X}"));
+        Assert.True(log.Has(LogType.Info, $"[FavorVideo] UnityFS 解压 version=7 revision=lanternkit-1 blocks={original.Blocks.Count} flags=0x{(uint)original.Header.Flags:X}"));
         using var rewritten = ArchiveReader.Open(dest);
         Assert.Equal(original.Header.Flags & ~(ArchiveFlags)0xBF, rewritten.Header.Flags);
         Assert.Equal((uint)original.Header.Flags & 0xFFFFFF40, FlagsOf(copy));

@@ -198,7 +198,7 @@ public static class UnityFsUncompress
                 return false;
             }
             var header = archive.Header;
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} unity={1} blocks={2} flags=0x{3:X}",
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "[FavorVideo] UnityFS 解压 version={0} revision={1} blocks={2} flags=0x{3:X}",
                 header.FormatVersion, header.EngineRevision, archive.Blocks.Count, (uint)header.Flags));
             return true;
         }
