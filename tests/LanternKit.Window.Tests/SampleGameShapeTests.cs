@@ -19,12 +19,13 @@ namespace LanternKit.Window.Tests;
 public sealed partial class SampleGameShapeTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-game-shapes-").FullName;
-    private readonly List<string> log = [];
+    private readonly CapturedLog log = new();
     private ScriptedPointerBackend backend = null!;
     private EngineRuntime runtime = null!;
 
     public void Dispose()
     {
+        log.Dispose();
         SampleGameRun.ResetSwitches();
         Directory.Delete(folder, recursive: true);
     }
@@ -42,44 +43,35 @@ public sealed partial class SampleGameShapeTests : IDisposable
 
         backend = new ScriptedPointerBackend(new RaylibBackend());
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
-        EngineLog.MessageReceived += Capture;
-        try
+        using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game shapes", Mute = true }, backend, new ManualClock()))
         {
-            using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game shapes", Mute = true }, backend, new ManualClock()))
+            SampleGameRun.Boot(runtime);
+            WaitFor("HomeMenu: ready", $"[SocketManager] logged in, {SampleGame.Stories.Length} stories");
+
+            foreach (var (width, height) in new[] { (960, 540), (480, 480), (3840, 2160), (540, 960) })
             {
-                SampleGameRun.Boot(runtime);
-                WaitFor("HomeMenu: ready", $"[SocketManager] logged in, {SampleGame.Stories.Length} stories");
-
-                foreach (var (width, height) in new[] { (960, 540), (480, 480), (3840, 2160), (540, 960) })
-                {
-                    Resize(width, height);
-                    EveryControlOf("HomeScreen", 2);
-                    Click(Control("HomeScreen", "SettingsButton"), "Settings: shown");
-                    EveryControlOf("Settings", 8);
-                    Click(Control("Settings", "BackButton"), "UI: BackButton clicked");
-                    Click(Control("HomeScreen", "StoriesButton"), "StoryList: shown");
-                    EveryControlOf("StoryList", 1 + SampleGame.Stories.Length);
-                    // Kept for a look by eye when LANTERNKIT_UI_SHOT_DIR is set.
-                    SampleGameRun.Shoot(runtime, backend, folder, $"stories-{width}x{height}.png");
-                    // The back key leaves the list as its Back button does.
-                    Key(LanternKit.Engine.Core.Key.Escape, "StoryList: back key");
-                    Assert.False(Screen("StoryList").ActiveSelf);
-                }
-
-                // Landscape: the back key finishes a story, and that press does not also leave the list it uncovers.
-                Resize(960, 540);
+                Resize(width, height);
+                EveryControlOf("HomeScreen", 2);
+                Click(Control("HomeScreen", "SettingsButton"), "Settings: shown");
+                EveryControlOf("Settings", 8);
+                Click(Control("Settings", "BackButton"), "UI: BackButton clicked");
                 Click(Control("HomeScreen", "StoriesButton"), "StoryList: shown");
-                Click(Control("StoryList", "Story1"), "StoryPlayer: playing story_lantern");
-                Key(LanternKit.Engine.Core.Key.Escape, "StoryPlayer: back key finishes the story", "StoryPlayer: story_lantern finished", "StoryList: shown");
-                SampleGameRun.StepUntil(runtime, () => true, "a frame");
-                lock (log)
-                    Assert.DoesNotContain("StoryList: back key", log);
-                Assert.True(Screen("StoryList").ActiveSelf);
+                EveryControlOf("StoryList", 1 + SampleGame.Stories.Length);
+                // Kept for a look by eye when LANTERNKIT_UI_SHOT_DIR is set.
+                SampleGameRun.Shoot(runtime, backend, folder, $"stories-{width}x{height}.png");
+                // The back key leaves the list as its Back button does.
+                Key(LanternKit.Engine.Core.Key.Escape, "StoryList: back key");
+                Assert.False(Screen("StoryList").ActiveSelf);
             }
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= Capture;
+
+            // Landscape: the back key finishes a story, and that press does not also leave the list it uncovers.
+            Resize(960, 540);
+            Click(Control("HomeScreen", "StoriesButton"), "StoryList: shown");
+            Click(Control("StoryList", "Story1"), "StoryPlayer: playing story_lantern");
+            Key(LanternKit.Engine.Core.Key.Escape, "StoryPlayer: back key finishes the story", "StoryPlayer: story_lantern finished", "StoryList: shown");
+            SampleGameRun.StepUntil(runtime, () => true, "a frame");
+            Assert.False(log.Any(line => line == "StoryList: back key"), "the press that finished the story also left the list");
+            Assert.True(Screen("StoryList").ActiveSelf);
         }
     }
 
@@ -167,8 +159,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
 
     private void Click(Selectable control, params string[] expected)
     {
-        lock (log)
-            log.RemoveAll(expected.Contains);
+        log.Forget(expected.Contains);
         var point = Centre(control);
         backend.Queue(point, false);
         backend.Queue(point, true);
@@ -178,8 +169,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
 
     private void Key(Key key, params string[] expected)
     {
-        lock (log)
-            log.RemoveAll(line => expected.Contains(line) || line == "StoryList: back key");
+        log.Forget(line => expected.Contains(line) || line == "StoryList: back key");
         backend.QueueKey(key);
         WaitFor(expected);
     }
@@ -191,24 +181,7 @@ public sealed partial class SampleGameShapeTests : IDisposable
         runtime.Step(1 / 30.0);
     }
 
-    private void Capture(LogEntry entry)
-    {
-        lock (log)
-            log.Add(entry.Message);
-    }
-
-    private void WaitFor(params string[] lines)
-    {
-        try
-        {
-            SampleGameRun.StepUntil(runtime, () => { lock (log) return lines.All(log.Contains); }, string.Join(", ", lines));
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            lock (log)
-                throw new Xunit.Sdk.XunitException(e.Message + "; the log ended with:\n" + string.Join("\n", log.TakeLast(25)));
-        }
-    }
+    private void WaitFor(params string[] lines) => log.WaitFor(runtime, lines);
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);

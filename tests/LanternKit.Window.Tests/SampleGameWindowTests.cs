@@ -38,12 +38,13 @@ public sealed partial class SampleGameWindowTests : IDisposable
     private const string FetchedPath = "1.0/Android/lz4/favourvideos/" + Fetched + ".unity3d";
 
     private readonly string folder = Directory.CreateTempSubdirectory("lanternkit-game-window-").FullName;
-    private readonly List<string> log = [];
+    private readonly CapturedLog log = new();
     private ScriptedPointerBackend backend = null!;
     private EngineRuntime runtime = null!;
 
     public void Dispose()
     {
+        log.Dispose();
         SampleGameRun.ResetSwitches();
         Directory.Delete(folder, recursive: true);
     }
@@ -77,64 +78,56 @@ public sealed partial class SampleGameWindowTests : IDisposable
 
         backend = new ScriptedPointerBackend(new RaylibBackend());
         var paths = EnginePaths.Resolve(Path.Combine(folder, "data"), packaged, folder);
-        EngineLog.MessageReceived += Capture;
-        try
+        using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game" }, backend, new ManualClock()))
         {
-            using (runtime = new EngineRuntime(new EngineOptions { Paths = paths, Width = 540, Height = 960, Title = "Sample game" }, backend, new ManualClock()))
-            {
-                // Updated, the game logs in through the desktop channel SDK's guest login; offline with its plain account.
-                SampleGameRun.Boot(runtime, update, sdkLogin: update);
+            // Updated, the game logs in through the desktop channel SDK's guest login; offline with its plain account.
+            SampleGameRun.Boot(runtime, update, sdkLogin: update);
 
-                WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed,
-                    update ? "[SocketManager] channel guest login" : "[SocketManager] logged in as player");
-                Compare(mode + "-home.png");
-                ScriptErrorReachesTheCollector(collector);
+            WaitFor($"Home: content {version} on screen", "HomeMenu: ready", Listed,
+                update ? "[SocketManager] channel guest login" : "[SocketManager] logged in as player");
+            Compare(mode + "-home.png");
+            ScriptErrorReachesTheCollector(collector);
 
-                Tap(110, -150, "UI: SettingsButton clicked", "Settings: shown");
-                // Buttons click with the effect from the sound bundle.
-                SampleGameRun.StepUntil(runtime, () => SoundManager.Instance.audioSources.Any(channel => channel.clip?.name == "click"), "the click effect");
-                Compare(mode + "-settings-chinese.png");
-                Tap(0, 82, "Settings: language is English");
-                Tap(0, 166, "Settings: effects is Off");
-                Tap(0, 166, "Settings: effects is On");
-                Tap(0, -2, "Settings: interaction is Auto");
-                Tap(0, -86, "Settings: textSpeed is Fast");
-                Tap(0, -170, "Settings: autoRead is On");
-                Tap(0, -170, "Settings: autoRead is Off");
-                Compare(mode + "-settings-english.png");
-                Assert.Equal((1, 1), (ScriptUtil.GetPreferenceInt("multi_language", 0), ScriptUtil.GetPreferenceInt("VideoPanel_InteractAuto", 0)));
-                Assert.Equal((2, 0), (ScriptUtil.GetPreferenceInt(ReadingSettings.TextSpeedKey, -1), ScriptUtil.GetPreferenceInt(ReadingSettings.AutoReadKey, -1)));
-                Tap(0, -380, "UI: BackButton clicked");
+            Tap(110, -150, "UI: SettingsButton clicked", "Settings: shown");
+            // Buttons click with the effect from the sound bundle.
+            SampleGameRun.StepUntil(runtime, () => SoundManager.Instance.audioSources.Any(channel => channel.clip?.name == "click"), "the click effect");
+            Compare(mode + "-settings-chinese.png");
+            Tap(0, 82, "Settings: language is English");
+            Tap(0, 166, "Settings: effects is Off");
+            Tap(0, 166, "Settings: effects is On");
+            Tap(0, -2, "Settings: interaction is Auto");
+            Tap(0, -86, "Settings: textSpeed is Fast");
+            Tap(0, -170, "Settings: autoRead is On");
+            Tap(0, -170, "Settings: autoRead is Off");
+            Compare(mode + "-settings-english.png");
+            Assert.Equal((1, 1), (ScriptUtil.GetPreferenceInt("multi_language", 0), ScriptUtil.GetPreferenceInt("VideoPanel_InteractAuto", 0)));
+            Assert.Equal((2, 0), (ScriptUtil.GetPreferenceInt(ReadingSettings.TextSpeedKey, -1), ScriptUtil.GetPreferenceInt(ReadingSettings.AutoReadKey, -1)));
+            Tap(0, -380, "UI: BackButton clicked");
 
-                Tap(-110, -150, "UI: StoriesButton clicked", "StoryList: shown");
-                Compare(mode + "-stories.png");
+            Tap(-110, -150, "UI: StoriesButton clicked", "StoryList: shown");
+            Compare(mode + "-stories.png");
 
-                // The packaged story plays in the panel with the music faded out; taps go through its boards (the
-                // interactive one fills by itself in auto mode) and the list comes back at its end.
-                Tap(0, 250, "StoryList: chose story_lantern", "StoryPlayer: playing story_lantern");
-                Assert.False(SoundManager.Instance.isPlayMusic);
-                SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the first board's whole line");
-                Compare(mode + "-story.png");
-                TapUntil("StoryPlayer: story_lantern finished", "StoryList: shown");
-                Assert.True(SoundManager.Instance.isPlayMusic);
-                if (update)
-                    PlayDownloadedStory(mode, Path.Combine(content, "server"));
-                else
-                    Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryList: {Fetched} cannot be downloaded (offline)");
-                Compare(mode + "-stories-after.png");
-                // The home screen's video stopped while the list covered it and starts again.
-                Tap(0, -380, "UI: BackButton clicked", "[AndroidStreamingVideoPlayer] FixAllUnder players=1 url=" + packaged + "/Android/Resources/recommandVideo.mp4");
-                Compare(mode + "-home-english.png");
+            // The packaged story plays in the panel with the music faded out; taps go through its boards (the
+            // interactive one fills by itself in auto mode) and the list comes back at its end.
+            Tap(0, 250, "StoryList: chose story_lantern", "StoryPlayer: playing story_lantern");
+            Assert.False(SoundManager.Instance.isPlayMusic);
+            SampleGameRun.StepUntil(runtime, () => log.Any(FirstLineTyped().IsMatch), "the first board's whole line");
+            Compare(mode + "-story.png");
+            TapUntil("StoryPlayer: story_lantern finished", "StoryList: shown");
+            Assert.True(SoundManager.Instance.isPlayMusic);
+            if (update)
+                PlayDownloadedStory(mode, Path.Combine(content, "server"));
+            else
+                Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryList: {Fetched} cannot be downloaded (offline)");
+            Compare(mode + "-stories-after.png");
+            // The home screen's video stopped while the list covered it and starts again.
+            Tap(0, -380, "UI: BackButton clicked", "[AndroidStreamingVideoPlayer] FixAllUnder players=1 url=" + packaged + "/Android/Resources/recommandVideo.mp4");
+            Compare(mode + "-home-english.png");
 
-                // Restart from the settings: the update check, the scripts and the login run again, in English still.
-                Tap(110, -150, "Settings: shown");
-                Tap(0, -270, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", Listed);
-                Compare(mode + "-home-english.png");
-            }
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= Capture;
+            // Restart from the settings: the update check, the scripts and the login run again, in English still.
+            Tap(110, -150, "Settings: shown");
+            Tap(0, -270, "Game: restarting", $"Home: content {version} on screen", "HomeMenu: ready", Listed);
+            Compare(mode + "-home-english.png");
         }
     }
 
@@ -145,8 +138,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         string file = Fetched + ".unity3d";
         long size = new FileInfo(Path.Combine(serverFolder, FetchedPath)).Length;
         Assert.False(LanternKit.Host.Story.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
-        lock (log)
-            log.RemoveAll(FirstLineTyped().IsMatch);
+        log.Forget(FirstLineTyped().IsMatch);
         Tap(0, 166, $"StoryList: chose {Fetched}", $"StoryDownload: fetching {file} ({size} bytes), attempt 1");
         WaitFor($"StoryDownload: {file} 25%");
         var downloading = Compare(mode + "-downloading.png", ProgressBar);
@@ -163,7 +155,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
         WaitFor($"StoryDownload: {Fetched} is in place", $"StoryPlayer: playing {Fetched}", "SoundManager: music fades out for the story");
         Assert.True(LanternKit.Host.Story.FavorVideoBundleLuaBridge.IsLocalBundleReady(Fetched));
         Assert.False(SoundManager.Instance.isPlayMusic);
-        SampleGameRun.StepUntil(runtime, () => { lock (log) return log.Any(FirstLineTyped().IsMatch); }, "the downloaded story's first line");
+        SampleGameRun.StepUntil(runtime, () => log.Any(FirstLineTyped().IsMatch), "the downloaded story's first line");
         Compare(mode + "-downloaded-story.png");
         // Its second board is interactive: in auto mode its meter fills by itself and waits for a tap.
         TapUntil("[VideoPanel] Auto 互动蓄满，等待点击进入下一句", $"StoryPlayer: {Fetched} finished", "StoryList: shown", "SoundManager: music is back");
@@ -190,36 +182,12 @@ public sealed partial class SampleGameWindowTests : IDisposable
             .Single(text => text.SceneObject.Name == "Message" && text.SceneObject.Parent?.Name == "StoryList").Content;
     }
 
-    private void Capture(LogEntry entry)
-    {
-        lock (log)
-            log.Add(entry.Message);
-    }
-
-    private void WaitFor(params string[] lines)
-    {
-        try
-        {
-            SampleGameRun.StepUntil(runtime, () => { lock (log) return lines.All(log.Contains); }, string.Join(", ", lines));
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            throw new Xunit.Sdk.XunitException(e.Message + LogTail());
-        }
-    }
-
-    // The last lines logged, to show in a failure what the game did instead.
-    private string LogTail()
-    {
-        lock (log)
-            return "; the log ended with:\n" + string.Join("\n", log.TakeLast(25));
-    }
+    private void WaitFor(params string[] lines) => log.WaitFor(runtime, lines);
 
     // A tap at a point of the 540x960 reference layout (origin at the centre, y up): move, press, release.
     private void Tap(float x, float y, params string[] expected)
     {
-        lock (log)
-            log.RemoveAll(expected.Contains);
+        log.Forget(expected.Contains);
         var point = new Vector2(270 + x, 480 - y);
         backend.Queue(point, false);
         backend.Queue(point, true);
@@ -230,8 +198,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
     // Taps the middle of the screen every half second of game time until the lines are logged.
     private void TapUntil(params string[] expected)
     {
-        lock (log)
-            log.RemoveAll(expected.Contains);
+        log.Forget(expected.Contains);
         var giveUp = DateTime.UtcNow.AddSeconds(90);
         while (!Logged(expected))
         {
@@ -250,11 +217,7 @@ public sealed partial class SampleGameWindowTests : IDisposable
             runtime.Step(1 / 30.0);
     }
 
-    private bool Logged(string[] lines)
-    {
-        lock (log)
-            return lines.All(log.Contains);
-    }
+    private bool Logged(string[] lines) => log.HasAll(lines);
 
     [GeneratedRegex(@"^\[VideoPanel\] typewriter (\d+)/\1 idx=0$")]
     private static partial Regex FirstLineTyped();
